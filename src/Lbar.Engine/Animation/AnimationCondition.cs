@@ -1,0 +1,3 @@
+namespace Lbar.Engine.Animation;
+
+public readonly record struct AnimationCondition(string Parameter, ConditionKind Kind, float Threshold = 0f);

@@ -1,0 +1,10 @@
+namespace Lbar.Engine.Animation;
+
+public enum ConditionKind
+{
+    Greater,
+    Less,
+    IsTrue,
+    IsFalse,
+    Trigger,
+}

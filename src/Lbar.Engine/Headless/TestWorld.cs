@@ -1,0 +1,174 @@
+using System.Numerics;
+using Lbar.Engine.Files;
+using Lbar.Engine.Input;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Platform;
+using Lbar.Engine.Scenes;
+using Lbar.Engine.Timing;
+using Lbar.Engine.UI;
+
+namespace Lbar.Engine.Headless;
+
+/// <summary>
+/// A whole world on scripted devices, stepped at a fixed time step on a virtual clock: in-memory
+/// preferences, a captured log, a temporary data folder removed on dispose. Tests stay short and exact.
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    private readonly List<(Vector2 Point, int Frame)> pendingReleases = [];
+    private bool disposed;
+
+    public TestWorld(SceneLibrary? scenes = null, IEnumerable<string>? resourceFolders = null, IPreferences? preferences = null, string? name = null)
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "lbar-test-" + (name ?? "world") + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(DataPath);
+        Scenes = scenes ?? new SceneLibrary();
+        Preferences = preferences ?? new MemoryPreferences();
+        Files = new DiskFileSystem(Path.Combine(DataPath, "private"), Path.Combine(DataPath, "packaged"));
+        Resources = new FolderResources(resourceFolders ?? [], Png);
+        Platform = new PlatformServices
+        {
+            Clock = Clock,
+            Log = Log,
+            Preferences = Preferences,
+            Location = Location,
+            Attitude = Attitude,
+            Compass = Compass,
+            Permissions = Permissions,
+            Files = Files,
+            Resources = Resources,
+            Png = Png,
+            Device = Device,
+            Cameras = Cameras,
+            Share = Share,
+            WebViews = WebViews,
+            ScreenCapture = Capture,
+            WebRequest = new FileWebRequest(),
+        };
+        World = new World(Platform, Scenes) { RethrowExceptions = false };
+    }
+
+    public World World { get; }
+    public PlatformServices Platform { get; }
+    public SceneLibrary Scenes { get; }
+    public VirtualClock Clock { get; } = new();
+    public CapturedLog Log { get; } = new();
+    public IPreferences Preferences { get; }
+    public ScriptedLocation Location { get; } = new();
+    public ScriptedAttitude Attitude { get; } = new();
+    public FixedCompass Compass { get; } = new();
+    public ScriptedPermissions Permissions { get; } = new();
+    public DiskFileSystem Files { get; }
+    public FolderResources Resources { get; }
+    public ManagedPngCodec Png { get; } = new();
+    public HeadlessDevice Device { get; } = new();
+    public NoCameras Cameras { get; } = new();
+    public RecordingShareSheet Share { get; } = new();
+    public RecordingWebViews WebViews { get; } = new();
+    public BlankScreenCapture Capture { get; } = new();
+
+    /// <summary>The temporary folder of this world (private data and packaged data live below it).</summary>
+    public string DataPath { get; }
+
+    /// <summary>Seconds per frame.</summary>
+    public double Step { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Keys held down until released with <see cref="Release"/>.</summary>
+    public void Hold(Key key) => World.Input.SetKey(key, true);
+
+    public void Release(Key key) => World.Input.SetKey(key, false);
+
+    /// <summary>Opens an ad-hoc scene built by the test and runs its creation calls.</summary>
+    public Scene Build(Action<Scene> build, string sceneName = "Test")
+    {
+        Scenes.Add(sceneName, build);
+        World.OpenSceneNow(sceneName);
+        return World.ActiveScene!;
+    }
+
+    /// <summary>Opens a scene of the library now.</summary>
+    public void Open(string sceneName) => World.OpenSceneNow(sceneName);
+
+    /// <summary>Runs one frame: the clock moves by one step (none on the very first frame), input of this frame, then the frame.</summary>
+    public void Frame(Action<InputState>? input = null)
+    {
+        if (World.Time.FrameCount > 0) Clock.Advance(Step);
+        World.Input.BeginFrame();
+        for (int i = pendingReleases.Count - 1; i >= 0; i--)
+        {
+            if (pendingReleases[i].Frame <= World.Time.FrameCount + 1)
+            {
+                World.Input.AddTouch(new Touch(0, pendingReleases[i].Point, TouchPhase.Ended));
+                World.Input.SetMouseButton(0, false);
+                pendingReleases.RemoveAt(i);
+            }
+        }
+        input?.Invoke(World.Input);
+        World.Frame();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Frame();
+    }
+
+    /// <summary>Runs frames for this much virtual time.</summary>
+    public void Seconds(double seconds)
+    {
+        int n = (int)Math.Round(seconds / Step);
+        Frames(n);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> instead of hanging.</summary>
+    public void Until(Func<bool> condition, int maxFrames = 6000, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Frame();
+        }
+        if (!condition()) throw new TimeoutException($"Still waiting after {maxFrames} frames for {what ?? "the condition"}. Log:\n{string.Join('\n', Log.Lines.TakeLast(20))}");
+    }
+
+    /// <summary>A touch at a screen point (pixels, bottom-left origin): it begins this frame and ends on the next.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Frame(i =>
+        {
+            i.MousePosition = screenPoint;
+            i.SetMouseButton(0, true);
+            i.AddTouch(new Touch(0, screenPoint, TouchPhase.Began));
+        });
+        pendingReleases.Add((screenPoint, (int)World.Time.FrameCount + 1));
+        Frame(i => i.MousePosition = screenPoint);
+    }
+
+    /// <summary>Taps the centre of a UI element laid out on screen, as a finger would.</summary>
+    public void TapUi(string objectName)
+    {
+        var o = Find(objectName);
+        var layout = o.GetComponent<RectLayout>() ?? throw new InvalidOperationException($"'{objectName}' has no rectangle on a canvas to tap.");
+        if (layout.LaidOutFrame != World.Time.FrameCount) Frame();
+        Tap(layout.ScreenRect.Center);
+    }
+
+    /// <summary>The active scene object of that name; fails with the name when there is none.</summary>
+    public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No active scene object named '{name}' in scene '{World.ActiveSceneName}'.");
+
+    public T Get<T>(string objectName) where T : class =>
+        Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}.");
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try
+        {
+            if (Directory.Exists(DataPath)) Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A test that still holds a file open leaves its folder to the temp cleaner.
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Lbar.Engine.Platform;
+
+public sealed record CameraDeviceInfo(string Name, bool IsFrontFacing);

@@ -1,0 +1,8 @@
+namespace Lbar.Engine.Rendering;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

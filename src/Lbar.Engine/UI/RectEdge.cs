@@ -1,0 +1,9 @@
+namespace Lbar.Engine.UI;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,27 @@
+using Lbar.Engine.Files;
+using Lbar.Engine.Scenes;
+
+namespace Lbar.App;
+
+/// <summary>The app as a whole: its scenes by name, its template objects, and where it begins.</summary>
+public static class LbarApp
+{
+    /// <summary>The scene a normal run opens first.</summary>
+    public const string FirstScene = "Continue";
+
+    /// <summary>Every scene of the app. Each builder lives in Scenes/ and makes one screen's named objects.</summary>
+    public static SceneLibrary CreateScenes()
+    {
+        var scenes = new SceneLibrary();
+        return scenes;
+    }
+
+    /// <summary>Registers the template objects that scenes clone ("MarkerTemplate", "JournalEntry", ...).</summary>
+    public static void RegisterTemplates(FolderResources resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+    }
+
+    /// <summary>The built-in resources folder next to the app's assembly.</summary>
+    public static string BuiltInResourcesPath => Path.Combine(AppContext.BaseDirectory, "Resources");
+}
