@@ -15,6 +15,7 @@ public static class Program
     [
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
+        new AnchoredObjectsBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -13,7 +13,7 @@ namespace Lbar.Bench.Benchmarks;
 /// (from stored records, and with no record so each makes and stores its own), and one frame with
 /// 1 000 objects whose locks are worked out because the camera moves every frame.
 /// </summary>
-public sealed class AnchoredObjectsBenchmark
+public sealed class AnchoredObjectsBenchmark : IBenchmark
 {
     private const double StartLat = -38.16566;
     private const double StartLon = 145.13239;
@@ -37,6 +37,8 @@ public sealed class AnchoredObjectsBenchmark
             double ms = Median(times);
             writer.WriteLine(Row(stored ? "scene open, records stored" : "scene open, no records (made and stored)", 10000, ms));
         }
+        // One untimed pass first, so tiered compilation has settled before either case is measured.
+        LockedFrame(1000, engaged: false);
         foreach (var engaged in new[] { false, true })
         {
             double ms = LockedFrame(1000, engaged);
