@@ -27,6 +27,9 @@ public static class CassowaryAnimation
     private static RootMotion Locomotion(AnimationController c) =>
         new(new Vector3(0, 0, c.GetFloat("Forward") * WalkSpeed), c.GetFloat("Turn") * TurnRate);
 
+    // A bird that pecks or flinches mid-turn still finishes the turn, or it could not get back into its area.
+    private static RootMotion TurnOnly(AnimationController c) => new(Vector3.Zero, c.GetFloat("Turn") * TurnRate);
+
     private static AnimationGraph BuildGraph()
     {
         var states = new List<AnimationState>
@@ -34,9 +37,9 @@ public static class CassowaryAnimation
             new() { Name = "Idle", Length = 3f, Loop = true, Motion = Locomotion },
             new() { Name = "Walk", Length = 1f, Loop = true, Motion = Locomotion },
             new() { Name = "Turn", Length = 1f, Loop = true, Motion = Locomotion },
-            new() { Name = "Eat", Length = 2f, Loop = false },
-            new() { Name = "Attack", Length = 0.8f, Loop = false },
-            new() { Name = "Hit", Length = 0.6f, Loop = false },
+            new() { Name = "Eat", Length = 2f, Loop = false, Motion = TurnOnly },
+            new() { Name = "Attack", Length = 0.8f, Loop = false, Motion = TurnOnly },
+            new() { Name = "Hit", Length = 0.6f, Loop = false, Motion = TurnOnly },
             new() { Name = "Jump", Length = 0.7f, Loop = false },
             new() { Name = "SitDown", Length = 1f, Loop = false },
             new() { Name = "Sitting", Length = 4f, Loop = true },

@@ -34,7 +34,8 @@ public sealed class AnimateObject : Behaviour
         if (animTime <= 0f) return;
         animTime = MathF.Max(animTime - Engine.Time.DeltaTime * animSpeed, 0f);
         float t = 1f - animTime;
-        float swell = 0.5f * MathF.Sin(MathF.PI * t);
+        // sin(π) is not exactly 0 in floating point; the last step must land on full size or on nothing.
+        float swell = animTime == 0f ? 0f : 0.5f * MathF.Sin(MathF.PI * t);
         switch (animName)
         {
             case "bounce-in":
