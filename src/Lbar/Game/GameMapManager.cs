@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lbar.Core;
+using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
@@ -279,7 +280,7 @@ public sealed class GameMapManager : Behaviour
         for (int i = 0; i < input.TouchCount; i++)
         {
             var touch = input.GetTouch(i);
-            if (touch.Phase != Engine.Input.TouchPhase.Began) continue;
+            if (touch.Phase != TouchPhase.Began) continue;
             if (world.Ui.HitTest(touch.Position, out var control) && control is not null) continue;
             camera ??= world.MainCamera;
             if (camera is null) return;
@@ -375,8 +376,6 @@ public sealed class GameMapManager : Behaviour
         double toLat = LBARGlobalSettings.GetLatTr(marker.lat());
         double toLon = LBARGlobalSettings.GetLonTr(marker.lon());
         LBARGlobalSettings.setJump(fromLat, fromLon, toLat, toLon);
-        var tracker = arCamera?.GetComponent<ARCameraTrackerNew>();
-        if (tracker is not null) tracker.forceUpdate = true;
         journal?.SetActive(false);
         resumeGame();
     }
