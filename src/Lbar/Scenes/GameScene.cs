@@ -196,9 +196,10 @@ public static class GameScene
     private static SceneObject BuildMessage(Scene scene)
     {
         var canvas = CanvasRoot(scene, "GameMessageCanvas", 3);
-        var message = Label(scene, "GameMessage", canvas, "", 44, Color.White);
+        var message = Element(scene, "GameMessage", canvas);
         message.GetComponent<RectLayout>()!.Centered(0, 0, 900, 420);
         Fill(message, Panel).CornerRadius = 30;
+        Label(scene, "Text", message, "", 44, Color.White).GetComponent<RectLayout>()!.Stretch(30, 30, 30, 30);
         message.SetActive(false);
         return message;
     }
