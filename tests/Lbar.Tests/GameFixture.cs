@@ -52,15 +52,21 @@ internal sealed class GameFixture : IDisposable
 
     public string Progress => World.World.ActiveScene!.Roots.First(r => r.Name == "ProgressText").GetComponent<Text>()!.Value;
 
-    /// <summary>Stands the camera (1 m up) at a point of the ground, in scene metres east and north.</summary>
-    public void StandAt(float east, float north) => Camera.Position = new Vector3(east, 1, north);
+    /// <summary>
+    /// Where the test's ground plan sits in the scene. A scene coordinate of 0 means "not yet computed"
+    /// to a marker, so the plan is moved off the axes.
+    /// </summary>
+    public const float Origin = 1000f;
+
+    /// <summary>Stands the camera (1 m up) at a point of the ground plan, in metres east and north.</summary>
+    public void StandAt(float east, float north) => Camera.Position = new Vector3(Origin + east, 1, Origin + north);
 
     private void Build(Scene s)
     {
         s.CreateObject("GameMapManager").AddComponent<GameMapManager>();
         var cam = s.CreateObject("ARCamera");
         cam.AddComponent<Camera>();
-        cam.LocalPosition = new Vector3(0, 1, 0);
+        cam.LocalPosition = new Vector3(Origin, 1, Origin);
         s.CreateObject("ProgressText").AddComponent<Text>();
         s.CreateObject("ARMapMarkers");
         Characters = s.CreateObject("ARGameCharacters");
@@ -94,7 +100,7 @@ internal sealed class GameFixture : IDisposable
             var (id, east, north) = ghosts[i];
             if (i > 0) b.Append(',');
             b.Append(CultureInfo.InvariantCulture,
-                $"\"{id}\":{{\"id\":\"{id}\",\"type\":\"st-marker\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Heading {id}\"}},\"lonLat\":[145.13,-38.16],\"worldX\":{east},\"worldZ\":{north}}}");
+                $"\"{id}\":{{\"id\":\"{id}\",\"type\":\"st-marker\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Heading {id}\"}},\"lonLat\":[145.13,-38.16],\"worldX\":{Origin + east},\"worldZ\":{Origin + north}}}");
         }
         return b.Append('}').ToString();
     }
