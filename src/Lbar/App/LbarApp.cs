@@ -15,6 +15,7 @@ public static class LbarApp
         var scenes = new SceneLibrary();
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
+        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         return scenes;
     }
 
@@ -22,6 +23,7 @@ public static class LbarApp
     public static void RegisterTemplates(FolderResources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>
