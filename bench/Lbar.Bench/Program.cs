@@ -19,6 +19,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "game-art") return GameArtCommand.Run(args[1]);
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);
@@ -64,6 +65,7 @@ public static class Program
     private static void PrintUsage(TextWriter w)
     {
         w.WriteLine("usage: dotnet run -c Release --project bench/Lbar.Bench -- <benchmark>... | all | list");
+        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER");
         foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-16} {b.Description}");
     }
 

@@ -13,6 +13,7 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         return scenes;
     }
 
@@ -20,6 +21,7 @@ public static class LbarApp
     public static void RegisterTemplates(FolderResources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>
