@@ -15,11 +15,12 @@ public static class Program
     [
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
+        new GameProximityBenchmark(),
     ];
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "game-art") return GameArtCommand.Run(args[1]);
+        if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);
@@ -65,8 +66,8 @@ public static class Program
     private static void PrintUsage(TextWriter w)
     {
         w.WriteLine("usage: dotnet run -c Release --project bench/Lbar.Bench -- <benchmark>... | all | list");
-        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER");
         foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-16} {b.Description}");
+        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER   (draws the venue's marker pictures)");
     }
 
     /// <summary>bench/results of the checkout the program runs in, or null outside one.</summary>

@@ -163,5 +163,10 @@ public sealed class CassowaryCharacterTests
         bird.Object.SetActive(true);
         Assert.Equal(0.2f, animator.GetFloat("Forward"), 0.2f);
         Assert.Equal(Vector3.Zero, bird.initialPosition);
+
+        // Shown again, it still minds its area: left walking, it would otherwise never come back.
+        bird.Object.LocalPosition = new Vector3(0, 0, 11);
+        w.Seconds(2);
+        Assert.Single(w.Log.Lines, l => l.StartsWith("out of bounds! ", StringComparison.Ordinal));
     }
 }

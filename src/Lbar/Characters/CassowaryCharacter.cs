@@ -35,6 +35,10 @@ public sealed class CassowaryCharacter : Behaviour
     /// <summary>The dice of the two routines; a scene or test may seed its own.</summary>
     public Random random = new();
 
+    private Routine? moveRoutine;
+    private Routine? actRoutine;
+    private long lastFrame;
+
     public override void OnCreate()
     {
         cassowaryAnimator = Object.GetComponent<AnimationController>();
@@ -54,8 +58,19 @@ public sealed class CassowaryCharacter : Behaviour
 
     public void StartARAnimation()
     {
-        StartRoutine("AnimationMove");
-        StartRoutine("AnimationAct");
+        moveRoutine = StartRoutine("AnimationMove");
+        actRoutine = StartRoutine("AnimationAct");
+    }
+
+    public override void OnFrame()
+    {
+        // Hiding ends the routines, but the controller keeps its state and so the last "Forward": shown
+        // again without them, the bird would walk off for good and never turn back. A gap in the frame
+        // calls means it was hidden, and then they start again; routines stopped on purpose stay stopped.
+        long frame = Engine.Time.FrameCount;
+        bool wasAway = lastFrame != 0 && frame > lastFrame + 1;
+        lastFrame = frame;
+        if (wasAway && moveRoutine is { IsFinished: true } && actRoutine is { IsFinished: true }) StartARAnimation();
     }
 
     /// <summary>Puts the bird <paramref name="distance"/> metres in front of the camera, at its own height, and starts it.</summary>

@@ -376,6 +376,8 @@ public sealed class GameMapManager : Behaviour
         double toLat = LBARGlobalSettings.GetLatTr(marker.lat());
         double toLon = LBARGlobalSettings.GetLonTr(marker.lon());
         LBARGlobalSettings.setJump(fromLat, fromLon, toLat, toLon);
+        var tracker = arCamera?.GetComponent<ARCameraTrackerNew>();
+        if (tracker is not null) tracker.forceUpdate = true;
         journal?.SetActive(false);
         resumeGame();
     }

@@ -34,6 +34,7 @@ public static class GameScene
         var camera = scene.CreateObject("ARCamera");
         camera.LocalPosition = new Vector3(0, 1, 0);
         camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.AddComponent<ARCameraTrackerNew>();
 
         scene.CreateObject("ARMapMarkers");
         BuildCharacters(scene);
@@ -56,10 +57,13 @@ public static class GameScene
             if (marker.marker_type != "ghost" || characters.FindChild(marker.id) is not null) continue;
             number++;
             var anchor = scene.CreateObject(marker.id, characters);
+            anchor.AddComponent<LBARObjectNew>().uid = marker.id;
             if (marker.id == BirdMarkerId)
             {
+                // The bird wanders about its anchor; photos and the meter aim at the bird, not at the spot it left.
                 var bird = CassowaryModel.Build(scene, "Cassowary", anchor);
                 bird.AddComponent<CassowaryCharacter>();
+                anchor.AddComponent<LBARObjectTarget>().targetGO = bird;
             }
             else
             {
