@@ -1,5 +1,7 @@
 using Lbar.Engine.Files;
 using Lbar.Engine.Scenes;
+using Lbar.Map;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -13,6 +15,7 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(MapScene.Name, MapScene.Build);
         return scenes;
     }
 
@@ -20,6 +23,7 @@ public static class LbarApp
     public static void RegisterTemplates(FolderResources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        resources.AddTemplate(MapMarkerTemplate.ResourcePath, MapMarkerTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>

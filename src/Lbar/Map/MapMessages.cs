@@ -27,7 +27,18 @@ public static class MapMessages
         try
         {
             var response = JsonSerializer.Deserialize(text, MapJsonContext.Default.MapCallResponse);
-            problem = response is null ? "not a message object" : null;
+            if (response is null)
+            {
+                problem = "not a message object";
+                return null;
+            }
+            if (!AllFinite(response))
+            {
+                // The reader turns numbers beyond a float's range into infinities; placed, they become NaN.
+                problem = "a number is out of range";
+                return null;
+            }
+            problem = null;
             return response;
         }
         catch (JsonException e)
@@ -35,5 +46,27 @@ public static class MapMessages
             problem = e.Message;
             return null;
         }
+    }
+
+    private static bool AllFinite(MapCallResponse response)
+    {
+        if (response.markerData is { } markers)
+        {
+            foreach (var marker in markers.Values)
+            {
+                if (marker is null) continue;
+                if (!float.IsFinite(marker.worldX) || !float.IsFinite(marker.worldZ)) return false;
+                if (marker.lonLat is { } lonLat && !Array.TrueForAll(lonLat, double.IsFinite)) return false;
+            }
+        }
+        if (response.currentDirections?.navPathNodes is { } nodes)
+        {
+            foreach (var node in nodes)
+            {
+                if (node is null) continue;
+                if (!double.IsFinite(node.lat) || !double.IsFinite(node.lon) || !float.IsFinite(node.worldX) || !float.IsFinite(node.worldZ)) return false;
+            }
+        }
+        return true;
     }
 }
