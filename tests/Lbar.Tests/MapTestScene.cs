@@ -69,18 +69,27 @@ internal sealed class MapTestScene : IDisposable
     /// <summary>A "marker_data" message; positions are given as scene metres (the page's cached coordinates).</summary>
     public static string MarkerData(params (string Id, float X, float Z)[] markers) =>
         "{\"response_id\":\"marker_data\",\"markerData\":{" + string.Join(",", markers.Select(m =>
-            $"\"k{m.Id}\":{{\"id\":\"{m.Id}\",\"marker_type\":\"map_icons/cafe\",\"popupHeading\":\"Place {m.Id}\",\"lonLat\":[145.13,-38.16],\"worldX\":{m.X.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"worldZ\":{m.Z.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}")) + "}}";
+            $"\"k{m.Id}\":{{\"id\":\"{m.Id}\",\"marker_type\":\"map_icons/cafe\",\"popupHeading\":\"Place {m.Id}\",\"lonLat\":[145.13,-38.16],\"worldX\":{(m.X + OriginX).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"worldZ\":{(m.Z + OriginZ).ToString(System.Globalization.CultureInfo.InvariantCulture)}}}")) + "}}";
 
     /// <summary>A "directions" message over nodes given as scene metres.</summary>
     public static string Directions(params (float X, float Z)[] nodes) =>
         "{\"response_id\":\"directions\",\"has_path\":true,\"currentDirections\":{\"navPathNodes\":[" + string.Join(",", nodes.Select(n =>
-            $"{{\"lat\":-38.16,\"lon\":145.13,\"worldX\":{n.X.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"worldZ\":{n.Z.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}")) + "]}}";
+            $"{{\"lat\":-38.16,\"lon\":145.13,\"worldX\":{(n.X + OriginX).ToString(System.Globalization.CultureInfo.InvariantCulture)},\"worldZ\":{(n.Z + OriginZ).ToString(System.Globalization.CultureInfo.InvariantCulture)}}}")) + "]}}";
 
-    public static NavPathNode Node(float x, float z) => new(0, 0) { worldX = x, worldZ = z };
+    /// <summary>
+    /// Where the tests' local metres start in the scene. A cached coordinate of exactly 0 means "not yet
+    /// computed", so test positions stay clear of the scene origin.
+    /// </summary>
+    public const float OriginX = 1000f;
+    public const float OriginZ = 2000f;
+
+    public static Vector3 At(float x, float y, float z) => new(x + OriginX, y, z + OriginZ);
+
+    public static NavPathNode Node(float x, float z) => new(0, 0) { worldX = x + OriginX, worldZ = z + OriginZ };
 
     public void PlaceCamera(float x, float z, float heading = 0f)
     {
-        Camera.Position = new Vector3(x, 1f, z);
+        Camera.Position = At(x, 1f, z);
         Camera.EulerAngles = new Vector3(0f, heading, 0f);
     }
 
