@@ -99,7 +99,8 @@ public sealed class NavMarkerPlacementTests
         map.Manager.ProcessMapWebViewMessage(MarkerData(("m", 1050f, 0f)));
         map.World.Frame();
 
-        // 1050 m on the ground and 1 m up is just over 1050 m: still "1050m", as 10.5 rounds to 10.
-        Assert.Equal("1050m", Lbar.Map.TextElements.Get(Billboard(map, "m").Distance));
+        // 1050 m exactly reads "1050m" (10.5 rounds to 10); with the camera 1 m up it is just over, and 1.1km.
+        Assert.Equal("1050m", NavMarker.displayDistanceFromMetresRounded(1050f));
+        Assert.Equal("1.1km", Lbar.Map.TextElements.Get(Billboard(map, "m").Distance));
     }
 }

@@ -1,9 +1,7 @@
-using System.Globalization;
 using Lbar.Core;
 using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
-using Lbar.Engine.Rendering;
 
 namespace Lbar.Map;
 
@@ -167,8 +165,8 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: no directions asked for.");
             return;
         }
-        double lon = LBARGlobalSettings.DeviceLon();
-        double lat = LBARGlobalSettings.DeviceLat();
+        double lon = LBARGlobalSettings.DeviceLon(Engine);
+        double lat = LBARGlobalSettings.DeviceLat(Engine);
         if (LBARGlobalSettings.runInDemoMode)
         {
             lon = LBARGlobalSettings.startCoordinateDemo[1];
@@ -186,10 +184,11 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: nothing to calibrate against.");
             return;
         }
-        double bearing = ComputeBearing(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon(), selectedNavMarker.lat(), selectedNavMarker.lon());
+        double bearing = ComputeBearing(LBARGlobalSettings.DeviceLat(Engine), LBARGlobalSettings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
         float heading = arCamera?.EulerAngles.Y ?? 0f;
-        TextElements.Set(debugText, " C:" + heading.ToString("G7", CultureInfo.CurrentCulture) + " t:" + bearing.ToString("G15", CultureInfo.CurrentCulture));
-        arCamera?.GetComponent<ARCameraTrackerNew>()?.AdjustCamera((float)bearing);
+        TextElements.Set(debugText, " C:" + NumberText.Show(heading) + " t:" + NumberText.Show(bearing));
+        // The tracker on the camera records the difference between its heading and the bearing.
+        arCamera?.SendMessage("AdjustCamera", (float)bearing);
     }
 
     public void closeDetailPanel(string markerID)

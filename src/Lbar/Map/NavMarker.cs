@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lbar.Core;
 
@@ -54,5 +53,5 @@ public sealed class NavMarker
         LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
 
     public override string ToString() =>
-        id + "," + marker_type + " lat:" + lat().ToString("G15", CultureInfo.CurrentCulture) + " lon:" + lon().ToString("G15", CultureInfo.CurrentCulture);
+        id + "," + marker_type + " lat:" + NumberText.Show(lat()) + " lon:" + NumberText.Show(lon());
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Serialization;
 using Lbar.Core;
 
@@ -40,5 +39,5 @@ public sealed class NavPathNode
     }
 
     public override string ToString() =>
-        "lat:" + lat.ToString("G15", CultureInfo.CurrentCulture) + " lon:" + lon.ToString("G15", CultureInfo.CurrentCulture);
+        "lat:" + NumberText.Show(lat) + " lon:" + NumberText.Show(lon);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
@@ -27,7 +26,6 @@ public static class MapScene
         var camera = scene.CreateObject("ARCamera");
         camera.LocalPosition = new Vector3(0f, 1f, 0f);
         camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 5000f });
-        camera.AddComponent<ARCameraTrackerNew>();
 
         // The manager comes first so its look-ups run before the path hides its own object.
         var arMap = scene.CreateObject("ARMap");
