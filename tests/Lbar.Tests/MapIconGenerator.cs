@@ -14,16 +14,17 @@ internal static class MapIconGenerator
     /// <summary>Marker type (the resource path) → disc colour and label.</summary>
     public static readonly IReadOnlyList<(string MarkerType, string Hex, string Label)> Icons =
     [
+        ("map_icons/information", "#2f855a", "i"),
         ("map_icons/cafe", "#8d5a2b", "C"),
-        ("map_icons/toilets", "#2b6cb0", "WC"),
-        ("map_icons/info", "#2f855a", "i"),
-        ("map_icons/parking", "#3c4a9e", "P"),
+        ("map_icons/toilet", "#2b6cb0", "WC"),
+        ("map_icons/lookout", "#805ad5", "V"),
+        ("map_icons/garden", "#38a169", "G"),
         ("map_icons/playground", "#d69e2e", "PL"),
-        ("map_icons/picnic", "#38a169", "PN"),
-        ("map_icons/viewpoint", "#805ad5", "V"),
+        ("map_icons/picnic", "#2c7a7b", "PN"),
+        ("map_icons/art", "#b83280", "A"),
+        ("map_icons/parking", "#3c4a9e", "P"),
         ("map_icons/entrance", "#c05621", "E"),
         ("map_icons/first_aid", "#c53030", "+"),
-        ("map_icons/exhibit", "#b83280", "EX"),
         ("map_icons/default", "#4a5568", "."),
     ];
 
@@ -38,7 +39,8 @@ internal static class MapIconGenerator
         ['N'] = ["#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#"],
         ['V'] = ["#...#", "#...#", "#...#", "#...#", ".#.#.", ".#.#.", "..#.."],
         ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
-        ['X'] = ["#...#", "#...#", ".#.#.", "..#..", ".#.#.", "#...#", "#...#"],
+        ['G'] = [".###.", "#...#", "#....", "#.###", "#...#", "#...#", ".###."],
+        ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
         ['+'] = [".....", "..#..", "..#..", "#####", "..#..", "..#..", "....."],
         ['.'] = [".....", ".....", ".###.", ".###.", ".###.", ".....", "....."],
     };

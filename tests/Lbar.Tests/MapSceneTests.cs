@@ -50,7 +50,7 @@ public sealed class MapSceneTests
         page.SendMessage("""{"response_id":"marker_data","markerData":{"1":{"id":"poi-1","marker_type":"map_icons/cafe","popupHeading":"Kiosk","lonLat":[145.1327,-38.1650]}}}""");
         world.Frame();
         var billboard = world.Find("poi-1_mapmarker");
-        Assert.NotNull(billboard.GetComponent<Lbar.Engine.Rendering.SpriteRenderer>()!.Sprite);
+        Assert.Equal("map_icons/cafe", billboard.GetComponent<Lbar.Engine.Rendering.SpriteRenderer>()?.Sprite?.Name);
 
         world.Get<MapManager>("ARMap").handleMarkerSelection(billboard.GetComponent<NavMarkerManager>()!.NavMarker!);
         world.Frame();
@@ -61,6 +61,7 @@ public sealed class MapSceneTests
         world.Frame();
         Assert.NotNull(world.World.Find("ARNavigationPath"));
         Assert.Equal("Kiosk", Lbar.Map.TextElements.Get(world.World.Find("DestinationTitle")));
+        Assert.Equal("map_icons/cafe", world.Find("DestinationMarker").GetComponent<Lbar.Engine.Rendering.SpriteRenderer>()?.Sprite?.Name);
 
         world.TapUi("ExitNavigationButton");
         Assert.Null(world.World.Find("ARNavigationPath"));
@@ -79,8 +80,9 @@ public sealed class MapSceneTests
     {
         using var world = OpenMapScene();
         var manager = world.Get<MapManager>("ARMap");
-        manager.handleMarkerSelection(new NavMarker { id = "n", popupHeading = "North", lonLat = [0, 1], worldX = 1, worldZ = 100 });
+        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [0, 1], worldX = 1, worldZ = 100 });
         world.Frame();
+        Assert.Equal(MapIcons.Fallback, world.Find("ARMarkerDetailsPanel/Canvas/Image").GetComponent<Lbar.Engine.UI.Image>()?.Sprite?.Name);
 
         world.TapUi("CalibrateButton");
         Assert.StartsWith(" C:", Lbar.Map.TextElements.Get(world.Find("DebugText")), StringComparison.Ordinal);

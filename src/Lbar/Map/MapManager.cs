@@ -149,7 +149,7 @@ public sealed class MapManager : Behaviour
         var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
         if (canvas?.FindChild("Image")?.GetComponent<Image>() is { } image)
         {
-            image.Sprite = marker.marker_type is { Length: > 0 } icon ? Engine.Platform.Resources.LoadSprite(icon) : null;
+            image.Sprite = MapIcons.Load(Engine.Platform.Resources, marker.marker_type);
         }
         TextElements.Set(canvas?.FindChild("Title"), marker.popupHeading ?? "");
         TextElements.Set(canvas?.FindChild("Distance"), marker.distanceToDisplayString(arCamera?.Position ?? default));

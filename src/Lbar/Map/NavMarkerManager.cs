@@ -50,7 +50,7 @@ public sealed class NavMarkerManager : Behaviour
         positionSet = false;
         if (Object.GetComponent<SpriteRenderer>() is { } sprite)
         {
-            sprite.Sprite = markerData.marker_type is { Length: > 0 } icon ? World?.Platform.Resources.LoadSprite(icon) : null;
+            sprite.Sprite = MapIcons.Load(World?.Platform.Resources, markerData.marker_type);
             sprite.SortingOrder = 100;
         }
         title = Object.FindChild("Title");

@@ -76,7 +76,7 @@ public sealed class NavPathManager : Behaviour
         selectedNavMarker = mapMarker;
         if (DestinationMarker?.GetComponent<SpriteRenderer>() is { } sprite)
         {
-            sprite.Sprite = mapMarker?.marker_type is { Length: > 0 } icon ? World?.Platform.Resources.LoadSprite(icon) : null;
+            sprite.Sprite = MapIcons.Load(World?.Platform.Resources, mapMarker?.marker_type);
         }
         var nodes = new List<NavPathNode>();
         if (currentDirections?.navPathNodes is { } given)
