@@ -13,7 +13,7 @@ public sealed class MapWebView : Behaviour
 {
     public const string PaneName = "MapBrowserPane";
 
-    /// <summary>Longest part of a page message copied into the log line.</summary>
+    /// <summary>How much of a message over the length limit is copied into its log line.</summary>
     private const int LoggedMessageLength = 2000;
 
     private static readonly Wait LoadPoll = Wait.Seconds(0.2);
@@ -60,9 +60,10 @@ public sealed class MapWebView : Behaviour
         Log("CallFromJS[" + Clip(text) + "]");
     }
 
-    // A hostile page could send megabytes; the log keeps the beginning, which says what it was.
+    // A message the manager refuses for its length is not copied whole into the log either: the
+    // beginning says what it was.
     private static string Clip(string text) =>
-        text.Length <= LoggedMessageLength ? text : text[..LoggedMessageLength] + $"... ({text.Length} characters)";
+        text.Length <= MapMessages.MaxLength ? text : text[..LoggedMessageLength] + $"... ({text.Length} characters)";
 
     // Callbacks may still arrive while the scene is being torn down; the log is then out of reach.
     private void Log(string line) => World?.Log.Write(line);
