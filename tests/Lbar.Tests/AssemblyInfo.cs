@@ -1,2 +1,2 @@
-// Tests share the app's static settings (start coordinate, demo mode), so they run one at a time.
+// The geo settings are class-level state shared by the whole run, so tests take turns with it.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
