@@ -200,6 +200,21 @@ public sealed class MapManagerTests
     }
 
     [Fact]
+    public void Calibration_shows_the_heading_beside_the_bearing_and_records_it_on_the_tracker()
+    {
+        using var map = new MapTestScene();
+        var tracker = map.Camera.AddComponent(new ARCameraTrackerNew { lockMovement = true });
+        map.World.Frame();
+        map.PlaceCamera(0, 0, heading: 0);
+        map.Manager.handleMarkerSelection(new NavMarker { id = "east", lonLat = [1, 0], worldX = 1, worldZ = 1 });
+
+        map.Manager.Calibrate();
+
+        Assert.Equal(" C:0 t:90", Lbar.Map.TextElements.Get(map.World.Find("DebugText")));
+        Assert.Equal(-90f, tracker.adjustment, 3);
+    }
+
+    [Fact]
     public void With_nothing_selected_directions_and_calibration_do_nothing()
     {
         using var map = new MapTestScene();

@@ -187,8 +187,7 @@ public sealed class MapManager : Behaviour
         double bearing = ComputeBearing(LBARGlobalSettings.DeviceLat(Engine), LBARGlobalSettings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
         float heading = arCamera?.EulerAngles.Y ?? 0f;
         TextElements.Set(debugText, " C:" + NumberText.Show(heading) + " t:" + NumberText.Show(bearing));
-        // The tracker on the camera records the difference between its heading and the bearing.
-        arCamera?.SendMessage("AdjustCamera", (float)bearing);
+        arCamera?.GetComponent<ARCameraTrackerNew>()?.AdjustCamera((float)bearing);
     }
 
     public void closeDetailPanel(string markerID)
