@@ -8,6 +8,19 @@ public static class MapMessages
     /// <summary>Longest message read, in characters. A page's whole marker list fits many times over.</summary>
     public const int MaxLength = 1024 * 1024;
 
+    /// <summary>How much of a message over the length limit is copied into a log line.</summary>
+    private const int LoggedLength = 2000;
+
+    /// <summary>
+    /// A page's text as the log shows it: whole up to the length limit, else its beginning, which says
+    /// what it was, and its length.
+    /// </summary>
+    public static string ForLog(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Length <= MaxLength ? text : text[..LoggedLength] + $"... ({text.Length} characters)";
+    }
+
     /// <summary>
     /// The message as a record, or null with the reason when it is too long, not JSON, not an object,
     /// or has a value of the wrong type in any field.

@@ -13,9 +13,6 @@ public sealed class MapWebView : Behaviour
 {
     public const string PaneName = "MapBrowserPane";
 
-    /// <summary>How much of a message over the length limit is copied into its log line.</summary>
-    private const int LoggedMessageLength = 2000;
-
     private static readonly Wait LoadPoll = Wait.Seconds(0.2);
 
     public IWebView? browserPane;
@@ -57,13 +54,8 @@ public sealed class MapWebView : Behaviour
     private void OnMessage(string text)
     {
         if (arMap is { IsDestroyed: false }) arMap.SendMessage("ProcessMapWebViewMessage", text);
-        Log("CallFromJS[" + Clip(text) + "]");
+        Log("CallFromJS[" + MapMessages.ForLog(text) + "]");
     }
-
-    // A message the manager refuses for its length is not copied whole into the log either: the
-    // beginning says what it was.
-    private static string Clip(string text) =>
-        text.Length <= MapMessages.MaxLength ? text : text[..LoggedMessageLength] + $"... ({text.Length} characters)";
 
     // Callbacks may still arrive while the scene is being torn down; the log is then out of reach.
     private void Log(string line) => World?.Log.Write(line);

@@ -24,7 +24,7 @@ public sealed class WebView : Behaviour
         browserPane = pane.View;
         if (browserPane is { } view)
         {
-            view.MessageReceived += text => Log("CallFromJS[" + text + "]");
+            view.MessageReceived += text => Log("CallFromJS[" + MapMessages.ForLog(text) + "]");
             view.ErrorReceived += text => Log("CallOnError[" + text + "]");
             view.LoadFinished += _ =>
             {
