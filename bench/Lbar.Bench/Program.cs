@@ -122,5 +122,8 @@ public static class Program
             first.WriteLine(value);
             second.WriteLine(value);
         }
+        if (args.Length > 0 && args[0] == MapPathBench.Name) return MapPathBench.Run(args[1..]);
+        Console.WriteLine("usage: dotnet run --project bench/Lbar.Bench -c Release -- [benchmark...]");
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Lbar.App;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Rendering;
+using Lbar.Map;
+
+namespace Lbar.Bench;
+
+/// <summary>
+/// Map mode's per-frame and per-message costs: the guiding path recomputed and drawn for paths of
+/// 10, 1 000 and 100 000 corners while the camera walks, and a "marker_data" message turned into
+/// billboards for 10, 100 and 1 000 markers.
+/// </summary>
+public static class MapPathBench
+{
+    public const string Name = "map-path";
+
+    public static int Run(string[] args)
+    {
+        Console.WriteLine("map path update (headless, one thread; per frame: nearest segment, line points, destination marker)");
+        Console.WriteLine("  nodes     frames   median µs   p95 µs   bytes/frame");
+        foreach (int n in new[] { 10, 1_000, 100_000 }) PathUpdate(n);
+
+        Console.WriteLine("marker_data message to billboards (parse, clone, place on the next frame)");
+        Console.WriteLine("  markers   runs   median ms   p95 ms");
+        foreach (int n in new[] { 10, 100, 1_000 }) MarkerMessage(n);
+        return 0;
+    }
+
+    private static void PathUpdate(int n)
+    {
+        using var world = new TestWorld(name: "bench-path");
+        NavPathManager? path = null;
+        var camera = world.Build(scene =>
+        {
+            scene.CreateObject("ARCamera").AddComponent(new Camera());
+            var o = scene.CreateObject("ARNavigationPath");
+            path = o.AddComponent<NavPathManager>();
+            scene.CreateObject("MainVisualNavPath", o).AddComponent(new LineRenderer());
+            scene.CreateObject("WalkToPathVisualNavPath", o).AddComponent(new LineRenderer());
+            scene.CreateObject("DestinationMarker", o).AddComponent(new SpriteRenderer());
+        }).Roots[0];
+        world.Frame();
+        if (path is null) throw new InvalidOperationException("The path was not built.");
+        path.Object.SetActive(true);
+
+        // A zig-zag walk north: corners 10 m apart, alternately 0 and 8 m east.
+        var nodes = new List<NavPathNode>(n);
+        for (int i = 0; i < n; i++) nodes.Add(new NavPathNode(0, 0) { worldX = 1000f + (i % 2) * 8f, worldZ = 1000f + i * 10f });
+        path.initForPathDirections(new NavPathCurrentDirections { navPathNodes = [.. nodes] }, null);
+
+        int frames = n >= 100_000 ? 200 : 2_000;
+        var times = new double[frames];
+        float length = (n - 1) * 10f;
+        for (int i = 0; i < 50; i++) Step(path, camera, i, frames, length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Step(path, camera, i, frames, length);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,7}   {frames,6}   {times[frames / 2],9:F1}   {times[frames * 95 / 100],6:F1}   {bytes,11}"));
+    }
+
+    // The camera walks along the path, stepping off it every so often so both kinds of line are drawn.
+    private static void Step(NavPathManager path, Lbar.Engine.Objects.SceneObject camera, int i, int frames, float length)
+    {
+        float along = length * i / frames;
+        float side = i % 100 < 50 ? 2f : 35f;
+        camera.Position = new Vector3(1000f + side, 1f, 1000f + along);
+        path.UpdatePath();
+    }
+
+    private static void MarkerMessage(int n)
+    {
+        var message = new StringBuilder("{\"response_id\":\"marker_data\",\"markerData\":{");
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) message.Append(',');
+            message.Append(CultureInfo.InvariantCulture, $"\"k{i}\":{{\"id\":\"poi-{i}\",\"marker_type\":\"map_icons/cafe\",\"popupHeading\":\"Place {i}\",\"lonLat\":[{145.13 + i * 1e-5},{-38.16 - i * 1e-5}]}}");
+        }
+        message.Append("}}");
+        var text = message.ToString();
+
+        int runs = n >= 1_000 ? 20 : 100;
+        var times = new double[runs];
+        for (int r = 0; r < runs; r++)
+        {
+            using var world = new TestWorld(resourceFolders: [LbarApp.BuiltInResourcesPath], name: "bench-markers");
+            LbarApp.RegisterTemplates(world.Resources);
+            MapManager? manager = null;
+            world.Build(scene =>
+            {
+                scene.CreateObject("ARCamera").AddComponent(new Camera());
+                manager = scene.CreateObject("ARMap").AddComponent<MapManager>();
+                scene.CreateObject("ARMapMarkers");
+            });
+            world.Frame();
+            if (manager is null) throw new InvalidOperationException("The manager was not built.");
+            long t0 = Stopwatch.GetTimestamp();
+            manager.ProcessMapWebViewMessage(text);
+            world.Frame();
+            times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (manager.Billboards.Count != n) throw new InvalidOperationException($"{manager.Billboards.Count} billboards for {n} markers.");
+        }
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,7}   {runs,4}   {times[runs / 2],9:F2}   {times[runs * 95 / 100],6:F2}"));
+    }
+}
