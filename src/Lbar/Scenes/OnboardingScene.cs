@@ -21,9 +21,9 @@ public static class OnboardingScene
 
         var pages = new[]
         {
-            ("Walk the site", "Your phone's location leads you around the grounds. Follow the markers and keep to the paths.", OnboardingIllustrations.WalkTheSite()),
-            ("Look through your phone", "Hold your phone up and look around: ghosts are hiding at real places, and the camera shows them when you are close.", OnboardingIllustrations.LookThroughThePhone()),
-            ("Take their photo", "Frame a ghost well and take its photo. Good photos score points and fill your journal.", OnboardingIllustrations.TakeAPhoto()),
+            ("Walk the site", "Your phone's location leads you around the grounds. Follow the markers and keep to the paths.", ScreenIllustrations.WalkTheSite()),
+            ("Look through your phone", "Hold your phone up and look around: ghosts are hiding at real places, and the camera shows them when you are close.", ScreenIllustrations.LookThroughThePhone()),
+            ("Take their photo", "Frame a ghost well and take its photo. Good photos score points and fill your journal.", ScreenIllustrations.TakeAPhoto()),
         };
         var slides = new SceneObject[3];
         for (int i = 0; i < 3; i++)

@@ -86,18 +86,24 @@ internal static class SceneUi
         return button;
     }
 
+    /// <summary>A switch as a row: the box at the row's left, the caption beside it; a tap on either flips it.</summary>
     public static Toggle Toggle(Scene scene, string name, SceneObject parent, string caption, float x, float y, float width, float height,
         Action<bool> onChange, float fontSize = 40)
     {
         var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var back = o.AddComponent<Image>();
-        back.Color = Color.White.WithAlpha(0.01f);
+        o.AddComponent<RectLayout>().Centered(x - width / 2 + height / 2, y, height, height);
         var toggle = o.AddComponent<Toggle>();
         toggle.OnValueChanged.AddListener(onChange);
         var label = scene.CreateObject("Label", o);
         var layout = label.AddComponent<RectLayout>();
-        layout.Stretch(height + 16, 0, 0, 0);
+        layout.AnchorMin = new Vector2(1, 0);
+        layout.AnchorMax = new Vector2(1, 1);
+        layout.Pivot = new Vector2(0, 0.5f);
+        layout.AnchoredPosition = new Vector2(16, 0);
+        layout.SizeDelta = new Vector2(width - height - 16, 0);
+        // An invisible target, so a tap on the caption reaches the switch.
+        var target = label.AddComponent<Image>();
+        target.Color = Color.Clear;
         var text = label.AddComponent<Text>();
         text.Value = caption;
         text.FontSize = fontSize;

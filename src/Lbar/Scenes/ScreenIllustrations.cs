@@ -3,10 +3,11 @@ using Lbar.Engine.Rendering;
 namespace Lbar.Scenes;
 
 /// <summary>
-/// The three onboarding pictures, painted in code so the slides need no picture files: walking the site
-/// with a map pin, seeing a ghost through the phone, and photographing it for a score.
+/// The pictures of the app's own screens, painted in code so they need no picture files: the three
+/// onboarding slides (walking the site, a ghost seen through the phone, its photo and score) and the
+/// visitor centre under its overlay.
 /// </summary>
-internal static class OnboardingIllustrations
+internal static class ScreenIllustrations
 {
     private const int Size = 256;
 
@@ -73,6 +74,32 @@ internal static class OnboardingIllustrations
         FillCircle(t, 118, 145, 8, Color.FromHex("#BFE3F5"));
         FillRect(t, 176, 112, 200, 126, Gold);
         for (int i = 0; i < 3; i++) Star(t, 78 + i * 50, 50, 20, Gold);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The visitor centre from the car park: a long low building, its entrance, café terrace and the trail head.</summary>
+    public static Texture VisitorCentre()
+    {
+        var t = new Texture(512, 320);
+        t.Fill(Sky);
+        FillRect(t, 0, 230, 512, 320, Color.FromHex("#9C9A8E"));
+        FillRect(t, 0, 220, 512, 232, Grass);
+        // Roof and walls.
+        FillTriangle(t, 40, 120, 470, 120, 255, 60, Color.FromHex("#8C3B2E"));
+        FillRect(t, 60, 120, 450, 225, Color.FromHex("#E9DFC9"));
+        // Entrance doors and windows.
+        FillRect(t, 225, 160, 285, 225, Color.FromHex("#4E6A7A"));
+        FillRect(t, 254, 160, 256, 225, Color.FromHex("#2F434F"));
+        foreach (int x in new[] { 90, 150, 320, 380 }) FillRect(t, x, 145, x + 40, 185, Color.FromHex("#A7D2E6"));
+        // Café umbrellas on the right, the trail head sign on the left.
+        foreach (int x in new[] { 405, 445 })
+        {
+            FillTriangle(t, x - 22, 205, x + 22, 205, x, 188, Color.FromHex("#D9453B"));
+            FillRect(t, x - 1, 205, x + 1, 228, Dark);
+        }
+        FillRect(t, 18, 180, 22, 230, Color.FromHex("#6B4F2F"));
+        FillRect(t, 4, 176, 48, 196, Color.FromHex("#3F8F4F"));
         t.Apply();
         return t;
     }
