@@ -225,6 +225,8 @@ public sealed class World
     {
         if (o.IsDestroyed) return;
         var scene = o.Scene;
+        // Marked first: leaving an inactive parent must not wake the object up on its way out.
+        o.IsDestroyed = true;
         if (o.Parent is not null) o.SetParent(null, keepWorldPlacement: false);
         scene?.RemoveRoot(o);
         DestroyTree(o, notify: true);

@@ -68,7 +68,8 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        bool wasActive = ActiveInHierarchy;
+        // Only an object in a scene counts as active: a detached copy joining a live scene is created then.
+        bool wasActive = Scene is not null && ActiveInHierarchy;
 
         if (parent is not null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
@@ -89,8 +90,9 @@ public sealed class SceneObject
         }
         MarkDirty();
         Scene?.HierarchyChanged();
-        if (!wasActive && ActiveInHierarchy) World?.ObjectBecameActive(this);
-        else if (wasActive && !ActiveInHierarchy) World?.ObjectBecameInactive(this);
+        bool isActive = Scene is not null && ActiveInHierarchy;
+        if (!wasActive && isActive) World?.ObjectBecameActive(this);
+        else if (wasActive && !isActive) World?.ObjectBecameInactive(this);
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
