@@ -1,5 +1,6 @@
 using Lbar.Engine.Files;
 using Lbar.Engine.Scenes;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -13,6 +14,15 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add("Continue", ContinueScene.Build);
+        scenes.Add("Onboarding", OnboardingScene.Build);
+        scenes.Add("Warning", WarningScene.Build);
+        scenes.Add("InitLBARScene", InitLBARScene.Build);
+        scenes.Add("IntroLBARScene", IntroLBARScene.Build);
+        scenes.Add("StoppedAR", StoppedARScene.Build);
+        scenes.Add("Start", StartScene.Build);
+        scenes.Add("UnitHybrid", UnitHybridScene.Build);
+        scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
         return scenes;
     }
 
