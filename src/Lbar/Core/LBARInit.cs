@@ -31,6 +31,9 @@ public sealed class LBARInit : Behaviour
     /// <summary>The fill of the progress bar; its width follows the progress (scene-set).</summary>
     public RectLayout? progressFill;
 
+    /// <summary>The bar behind the fill; hidden with it when the start-up stops (scene-set).</summary>
+    public SceneObject? progressBar;
+
     /// <summary>Shown instead of the progress when "LBARScene" names no scene (scene-set).</summary>
     public SceneObject? problemPanel;
 
@@ -113,7 +116,9 @@ public sealed class LBARInit : Behaviour
             : $"The AR experience \"{name}\" is not part of this app, so it cannot start.";
         Engine.Log.Write(name.Length == 0 ? "InitLBARScene: LBARScene is empty" : $"InitLBARScene: unknown LBARScene \"{name}\"");
         if (problemText is not null) problemText.Value = message;
-        if (statusText is not null) statusText.Value = message;
+        if (statusText is not null) statusText.Value = "The start-up has stopped.";
+        progressBar?.SetActive(false);
+        progressFill?.Object.SetActive(false);
         problemPanel?.SetActive(true);
     }
 

@@ -17,7 +17,7 @@ public static class InitLBARScene
         SceneUi.Label(scene, "InitTitle", canvas, "Starting augmented reality", 0, 260, 940, 100, fontSize: 60, color: Color.White, bold: true);
         var status = SceneUi.Label(scene, "InitStatus", canvas, "Getting ready...", 0, 80, 940, 200, fontSize: 40, color: Color.FromHex("#DDE6EA"));
 
-        SceneUi.Panel(scene, "InitProgressBar", canvas, 0, -80, 800, 28, Color.FromHex("#3A4A55"), corner: 14);
+        var bar = SceneUi.Panel(scene, "InitProgressBar", canvas, 0, -80, 800, 28, Color.FromHex("#3A4A55"), corner: 14);
         var fill = scene.CreateObject("InitProgressFill", canvas);
         var fillLayout = fill.AddComponent<RectLayout>();
         fillLayout.AnchorMin = fillLayout.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -37,6 +37,7 @@ public static class InitLBARScene
 
         init.statusText = status;
         init.progressFill = fillLayout;
+        init.progressBar = bar;
         init.problemPanel = problem;
         init.problemText = problemText;
     }

@@ -27,12 +27,13 @@ public static class VisitorCentreOverlayScene
         (string Name, string Text, float Px, float Py)[] hotspots =
         [
             ("EntranceLabel", "Entrance and tickets", 255, 150),
-            ("CafeLabel", "Café terrace", 425, 175),
+            ("CafeLabel", "Cafe terrace", 425, 175),
             ("TrailLabel", "Trail head", 26, 160),
         ];
         foreach (var (name, text, px, py) in hotspots)
         {
-            float x = (px / 512f - 0.5f) * width;
+            // Labels near the picture's edges are pulled in so they stay whole on the screen.
+            float x = Math.Clamp((px / 512f - 0.5f) * width, -width / 2 + 170, width / 2 - 170);
             float y = centreY + (0.5f - py / 320f) * height;
             var tag = SceneUi.Panel(scene, name, labels, x, y + 60, 330, 64, Color.FromHex("#1E2A33").WithAlpha(0.85f), corner: 16);
             tag.GetComponent<Image>()!.RaycastTarget = false;
