@@ -1,2 +1,2 @@
-// The app keeps run-wide settings in class-level fields, as the phone app does; tests that set them run one at a time.
+// The geo settings are class-level state shared by the whole run, so tests take turns with it.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -10,7 +10,7 @@ public static class StartScene
 {
     /// <summary>The AR scenes the start screen opens through the start-up.</summary>
     public const string GameScene = "ARGame";
-    public const string MapScene = "ARMap";
+    public const string MapScene = "MapScene";
     public const string DemoScene = "ARDemo";
     public const string DinosaursScene = "ARDinosaurs";
 
