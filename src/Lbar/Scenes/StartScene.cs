@@ -11,8 +11,8 @@ public static class StartScene
     /// <summary>The AR scenes the start screen opens through the start-up.</summary>
     public const string GameScene = "ARGame";
     public const string MapScene = "MapScene";
-    public const string DemoScene = "ARDemo";
-    public const string DinosaursScene = "ARDinosaurs";
+    public const string DemoScene = "LBARDemo";
+    public const string DinosaursScene = "LBARDinosaurs";
 
     public static void Build(Scene scene)
     {
