@@ -282,4 +282,26 @@ public sealed class SetupPanelTests : IDisposable
         Assert.True(map.ActiveSelf);
         Assert.Equal(["Rock", "Post", "Rock"], SetupDropdown.Options);
     }
+
+    [Fact]
+    public void The_demo_layers_come_with_the_panel_and_switch_by_their_buttons()
+    {
+        world.Scenes.Add("DemoLike", scene =>
+        {
+            scene.CreateObject("ARCamera").LocalPosition = new Vector3(0, 1, 0);
+            Anchor(scene, "Rock", "rock_test", RockLat, RockLon);
+            DemoSetupLayers.AddTo(scene);
+        });
+        world.Open("DemoLike");
+        world.Frames(2);
+        Assert.NotNull(world.World.Find("SetupManager")?.GetComponent<LBARDebug>());
+        Assert.Equal(["Rock"], SetupDropdown.Options);
+        Assert.Null(world.World.Find("LBARDemoObjects"));
+        Assert.NotNull(world.World.Find("ARMap"));
+
+        world.TapUi("ToggleLBARLayerButton");
+        world.TapUi("ToggleNavLayerButton");
+        Assert.NotNull(world.World.Find("LBARDemoObjects"));
+        Assert.Null(world.World.Find("ARMap"));
+    }
 }
