@@ -19,6 +19,15 @@ public static class LbarApp
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(MapScene.Name, MapScene.Build);
+        scenes.Add("Continue", ContinueScene.Build);
+        scenes.Add("Onboarding", OnboardingScene.Build);
+        scenes.Add("Warning", WarningScene.Build);
+        scenes.Add("InitLBARScene", InitLBARScene.Build);
+        scenes.Add("IntroLBARScene", IntroLBARScene.Build);
+        scenes.Add("StoppedAR", StoppedARScene.Build);
+        scenes.Add("Start", StartScene.Build);
+        scenes.Add("UnitHybrid", UnitHybridScene.Build);
+        scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
         return scenes;
     }
 
