@@ -60,6 +60,27 @@ public sealed class GpsdProviderTests
         Assert.Equal(1, log.Lines.Count(l => l.Contains("reports no fix (mode 1)", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void AfterAGpsdRestartTheNewFixesComeThroughAndTheOutageIsToldOnce()
+    {
+        const string later = """{"class":"TPV","mode":2,"lat":-38.16466,"lon":145.13339}""";
+        using var server = new GpsdFakeServer([Version, Fix3], [], [], ["garbage while starting"]);
+        server.Afterwards = ([Version, later], true);
+        var log = new CapturedLog();
+        using var gpsd = Provider(server.Port, log);
+        gpsd.Start();
+
+        GpsdTestTools.Eventually(() => gpsd.FixCount == 2, Patience, "the fix after the restart");
+        var fix = gpsd.Current;
+
+        Assert.NotNull(fix);
+        Assert.Equal((-38.16466, 145.13339, 0.0), (fix.Latitude, fix.Longitude, fix.Accuracy));
+        string name = $"gpsd 127.0.0.1:{server.Port}";
+        Assert.Equal(
+            [$"{name}: fix (mode 3)", $"{name}: gpsd closed the connection; keeping the last position, reconnecting", $"{name}: unreadable report \"garbage while starting\"; waiting for a TPV report", $"{name}: fix (mode 2)"],
+            log.Lines);
+    }
+
     public static TheoryData<string, string[][], string> Troubles => new()
     {
         { "closes at once", [], "gpsd closed the connection" },

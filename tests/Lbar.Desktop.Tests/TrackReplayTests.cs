@@ -168,9 +168,9 @@ public sealed class TrackReplayTests : IDisposable
     [InlineData("gpsd::29470", "127.0.0.1", 29470)]
     [InlineData("gpsd:[::1]:2950", "::1", 2950)]
     [InlineData("gpsd:[::1]", "::1", 2947)]
-    public void GpsdAddresses(string spec, string host, int port)
+    public void GpsdAddresses(string source, string host, int port)
     {
-        var gpsd = Assert.IsType<GpsdLocationProvider>(LocationSources.Create(spec, new CapturedLog(), new VirtualClock()));
+        var gpsd = Assert.IsType<GpsdLocationProvider>(LocationSources.Create(source, new CapturedLog(), new VirtualClock()));
         Assert.Equal((host, port), (gpsd.Host, gpsd.Port));
         Assert.False(gpsd.IsStarted);
         Assert.Equal($"gpsd {host}:{port}", gpsd.SourceName);
@@ -186,9 +186,9 @@ public sealed class TrackReplayTests : IDisposable
     [InlineData("nmea:/no/such/walk.nmea", "no such file")]
     [InlineData("gpx:/no/such/walk.gpx@0", "above 0")]
     [InlineData("galileo", "unknown location source")]
-    public void BadSourceTextsAreRejectedWithAReason(string spec, string why)
+    public void BadSourceTextsAreRejectedWithAReason(string source, string why)
     {
-        var e = Assert.Throws<LocationSourceException>(() => LocationSources.Create(spec, new CapturedLog(), new VirtualClock()));
+        var e = Assert.Throws<LocationSourceException>(() => LocationSources.Create(source, new CapturedLog(), new VirtualClock()));
         Assert.Contains(why, e.Message, StringComparison.Ordinal);
     }
 

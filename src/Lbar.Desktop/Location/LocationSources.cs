@@ -19,27 +19,27 @@ public static class LocationSources
     public const string DefaultGpsdHost = "127.0.0.1";
 
     /// <exception cref="LocationSourceException">The text names no source, or a track file cannot be read.</exception>
-    public static ILocationProvider Create(string spec, ILog log, IClock clock)
+    public static ILocationProvider Create(string source, ILog log, IClock clock)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        if (spec == "gpsd" || spec.StartsWith("gpsd:", StringComparison.Ordinal))
+        if (source == "gpsd" || source.StartsWith("gpsd:", StringComparison.Ordinal))
         {
-            var (host, port) = ParseGpsdAddress(spec.Length > 5 ? spec[5..] : "");
+            var (host, port) = ParseGpsdAddress(source.Length > 5 ? source[5..] : "");
             return new GpsdLocationProvider(host, port, log);
         }
-        if (spec.StartsWith("gpx:", StringComparison.Ordinal))
+        if (source.StartsWith("gpx:", StringComparison.Ordinal))
         {
-            var (file, speed) = ParseReplay(spec[4..], "gpx");
+            var (file, speed) = ParseReplay(source[4..], "gpx");
             return new TrackReplayProvider(Path.GetFileName(file), GpxTrackReader.Read(file, log), speed, clock, log);
         }
-        if (spec.StartsWith("nmea:", StringComparison.Ordinal))
+        if (source.StartsWith("nmea:", StringComparison.Ordinal))
         {
-            var (file, speed) = ParseReplay(spec[5..], "nmea");
+            var (file, speed) = ParseReplay(source[5..], "nmea");
             return new TrackReplayProvider(Path.GetFileName(file), NmeaLogReader.Read(file), speed, clock, log);
         }
-        throw new LocationSourceException($"unknown location source \"{spec}\"; expected gpsd[:HOST:PORT], gpx:FILE[@FACTOR] or nmea:FILE[@FACTOR]");
+        throw new LocationSourceException($"unknown location source \"{source}\"; expected gpsd[:HOST:PORT], gpx:FILE[@FACTOR] or nmea:FILE[@FACTOR]");
     }
 
     /// <summary>Host and port after "gpsd:"; empty parts take the defaults.</summary>
