@@ -25,6 +25,8 @@ public sealed class GpsdProviderTests
     [InlineData("""{"class":"TPV","mode":"3","lat":1.5,"lon":2.5}""", GpsdReportKind.NoFix, 0)]
     [InlineData("""{"class":"SKY","satellites":[]}""", GpsdReportKind.Other, 0)]
     [InlineData(Version, GpsdReportKind.Other, 0)]
+    [InlineData("""{"class":"DEVICES","devices":[]}""", GpsdReportKind.NoDevices, 0)]
+    [InlineData("""{"class":"DEVICES","devices":[{"class":"DEVICE","path":"/dev/pts/1"}]}""", GpsdReportKind.Other, 0)]
     [InlineData("""{"mode":3,"lat":1.5,"lon":2.5}""", GpsdReportKind.Unreadable, 0)]
     [InlineData("[1,2,3]", GpsdReportKind.Unreadable, 0)]
     [InlineData("$GPGGA,220000.00,3809.9396,S,14507.9434,E,1,08*7B", GpsdReportKind.Unreadable, 0)]
@@ -85,6 +87,7 @@ public sealed class GpsdProviderTests
     {
         { "closes at once", [], "gpsd closed the connection" },
         { "garbage, then closes", [["\u0001\u00ffnot json at all", "still {not json", "$GPGGA,1,2*00"], ["more garbage"], ["and more"]], "unreadable report" },
+        { "has no receiver", [[Version, """{"class":"DEVICES","devices":[]}"""], [Version, """{"class":"DEVICES","devices":[]}"""]], "has no GPS receiver attached" },
         { "only reports without a fix", [[Version, """{"class":"TPV","mode":1}"""], [Version, """{"class":"TPV","mode":0}"""]], "reports no fix" },
     };
 

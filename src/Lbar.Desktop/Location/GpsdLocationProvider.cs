@@ -195,12 +195,15 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
             case GpsdReportKind.Unreadable:
                 problems.Report("garbage", $"{SourceName}: unreadable report \"{Shorten(line)}\"; waiting for a TPV report");
                 return false;
+            case GpsdReportKind.NoDevices:
+                problems.Report("nodevice", $"{SourceName}: gpsd has no GPS receiver attached; waiting for one");
+                return true;
             case GpsdReportKind.NoFix:
                 fixCurrent = false;
                 problems.Report("nofix", $"{SourceName}: gpsd reports no fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}); waiting for mode 2 or 3");
                 return true;
             case GpsdReportKind.Fix:
-                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix");
+                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix") || problems.HasTold("nodevice");
                 fix = report.Fix;
                 fixCurrent = true;
                 if (Interlocked.Increment(ref fixCount) == 1 || hadTrouble)

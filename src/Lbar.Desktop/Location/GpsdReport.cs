@@ -15,6 +15,11 @@ public sealed record GpsdReport(GpsdReportKind Kind, int Mode = 0, LocationFix? 
             {
                 return new GpsdReport(GpsdReportKind.Unreadable);
             }
+            if (cls.GetString() == "DEVICES")
+            {
+                bool none = root.TryGetProperty("devices", out var list) && list.ValueKind == JsonValueKind.Array && list.GetArrayLength() == 0;
+                return new GpsdReport(none ? GpsdReportKind.NoDevices : GpsdReportKind.Other);
+            }
             if (cls.GetString() != "TPV") return new GpsdReport(GpsdReportKind.Other);
             int mode = root.TryGetProperty("mode", out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out int mv) ? mv : 0;
             if (mode is not (2 or 3)) return new GpsdReport(GpsdReportKind.NoFix, mode);
