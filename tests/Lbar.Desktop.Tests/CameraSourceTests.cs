@@ -66,6 +66,30 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [FfmpegFact]
+    public void ACameraThatDisappearsGoesBackToWaitingAndComesBack()
+    {
+        // An ffmpeg that is cut off after a second stands for a webcam pulled out while it plays.
+        string wrapper = Path.Combine(folder, "short-ffmpeg");
+        File.WriteAllText(wrapper, "#!/bin/sh\nexec timeout -s KILL 1 ffmpeg \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var log = new CapturedLog();
+        using var cameras = CameraSources.Create("test", log);
+        cameras.FfmpegPath = wrapper;
+        cameras.FirstRetryDelay = TimeSpan.FromMilliseconds(300);
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(CameraSources.TestDeviceName, 320, 240, 20));
+        source.Play();
+
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 320, Patience, "the first picture");
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 16, Patience, "the waiting state after the camera went away");
+        Assert.True(source.IsPlaying);
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 320 && source.Runs >= 2, Patience, "the picture after the camera came back");
+
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("camera ffmpeg test source: ffmpeg stopped (", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Count("camera ffmpeg test source: picture 320×240"));
+        source.Stop();
+    }
+
+    [FfmpegFact]
     public void AFileThatIsNoVideoWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("not a video", "ffmpeg stopped (");
 
     [Fact]
