@@ -123,6 +123,7 @@ public static class Program
             second.WriteLine(value);
         }
         if (args.Length > 0 && args[0] == MapPathBench.Name) return MapPathBench.Run(args[1..]);
+        if (args.Contains(CameraPictureBench.Name)) return CameraPictureBench.Run();
         Console.WriteLine("usage: dotnet run --project bench/Lbar.Bench -c Release -- [benchmark...]");
         return args.Length == 0 ? 0 : 2;
     }

@@ -28,6 +28,7 @@ public static class LbarApp
         scenes.Add("Start", StartScene.Build);
         scenes.Add("UnitHybrid", UnitHybridScene.Build);
         scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
+        scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
 
