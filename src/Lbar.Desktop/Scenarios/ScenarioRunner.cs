@@ -198,6 +198,7 @@ public sealed class ScenarioRunner : IFrameScript
             {
                 walker.MoveTo(lat, lon);
                 yield return null;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  reached {lat:0.0000000}, {lon:0.0000000} after {(frame + 1) * FrameSeconds:0.0} s"));
                 yield break;
             }
             if (frame * FrameSeconds > LongestWalkSeconds)
