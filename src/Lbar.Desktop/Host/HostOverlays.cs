@@ -36,21 +36,26 @@ internal sealed class HostOverlays(FontSet fonts)
 
     public bool ShowStats { get; set; }
 
-    public void Draw(int width, int height, World world, FrameStatistics stats, string? note)
-    {
-        float unit = Math.Clamp(width / 540f, 0.6f, 3f);
-        if (note is not null) DrawNote(width, height, note, unit);
-        if (ShowStats) DrawStats(world, stats, unit);
-        if (ShowHelp) DrawHelp(width, height, unit);
-    }
+    private static float Unit(int width) => Math.Clamp(width / 540f, 0.6f, 3f);
 
-    private void DrawNote(int width, int height, string note, float unit)
+    /// <summary>The note while the app waits; screenshots show it.</summary>
+    public void DrawNote(int width, int height, string? note)
     {
+        if (note is null) return;
+        float unit = Unit(width);
         float size = 18 * unit;
         float w = FontSet.Measure(fonts.Regular, note, size) + 24 * unit;
         var r = new Rectangle((width - w) / 2f, height - 70 * unit, w, size + 18 * unit);
         Raylib.DrawRectangleRounded(r, 0.4f, 8, Panel);
         FontSet.Draw(fonts.Regular, note, new Vector2(r.X + 12 * unit, r.Y + 9 * unit), size, NoteColor);
+    }
+
+    /// <summary>Help and statistics, drawn after any screenshot is taken.</summary>
+    public void DrawPanels(int width, int height, World world, FrameStatistics stats)
+    {
+        float unit = Unit(width);
+        if (ShowStats) DrawStats(world, stats, unit);
+        if (ShowHelp) DrawHelp(width, height, unit);
     }
 
     private void DrawStats(World world, FrameStatistics stats, float unit)

@@ -34,6 +34,7 @@ public sealed class WindowHost : IDisposable
     private bool minimised;
     private bool scriptPaused;
     private bool appTouchActive;
+    private bool rightWasDown;
     private string? screenshotRequest;
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
@@ -175,8 +176,9 @@ public sealed class WindowHost : IDisposable
         {
             if (!layer.PartOfAppPicture) layer.Draw(Width, Height);
         }
-        overlays!.Draw(Width, Height, world, stats, WaitingNote());
+        overlays!.DrawNote(Width, Height, WaitingNote());
         if (screenshotRequest is not null) SaveRequestedScreenshot();
+        overlays.DrawPanels(Width, Height, world, stats);
         world.EndFrame();
         double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         double interval = Stopwatch.GetElapsedTime(lastFrameStart).TotalMilliseconds;
@@ -258,7 +260,10 @@ public sealed class WindowHost : IDisposable
         double now = platform.Clock.Seconds;
         float dt = (float)Math.Clamp(now - lastDeviceClock, 0, 0.25);
         lastDeviceClock = now;
-        controls.Update(input, hostInput.RightDown, delta, dt, world.MainCamera, world.Ui.Focused is not null);
+        // The frame the right button goes down carries the jump from wherever the pointer was; only later frames drag.
+        bool dragging = hostInput.RightDown && rightWasDown;
+        rightWasDown = hostInput.RightDown;
+        controls.Update(input, dragging, delta, dt, world.MainCamera, world.Ui.Focused is not null);
     }
 
     private void HandleHostKeys()
