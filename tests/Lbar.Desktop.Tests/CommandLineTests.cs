@@ -39,7 +39,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Values_are_read_with_their_defaults()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("cli");
         var options = CommandLine.Parse(["--location", "sim:-37.5,144.25", "--window", "720x1280", "--data-dir", dir.Path, "--grant-permissions"], Scenes(), TextWriter.Null, out int exit);
         Assert.NotNull(options);
         Assert.Equal(0, exit);

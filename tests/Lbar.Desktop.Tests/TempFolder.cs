@@ -1,11 +1,11 @@
 namespace Lbar.Desktop.Tests;
 
-/// <summary>A folder for one test's files, removed afterwards.</summary>
+/// <summary>A folder of its own for one test, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    public TempFolder(string name)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lbar-desktop-test-" + Guid.NewGuid().ToString("N")[..8]);
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"lbar-{name}-{Guid.NewGuid():N}"[..40]);
         Directory.CreateDirectory(Path);
     }
 
@@ -13,6 +13,7 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Writes a text file in the folder; its full path.</summary>
     public string Write(string name, string text)
     {
         var f = File(name);
@@ -28,7 +29,7 @@ internal sealed class TempFolder : IDisposable
         }
         catch (IOException)
         {
-            // Left to the temp cleaner when a child process still holds a file.
+            // Left to the temp cleaner when something still holds a file.
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class WindowTests
     public void The_cube_shows_in_its_colour_where_the_camera_sees_it_and_nowhere_else()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("window");
         var result = RunScenario(dir, $"""
             face 0
             screenshot {dir.File("north.png")}
@@ -72,7 +72,7 @@ public sealed class WindowTests
     public void A_scripted_tap_presses_the_button_exactly_once()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("window");
         var result = RunScenario(dir, """
             tap Button
             wait 0.5
@@ -87,7 +87,7 @@ public sealed class WindowTests
     public void Typed_text_reaches_the_input_field_and_its_end_of_editing()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("window");
         var result = RunScenario(dir, """
             tap Input
             type Grüße, 5 °C…
@@ -104,7 +104,7 @@ public sealed class WindowTests
     public void A_failing_expectation_and_a_malformed_line_fail_the_run_naming_their_lines()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("window");
         var result = RunScenario(dir, """
             # the button has not been pressed
             expect-text ButtonLabel "Pressed 7" within 0.2
@@ -123,7 +123,7 @@ public sealed class WindowTests
     public void Walking_to_a_place_moves_the_simulated_device_there_at_walking_speed()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder();
+        using var dir = new TempFolder("window");
         // 14 m north of the start at 1.4 m/s: ten seconds of virtual time, then the camera faces the cube.
         var result = RunScenario(dir, """
             at -38.16566 145.13239

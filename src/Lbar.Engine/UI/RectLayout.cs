@@ -22,8 +22,8 @@ public sealed class RectLayout : Component
     /// <summary>The rectangle in screen pixels (bottom-left origin) from the last layout.</summary>
     public RectF ScreenRect { get; internal set; }
 
-    /// <summary>Frame of the last layout that reached this rectangle; older means it is not on screen.</summary>
-    public long LaidOutFrame { get; internal set; }
+    /// <summary>Frame of the last layout that reached this rectangle; older means it is not on screen, −1 never laid out.</summary>
+    public long LaidOutFrame { get; internal set; } = -1;
 
     public float Width => Rect.Width;
     public float Height => Rect.Height;
@@ -90,6 +90,9 @@ public sealed class RectLayout : Component
         SizeDelta = new Vector2(width, height);
         return this;
     }
+
+    // A copy has not been laid out yet, wherever its original was on screen.
+    internal override void ResetForClone() => LaidOutFrame = -1;
 
     /// <summary>The rectangle inside a parent rectangle.</summary>
     public RectF Compute(RectF parent)

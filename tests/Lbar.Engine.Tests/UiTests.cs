@@ -1,0 +1,223 @@
+using System.Numerics;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Input;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Engine.Tests;
+
+public sealed class UiTests
+{
+    // The default screen is 540 × 960 and the canvas's reference 1080 × 1920: half a pixel per unit.
+    private static SceneObject Canvas(Scene s)
+    {
+        var canvas = s.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        return canvas;
+    }
+
+    private static void Control<T>(Scene s, SceneObject canvas, string name, float x, float y) where T : Selectable, new()
+    {
+        var o = s.CreateObject(name, canvas);
+        o.AddComponent<RectLayout>().Centered(x, y, 400, 100);
+        if (typeof(T) == typeof(Button)) o.AddComponent<Image>();
+        o.AddComponent<T>();
+    }
+
+    [Fact]
+    public void ATapOnAButtonCallsItsListenersOnce()
+    {
+        using var t = new TestWorld();
+        t.Build(s => Control<Button>(s, Canvas(s), "Button", 0, 0));
+        int clicks = 0;
+        t.Get<Button>("Button").OnClick.AddListener(() => clicks++);
+
+        t.TapUi("Button");
+        t.Frames(3);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false, 1)] // released where it was pressed
+    [InlineData(90, 20, false, 1)] // released elsewhere on the button
+    [InlineData(0, 200, false, 0)] // released off the button
+    [InlineData(0, 0, true, 0)] // dragged away and back: a drag, not a tap
+    public void OnlyAPressAndReleaseInsideIsATap(float releaseDx, float releaseDy, bool dragOut, int expectedClicks)
+    {
+        using var t = new TestWorld();
+        t.Build(s => Control<Button>(s, Canvas(s), "Button", 0, 0));
+        int clicks = 0;
+        t.Get<Button>("Button").OnClick.AddListener(() => clicks++);
+        t.Frame();
+        var centre = t.Get<RectLayout>("Button").ScreenRect.Center;
+
+        t.Frame(i => i.AddTouch(new Touch(0, centre, TouchPhase.Began)));
+        if (dragOut) t.Frame(i => i.AddTouch(new Touch(0, centre + new Vector2(0, 300), TouchPhase.Moved)));
+        t.Frame(i => i.AddTouch(new Touch(0, centre + new Vector2(releaseDx, releaseDy), TouchPhase.Ended)));
+
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void ADisabledButtonOrOneUnderAnotherControlTakesNoTap()
+    {
+        using var t = new TestWorld();
+        t.Build(s =>
+        {
+            var canvas = Canvas(s);
+            Control<Button>(s, canvas, "Below", 0, 0);
+            Control<Button>(s, canvas, "Above", 0, 0); // later sibling: drawn over
+        });
+        var below = t.Get<Button>("Below");
+        var above = t.Get<Button>("Above");
+        int belowClicks = 0, aboveClicks = 0;
+        below.OnClick.AddListener(() => belowClicks++);
+        above.OnClick.AddListener(() => aboveClicks++);
+
+        t.TapUi("Below");
+        Assert.Equal((0, 1), (belowClicks, aboveClicks));
+
+        above.Interactable = false;
+        t.TapUi("Below");
+        // The disabled button still covers the one below it.
+        Assert.Equal((0, 1), (belowClicks, aboveClicks));
+    }
+
+    [Fact]
+    public void TypedTextReachesTheFocusedInputFieldAndEnterEndsTheEdit()
+    {
+        using var t = new TestWorld();
+        t.Build(s =>
+        {
+            var canvas = Canvas(s);
+            Control<InputField>(s, canvas, "Field", 0, 300);
+            Control<InputField>(s, canvas, "Other", 0, -300);
+        });
+        var field = t.Get<InputField>("Field");
+        var other = t.Get<InputField>("Other");
+        field.Text = "old";
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+
+        t.Frame(i => i.Type("lost")); // nothing is focused yet
+        t.TapUi("Field");
+        Assert.True(field.IsFocused);
+        t.Frame(i => i.Type("12.5"));
+        Assert.Equal("12.5", field.Text); // the tap selected all, so typing replaced it
+        t.Frame(i => i.SetKey(Key.Backspace, true));
+        t.Release(Key.Backspace);
+        t.Frame(i => i.Type("x"));
+        t.Frame(i => i.SetKey(Key.Enter, true));
+        t.Release(Key.Enter);
+
+        Assert.Equal("12.x", field.Text);
+        Assert.Equal(["12.x"], ended);
+        Assert.False(field.IsFocused);
+        Assert.Equal("", other.Text);
+    }
+
+    [Fact]
+    public void ATapOnADropdownOpensItsOptionsAndATapOnOneSelectsIt()
+    {
+        using var t = new TestWorld();
+        t.Build(s => Control<Dropdown>(s, Canvas(s), "Choice", 0, 400));
+        var dropdown = t.Get<Dropdown>("Choice");
+        dropdown.AddOptions(["Demo", "Game", "Map"]);
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+
+        t.TapUi("Choice");
+        Assert.True(dropdown.IsExpanded);
+        var rect = t.Get<RectLayout>("Choice").ScreenRect;
+        t.Tap(UiSystem.OptionRect(rect, 2).Center);
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal("Map", dropdown.CaptionText);
+        Assert.Equal([2], picked);
+
+        // A tap outside an open list closes it and changes nothing.
+        t.TapUi("Choice");
+        t.Tap(new Vector2(5, 5));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal([2], picked);
+    }
+
+    public static TheoryData<RectEdge, float, float, Vector2, RectF> Edges => new()
+    {
+        // Parent 1080 × 1920; the rectangle starts centred, 100 × 100.
+        { RectEdge.Top, 100, 200, new(0.5f, 0.5f), new(490, 1620, 100, 200) },
+        { RectEdge.Bottom, 40, 60, new(0.5f, 0.5f), new(490, 40, 100, 60) },
+        { RectEdge.Left, 30, 300, new(0.5f, 0.5f), new(30, 910, 300, 100) },
+        { RectEdge.Right, 30, 300, new(0.5f, 0.5f), new(750, 910, 300, 100) },
+        // The pivot does not move the edge; on the untouched axis it keeps its meaning.
+        { RectEdge.Right, 30, 300, new(0.2f, 0.7f), new(750, 890, 300, 100) },
+        { RectEdge.Top, 0, 150, new(0f, 1f), new(540, 1770, 100, 150) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void InsetAndSizeFromAParentEdge(RectEdge edge, float inset, float size, Vector2 pivot, RectF expected)
+    {
+        var layout = new RectLayout { Pivot = pivot };
+        layout.SetInsetAndSizeFromParentEdge(edge, inset, size);
+        AssertRect(expected, layout.Compute(new RectF(0, 0, 1080, 1920)));
+    }
+
+    [Fact]
+    public void InsetsFromTwoEdgesCombineInsideAnOffsetParent()
+    {
+        var layout = new RectLayout();
+        layout.SetInsetAndSizeFromParentEdge(RectEdge.Left, 10, 50);
+        layout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 20, 30);
+        AssertRect(new RectF(110, 300, 50, 30), layout.Compute(new RectF(100, 50, 400, 300)));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(1080, 1920, 0f, 1f)]
+    [InlineData(1080, 1080, 0f, 1f)]
+    [InlineData(1080, 1080, 1f, 0.5625f)]
+    [InlineData(1080, 1080, 0.5f, 0.75f)] // the geometric mean of width and height scales
+    [InlineData(2160, 1920, 0.5f, 1.41421356f)]
+    public void TheCanvasScalesItsReferenceResolutionToTheScreen(int width, int height, float match, float expected)
+    {
+        using var t = new TestWorld();
+        t.World.Screen.Width = width;
+        t.World.Screen.Height = height;
+        t.Build(s =>
+        {
+            var c = Canvas(s);
+            c.Require<Canvas>().MatchWidthOrHeight = match;
+            s.CreateObject("Panel", c).AddComponent<RectLayout>().Centered(0, 0, 200, 100);
+        });
+        var canvas = t.Get<Canvas>("Canvas");
+        t.Frame();
+
+        Assert.Equal(expected, canvas.ScaleFactor, 1e-5f);
+        var rect = t.Get<RectLayout>("Panel").ScreenRect;
+        AssertRect(new RectF(width / 2f - 100 * expected, height / 2f - 50 * expected, 200 * expected, 100 * expected), rect);
+    }
+
+    [Fact]
+    public void AStretchedPanelFillsTheScreenLessItsInsets()
+    {
+        using var t = new TestWorld();
+        t.Build(s => s.CreateObject("Panel", Canvas(s)).AddComponent<RectLayout>().Stretch(left: 100, bottom: 200, right: 40, top: 60));
+        t.Frame();
+        var layout = t.Get<RectLayout>("Panel");
+        AssertRect(new RectF(100, 200, 940, 1660), layout.Rect);
+        AssertRect(new RectF(50, 100, 470, 830), layout.ScreenRect);
+    }
+
+    private static void AssertRect(RectF expected, RectF actual)
+    {
+        const float tolerance = 1e-3f;
+        bool close = MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance
+            && MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance;
+        Assert.True(close, $"expected {expected}, got {actual}");
+    }
+}
