@@ -96,6 +96,7 @@ public sealed class WindowTests
             type !
             key Enter
             expect-text Echo "You typed: Grüße, 5 °C!"
+            expect-pref DesktopTest.Input "Grüße, 5 °C!"
             """);
         Assert.True(result.ExitCode == 0, result.ToString());
     }

@@ -1,6 +1,7 @@
 using Lbar.App;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
@@ -14,6 +15,9 @@ namespace Lbar.Desktop.Host;
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
+    /// <summary>The preferences store's file in the data folder.</summary>
+    public const string PreferencesFile = "preferences.sqlite";
+
     private DesktopPlatform(LaunchOptions options, IClock clock, DesktopLog log)
     {
         Options = options;
@@ -44,7 +48,7 @@ public sealed class DesktopPlatform : IDisposable
         var png = new ManagedPngCodec();
         var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png);
         LbarApp.RegisterTemplates(resources);
-        var preferences = new MemoryPreferences();
+        var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();
         var location = MakeLocation(options.Location, log, clock);
         var cameras = MakeCameras(options.Camera, log);
@@ -108,5 +112,9 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Permissions the app asked for and has not been given yet.</summary>
     public IEnumerable<string> WaitingPermissions => Permissions.Requests.Where(p => !Permissions.HasPermission(p)).Distinct();
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        (Services.Preferences as IDisposable)?.Dispose();
+        Log.Dispose();
+    }
 }

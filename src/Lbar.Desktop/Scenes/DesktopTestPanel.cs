@@ -6,6 +6,9 @@ namespace Lbar.Desktop.Scenes;
 /// <summary>The test scene's panel: counts button presses and shows the input field's finished text.</summary>
 public sealed class DesktopTestPanel : Behaviour
 {
+    /// <summary>The preference that keeps the last finished input.</summary>
+    public const string InputPreference = "DesktopTest.Input";
+
     public Text? ButtonText { get; set; }
     public InputField? Field { get; set; }
     public Text? EchoText { get; set; }
@@ -29,6 +32,7 @@ public sealed class DesktopTestPanel : Behaviour
     private void Entered(string text)
     {
         if (EchoText is not null) EchoText.Value = $"You typed: {text}";
+        Engine.Preferences.SetString(InputPreference, text);
         Engine.Log.Write($"DesktopTest: input \"{text}\"");
     }
 }
