@@ -16,7 +16,7 @@ namespace Lbar.Bench.Benchmarks;
 /// the desktop renderer into a render texture and shown in a hidden 540 × 960 window. Needs a display
 /// (run under xvfb-run); figures are for Mesa's software renderer unless a GPU is there.
 /// </summary>
-public sealed class DrawCostBenchmark
+public sealed class DrawCostBenchmark : IBenchmark
 {
     public string Name => "draw-cost";
 
@@ -64,8 +64,8 @@ public sealed class DrawCostBenchmark
         const int Frames = 600;
         var warmUp = Stopwatch.StartNew();
         for (int i = 0; i < 120 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, renderer, target);
-        var submit = new List<double>(Frames);
-        var whole = new List<double>(Frames);
+        var submit = new Timings(Frames);
+        var whole = new Timings(Frames);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -76,8 +76,8 @@ public sealed class DrawCostBenchmark
             whole.Add(w);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} + {count:N0} | {Frames} | {Percentile(submit, 50):0.000} | {Percentile(submit, 99):0.000} | "
-            + $"{Percentile(whole, 50):0.000} | {Percentile(whole, 99):0.000} | {(double)allocated / Frames:0.#} |"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} + {count:N0} | {Frames} | {Timings.Format(submit.Median)} | {Timings.Format(submit.P99)} | "
+            + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
     }
 
     private static (double Submit, double Whole) Frame(TestWorld t, FrameRenderer renderer, RenderTexture2D target)
@@ -95,13 +95,6 @@ public sealed class DrawCostBenchmark
         t.World.EndFrame();
         Raylib.EndDrawing();
         return (submit, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-    }
-
-    private static double Percentile(List<double> samples, double p)
-    {
-        var sorted = samples.Order().ToArray();
-        int rank = (int)Math.Ceiling(p / 100 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
     private static void Populate(Scene scene, int count)
