@@ -125,10 +125,11 @@ public sealed class WindowTests
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var dir = new TempFolder("window");
-        // 14 m north of the start at 1.4 m/s: ten seconds of virtual time, then the camera faces the cube.
+        // 14 m north of the start at 1.4 m/s: ten seconds of virtual time; then to a marker, and the camera faces the cube.
         var result = RunScenario(dir, """
             at -38.16566 145.13239
             walk-to -38.1655340 145.13239
+            walk-to rock_2_game 4
             face Cube
             pause
             wait 3
@@ -137,5 +138,7 @@ public sealed class WindowTests
             """, "--headless");
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("reached -38.1655340, 145.1323900 after 10.0 s", result.Output);
+        // The built-in marker list's rock is 31.85 m further (GeodSolve): 7.96 s at 4 m/s.
+        Assert.Contains("reached -38.1658208, 145.1323790 after 8.0 s", result.Output);
     }
 }
