@@ -23,6 +23,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
+        if (args.Length > 0 && args[0] == MapPathBench.Name) return MapPathBench.Run(args[1..]);
+        if (args.Contains(CameraPictureBench.Name)) return CameraPictureBench.Run();
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);
@@ -123,9 +125,5 @@ public static class Program
             first.WriteLine(value);
             second.WriteLine(value);
         }
-        if (args.Length > 0 && args[0] == MapPathBench.Name) return MapPathBench.Run(args[1..]);
-        if (args.Contains(CameraPictureBench.Name)) return CameraPictureBench.Run();
-        Console.WriteLine("usage: dotnet run --project bench/Lbar.Bench -c Release -- [benchmark...]");
-        return args.Length == 0 ? 0 : 2;
     }
 }
