@@ -18,6 +18,7 @@ public static class Program
         new AnchoredObjectsBenchmark(),
         new GameProximityBenchmark(),
         new DrawCostBenchmark(),
+        new FuzzBenchmark(),
     ];
 
     public static int Main(string[] args)
