@@ -33,8 +33,9 @@ public static class MarkerListCheck
             }
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text escaping half a surrogate pair parses, but cannot be read.
             return false;
         }
     }
