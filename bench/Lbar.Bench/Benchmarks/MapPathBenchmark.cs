@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -61,10 +62,12 @@ public sealed class MapPathBenchmark : IBenchmark
         float length = (n - 1) * 10f;
         for (int i = 0; i < 50; i++) Step(path, camera, i, frames, length);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        // Timed by hand rather than with a closure, so the allocation figure is the path's own.
         for (int i = 0; i < frames; i++)
         {
-            int frame = i;
-            times.Measure(() => Step(path, camera, frame, frames, length));
+            long start = Stopwatch.GetTimestamp();
+            Step(path, camera, i, frames, length);
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         return string.Create(CultureInfo.InvariantCulture, $"| {n} | {frames} | {Timings.Format(times.Median)} ms | {Timings.Format(times.Percentile(95))} ms | {bytes} B |");
