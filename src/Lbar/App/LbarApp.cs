@@ -18,6 +18,7 @@ public static class LbarApp
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(MapScene.Name, MapScene.Build);
+        scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
 
