@@ -29,6 +29,14 @@ public static class MapScene
         // opened on its own; with no fix yet the origin is the venue's demo start.
         var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
 
+        // The camera picture behind everything.
+        var background = scene.CreateObject("BackgroundCanvas");
+        background.AddComponent(new Canvas { Layer = CanvasLayer.Background });
+        var picture = scene.CreateObject("CameraImage", background);
+        picture.AddComponent(new RectLayout().Centered(0, 0, 1080, 1920));
+        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
+        scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>().image = image;
+
         // The manager comes first so its look-ups run before the path hides its own object.
         var arMap = scene.CreateObject("ARMap");
         var manager = arMap.AddComponent<MapManager>();
