@@ -78,9 +78,9 @@ public static class MapScene
         path.AddComponent<NavPathManager>();
 
         var main = scene.CreateObject("MainVisualNavPath", path);
-        main.AddComponent(new LineRenderer { StartWidth = 1.2f, EndWidth = 1.2f });
+        main.AddComponent(new LineRenderer { StartWidth = 1f, EndWidth = 1f });
         var walk = scene.CreateObject("WalkToPathVisualNavPath", path);
-        walk.AddComponent(new LineRenderer { StartWidth = 0.8f, EndWidth = 0.8f });
+        walk.AddComponent(new LineRenderer { StartWidth = 0.6f, EndWidth = 0.6f });
 
         var destination = scene.CreateObject("DestinationMarker", path);
         destination.LocalScale = new Vector3(3f);
