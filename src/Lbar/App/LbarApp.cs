@@ -15,6 +15,7 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(MapScene.Name, MapScene.Build);
@@ -26,6 +27,7 @@ public static class LbarApp
     public static void RegisterTemplates(FolderResources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
         resources.AddTemplate(MapMarkerTemplate.ResourcePath, MapMarkerTemplate.Build);
     }
 
