@@ -15,8 +15,10 @@ public static class Program
     [
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
-        new AnchoredObjectsBenchmark(),
         new GameProximityBenchmark(),
+        new AnchoredObjectsBenchmark(),
+        new MapPathBenchmark(),
+        new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
         new FuzzBenchmark(),
     ];
@@ -24,8 +26,6 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
-        if (args.Length > 0 && args[0] == MapPathBench.Name) return MapPathBench.Run(args[1..]);
-        if (args.Contains(CameraPictureBench.Name)) return CameraPictureBench.Run();
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);

@@ -75,7 +75,10 @@ internal static class GpsdTestTools
         return d.ToString(new string('0', degreeDigits), CultureInfo.InvariantCulture) + m.ToString("00.000000", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A gpsfake run that replays a log once; killed with its process group when disposed.</summary>
+    /// <summary>
+    /// A gpsfake run that replays a log once. It is stopped with SIGINT, which timeout passes on: gpsfake then
+    /// stops the gpsd it started, where a kill would leave that gpsd running.
+    /// </summary>
     public sealed class Gpsfake : IDisposable
     {
         private readonly Process process;
@@ -89,7 +92,7 @@ internal static class GpsdTestTools
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-k", "2", "60", "gpsfake", "-1", "-p", "-l", "-c", cycleSeconds.ToString(CultureInfo.InvariantCulture), "-P", port.ToString(CultureInfo.InvariantCulture), logPath })
+            foreach (var a in new[] { "-s", "INT", "-k", "2", "60", "gpsfake", "-1", "-p", "-l", "-c", cycleSeconds.ToString(CultureInfo.InvariantCulture), "-P", port.ToString(CultureInfo.InvariantCulture), logPath })
             {
                 psi.ArgumentList.Add(a);
             }
@@ -113,7 +116,14 @@ internal static class GpsdTestTools
 
         public void Dispose()
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited)
+            {
+                using (var interrupt = Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]))
+                {
+                    interrupt.WaitForExit(5000);
+                }
+                if (!process.WaitForExit(10_000)) process.Kill(entireProcessTree: true);
+            }
             process.WaitForExit(5000);
             process.Dispose();
         }

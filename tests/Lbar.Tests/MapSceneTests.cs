@@ -1,15 +1,23 @@
+using System.Numerics;
 using Lbar.App;
+using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Map;
 using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
-public sealed class MapSceneTests
+public sealed class MapSceneTests : IDisposable
 {
+    public MapSceneTests() => LBARGlobalSettings.ResetForNewRun();
+
+    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
+
+    /// <summary>The map scene opened on its own, with the device standing at the venue's demo start.</summary>
     private static TestWorld OpenMapScene()
     {
         var world = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "mapscene");
+        world.Location.Set(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
         world.World.Screen.Width = 540;
         world.World.Screen.Height = 960;
         LbarApp.RegisterTemplates(world.Resources);
@@ -23,7 +31,7 @@ public sealed class MapSceneTests
     {
         using var world = OpenMapScene();
 
-        foreach (var name in new[] { "ARCamera", "ARMap", "ARMapMarkers", "DebugText", "LBARDemoObjects", "MapBrowserPane", "ToggleWebViewButton", "ToggleLBARLayerButton" })
+        foreach (var name in new[] { "ARCamera", "ARMap", "ARMapMarkers", "DebugText", "LBARDemoObjects", "MapBrowserPane", "ToggleWebViewButton", "ToggleLBARLayerButton", "T-Rex_Highpoly_RM_live" })
         {
             Assert.NotNull(world.World.Find(name));
         }
@@ -49,7 +57,11 @@ public sealed class MapSceneTests
 
         page.SendMessage("""{"response_id":"marker_data","markerData":{"1":{"id":"poi-1","marker_type":"map_icons/cafe","popupHeading":"Kiosk","lonLat":[145.1327,-38.1650]}}}""");
         world.Frame();
+        world.Seconds(2.5);
         var billboard = world.Find("poi-1_mapmarker");
+        Assert.True(billboard.GetComponent<NavMarkerManager>()!.Visible);
+        var ground = billboard.Position - world.Find("ARCamera").Position;
+        Assert.InRange(new Vector2(ground.X, ground.Z).Length(), 20f, 22f);
         Assert.Equal("map_icons/cafe", billboard.GetComponent<Lbar.Engine.Rendering.SpriteRenderer>()?.Sprite?.Name);
 
         world.Get<MapManager>("ARMap").handleMarkerSelection(billboard.GetComponent<NavMarkerManager>()!.NavMarker!);
@@ -80,7 +92,7 @@ public sealed class MapSceneTests
     {
         using var world = OpenMapScene();
         var manager = world.Get<MapManager>("ARMap");
-        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [0, 1], worldX = 1, worldZ = 100 });
+        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [LBARGlobalSettings.demoStartLon, -38.0], worldX = 1, worldZ = 100 });
         world.Frame();
         Assert.Equal(MapIcons.Fallback, world.Find("ARMarkerDetailsPanel/Canvas/Image").GetComponent<Lbar.Engine.UI.Image>()?.Sprite?.Name);
 

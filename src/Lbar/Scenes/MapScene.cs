@@ -1,4 +1,6 @@
 using System.Numerics;
+using Lbar.Content;
+using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
@@ -23,9 +25,17 @@ public static class MapScene
     {
         ArgumentNullException.ThrowIfNull(scene);
 
-        var camera = scene.CreateObject("ARCamera");
-        camera.LocalPosition = new Vector3(0f, 1f, 0f);
-        camera.AddComponent(new Camera { FieldOfView = 60f, FarClip = 5000f });
+        // Settings, session start and the tracked camera, as every AR scene opens, so the map can also be
+        // opened on its own; with no fix yet the origin is the venue's demo start.
+        var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+
+        // The camera picture behind everything.
+        var background = scene.CreateObject("BackgroundCanvas");
+        background.AddComponent(new Canvas { Layer = CanvasLayer.Background });
+        var picture = scene.CreateObject("CameraImage", background);
+        picture.AddComponent(new RectLayout().Centered(0, 0, 1080, 1920));
+        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
+        scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>().image = image;
 
         // The manager comes first so its look-ups run before the path hides its own object.
         var arMap = scene.CreateObject("ARMap");
@@ -41,7 +51,10 @@ public static class MapScene
         var map = scene.CreateObject("Map");
         map.AddComponent(new SpriteRenderer());
 
+        // The dinosaurs that stand at the venue, anchored by their built-in records; the layer toggle shows or hides them.
         var demo = scene.CreateObject("LBARDemoObjects");
+        GeoModels.TRex(scene, Anchored(scene, demo, "T-Rex_Highpoly_RM_live"));
+        GeoModels.Brontosaurus(scene, Anchored(scene, demo, "BB_Brontosaurus_SV_RM_HP_live"));
 
         manager.arCamera = camera;
         manager.ARMapMarkers = markers;
@@ -52,15 +65,22 @@ public static class MapScene
         manager.LBARDemoObjects = demo;
     }
 
+    private static SceneObject Anchored(Scene scene, SceneObject parent, string uid)
+    {
+        var o = scene.CreateObject(uid, parent);
+        o.AddComponent<LBARObjectNew>().uid = uid;
+        return o;
+    }
+
     private static SceneObject BuildNavigationPath(Scene scene, MapManager manager)
     {
         var path = scene.CreateObject("ARNavigationPath");
         path.AddComponent<NavPathManager>();
 
         var main = scene.CreateObject("MainVisualNavPath", path);
-        main.AddComponent(new LineRenderer { StartWidth = 1.2f, EndWidth = 1.2f });
+        main.AddComponent(new LineRenderer { StartWidth = 1f, EndWidth = 1f });
         var walk = scene.CreateObject("WalkToPathVisualNavPath", path);
-        walk.AddComponent(new LineRenderer { StartWidth = 0.8f, EndWidth = 0.8f });
+        walk.AddComponent(new LineRenderer { StartWidth = 0.6f, EndWidth = 0.6f });
 
         var destination = scene.CreateObject("DestinationMarker", path);
         destination.LocalScale = new Vector3(3f);

@@ -7,30 +7,35 @@ using Lbar.Engine.Headless;
 using Lbar.Engine.Rendering;
 using Lbar.Map;
 
-namespace Lbar.Bench;
+namespace Lbar.Bench.Benchmarks;
 
 /// <summary>
 /// Map mode's per-frame and per-message costs: the guiding path recomputed and drawn for paths of
 /// 10, 1 000 and 100 000 corners while the camera walks, and a "marker_data" message turned into
 /// billboards for 10, 100 and 1 000 markers.
 /// </summary>
-public static class MapPathBench
+public sealed class MapPathBenchmark : IBenchmark
 {
-    public const string Name = "map-path";
+    public string Name => "map-path";
 
-    public static int Run(string[] args)
+    public string Description =>
+        "The guiding path's per-frame update (nearest segment, line points, destination marker) for paths of 10, 1 000 and "
+        + "100 000 corners while the camera walks on and off the path, and a \"marker_data\" message of 10, 100 and 1 000 "
+        + "markers turned into billboards (parse, clone, first placement); headless world, one thread.";
+
+    public void Run(TextWriter writer)
     {
-        Console.WriteLine("map path update (headless, one thread; per frame: nearest segment, line points, destination marker)");
-        Console.WriteLine("  nodes     frames   median µs   p95 µs   bytes/frame");
-        foreach (int n in new[] { 10, 1_000, 100_000 }) PathUpdate(n);
-
-        Console.WriteLine("marker_data message to billboards (parse, clone, place on the next frame)");
-        Console.WriteLine("  markers   runs   median ms   p95 ms");
-        foreach (int n in new[] { 10, 100, 1_000 }) MarkerMessage(n);
-        return 0;
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteLine("| path corners | frames | median | p95 | allocated per frame |");
+        writer.WriteLine("|---:|---:|---:|---:|---:|");
+        foreach (int n in new[] { 10, 1_000, 100_000 }) writer.WriteLine(PathUpdate(n));
+        writer.WriteLine();
+        writer.WriteLine("| markers in one message | runs | median | p95 | per marker |");
+        writer.WriteLine("|---:|---:|---:|---:|---:|");
+        foreach (int n in new[] { 10, 100, 1_000 }) writer.WriteLine(MarkerMessage(n));
     }
 
-    private static void PathUpdate(int n)
+    private static string PathUpdate(int n)
     {
         using var world = new TestWorld(name: "bench-path");
         NavPathManager? path = null;
@@ -53,19 +58,19 @@ public static class MapPathBench
         path.initForPathDirections(new NavPathCurrentDirections { navPathNodes = [.. nodes] }, null);
 
         int frames = n >= 100_000 ? 200 : 2_000;
-        var times = new double[frames];
+        var times = new Timings(frames);
         float length = (n - 1) * 10f;
         for (int i = 0; i < 50; i++) Step(path, camera, i, frames, length);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        // Timed by hand rather than with a closure, so the allocation figure is the path's own.
         for (int i = 0; i < frames; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp();
             Step(path, camera, i, frames, length);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,7}   {frames,6}   {times[frames / 2],9:F1}   {times[frames * 95 / 100],6:F1}   {bytes,11}"));
+        return string.Create(CultureInfo.InvariantCulture, $"| {n} | {frames} | {Timings.Format(times.Median)} ms | {Timings.Format(times.Percentile(95))} ms | {bytes} B |");
     }
 
     // The camera walks along the path, stepping off it every so often so both kinds of line are drawn.
@@ -77,7 +82,7 @@ public static class MapPathBench
         path.UpdatePath();
     }
 
-    private static void MarkerMessage(int n)
+    private static string MarkerMessage(int n)
     {
         var message = new StringBuilder("{\"response_id\":\"marker_data\",\"markerData\":{");
         for (int i = 0; i < n; i++)
@@ -89,7 +94,7 @@ public static class MapPathBench
         var text = message.ToString();
 
         int runs = n >= 1_000 ? 20 : 100;
-        var times = new double[runs];
+        var times = new Timings(runs);
         for (int r = 0; r < runs; r++)
         {
             using var world = new TestWorld(resourceFolders: [LbarApp.BuiltInResourcesPath], name: "bench-markers");
@@ -103,13 +108,13 @@ public static class MapPathBench
             });
             world.Frame();
             if (manager is null) throw new InvalidOperationException("The manager was not built.");
-            long t0 = Stopwatch.GetTimestamp();
-            manager.ProcessMapWebViewMessage(text);
-            world.Frame();
-            times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times.Measure(() =>
+            {
+                manager.ProcessMapWebViewMessage(text);
+                world.Frame();
+            });
             if (manager.Billboards.Count != n) throw new InvalidOperationException($"{manager.Billboards.Count} billboards for {n} markers.");
         }
-        Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,7}   {runs,4}   {times[runs / 2],9:F2}   {times[runs * 95 / 100],6:F2}"));
+        return string.Create(CultureInfo.InvariantCulture, $"| {n} | {runs} | {Timings.Format(times.Median)} ms | {Timings.Format(times.Percentile(95))} ms | {Timings.Format(times.Median * 1000 / n)} µs |");
     }
 }
