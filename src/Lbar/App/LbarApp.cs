@@ -14,6 +14,7 @@ public static class LbarApp
     {
         var scenes = new SceneLibrary();
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
+        scenes.Add(Scenes.EndGameScene.Name, Scenes.EndGameScene.Build);
         return scenes;
     }
 
@@ -22,6 +23,7 @@ public static class LbarApp
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
+        resources.AddTemplate(Scenes.JournalEntryTemplate.Name, Scenes.JournalEntryTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>

@@ -31,12 +31,8 @@ public sealed class GameEndManager : Behaviour
         markerData = table ?? new GameMarkerTable();
         ARMarkerDetailsPanel?.SetActive(false);
         noGameMessage?.SetActive(!HasGame);
-        if (!HasGame)
-        {
-            Engine.Log.Write("The end screen was opened without a finished game; there are no photos to review.");
-            reviewFrame?.SetActive(false);
-            return;
-        }
+        // Without a finished game the empty review stays up under the message, with its way out.
+        if (!HasGame) Engine.Log.Write("The end screen was opened without a finished game; there are no photos to review.");
         ShowJournal();
     }
 
