@@ -20,7 +20,7 @@ public static class GameArtCommand
         }
         var png = new ManagedPngCodec { Level = System.IO.Compression.CompressionLevel.SmallestSize };
         int written = 0;
-        foreach (var (id, number) in GhostIds(File.ReadAllText(listPath)))
+        foreach (var (id, number) in GameArt.Ghosts(File.ReadAllText(listPath)))
         {
             foreach (var (path, picture) in GameArt.PicturesFor(id, number))
             {
@@ -32,21 +32,5 @@ public static class GameArtCommand
         }
         Console.WriteLine($"game-art: {written} pictures written under {resourcesFolder}");
         return 0;
-    }
-
-    /// <summary>The ghosts of a marker list with the number that picks their colour (their place among the ghosts, from 1).</summary>
-    public static IEnumerable<(string Id, int Number)> GhostIds(string markerList)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(markerList);
-        var ids = new List<(string, int)>();
-        foreach (var member in doc.RootElement.EnumerateObject())
-        {
-            var m = member.Value;
-            if (m.TryGetProperty("marker_type", out var type) && type.GetString() == "ghost" && m.TryGetProperty("id", out var id))
-            {
-                ids.Add((id.GetString() ?? "", ids.Count + 1));
-            }
-        }
-        return ids;
     }
 }

@@ -16,6 +16,7 @@ public static class Program
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
         new GameProximityBenchmark(),
+        new AnchoredObjectsBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -4,6 +4,7 @@ using Lbar.Content;
 using Lbar.Engine.Animation;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Input;
+using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
 
 namespace Lbar.Tests;
@@ -168,5 +169,70 @@ public sealed class CassowaryCharacterTests
         bird.Object.LocalPosition = new Vector3(0, 0, 11);
         w.Seconds(2);
         Assert.Single(w.Log.Lines, l => l.StartsWith("out of bounds! ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartingInFrontOfTheCameraKeepsTheBirdsHeight()
+    {
+        using var w = new TestWorld(name: "in-front");
+        CassowaryCharacter? bird = null;
+        w.Build(s =>
+        {
+            var camera = s.CreateObject("ARCamera");
+            camera.LocalPosition = new Vector3(10, 1, 20);
+            camera.EulerAngles = new Vector3(0, 90, 0);
+            var root = CassowaryModel.Build(s, "Cassowary", null);
+            root.LocalPosition = new Vector3(0, -0.5f, 0);
+            bird = root.AddComponent<CassowaryCharacter>();
+        });
+        bird!.StopAllRoutines();
+        bird.StartARAnimation(5);
+        var p = bird.Object.Position;
+        Assert.Equal(15f, p.X, 0.001f);
+        Assert.Equal(-0.5f, p.Y, 0.001f);
+        Assert.Equal(20f, p.Z, 0.001f);
+    }
+
+    [Fact]
+    public void TheViewerRigFollowsItsTargetAndOrbitsWithTheSecondaryButton()
+    {
+        using var w = new TestWorld(name: "rig");
+        CassoearyCameraScript? rig = null;
+        SceneObject? target = null;
+        w.Build(s =>
+        {
+            target = s.CreateObject("Cassowary");
+            target.LocalPosition = new Vector3(4, 0, 8);
+            var rigObject = s.CreateObject("Rig");
+            var cam = s.CreateObject("CassowaryCamera", rigObject);
+            rig = rigObject.AddComponent<CassoearyCameraScript>();
+            rig.cassowaryCamera = cam;
+            rig.TargetSet(target);
+        });
+        w.Frame();
+        Assert.Equal(Rotation.FromEuler(360, 360, 0).W, rig!.Object.LocalRotation.W, 3);
+        Assert.Equal(new Vector3(0, 3, -6), rig.cassowaryCamera!.LocalPosition);
+        w.Seconds(2);
+        Assert.True(Vector3.Distance(target!.Position, rig.Object.Position) < 0.01f);
+
+        w.Frame(i =>
+        {
+            i.SetMouseButton(1, true);
+            i.SetAxis("Mouse X", 30);
+            i.SetAxis("Mouse Y", 10);
+        });
+        Assert.Equal(30f, rig.cameraAngleY);
+        Assert.Equal(190f, rig.cameraAngleX);
+        var expected = Rotation.FromEuler(190 + 180, 360 - 30, 0);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rig.Object.LocalRotation)) > 0.9999f);
+        w.Frame(i =>
+        {
+            i.SetMouseButton(1, false);
+            i.SetAxis("Mouse X", 0);
+            i.SetAxis("Mouse Y", 0);
+            i.SetAxis("Mouse ScrollWheel", 60);
+        });
+        Assert.Equal(30f, rig.cameraAngleY);
+        Assert.Equal(4f, rig.cameraDistance, 0.01f);
     }
 }

@@ -164,7 +164,9 @@ public sealed class GameSceneTests
         w.Seconds(120);
         Assert.True(bird.ActiveInHierarchy);
         Assert.NotEqual(Vector3.Zero, bird.LocalPosition);
-        Assert.InRange(Vector3.Distance(bird.Position with { Y = 0 }, marker), 0.01f, 14f);
+        // Its area is about the anchor, in the anchor's own (scaled) measure.
+        Assert.InRange(bird.LocalPosition.Length(), 0.01f, 14f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), anchor.LocalScale);
     }
 
     /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>

@@ -56,10 +56,17 @@ public sealed class GameProximityBenchmark : IBenchmark
             Step(t, camera, walking: true);
         }
 
+        // Small tables are timed in batches, so a sample is well above the clock's resolution.
+        int batch = Math.Max(1, 20_000 / markers);
         var check = new Timings(rounds);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < rounds; i++) check.Measure(manager.CheckProximityAndUpdateState);
-        double checkBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / rounds;
+        for (int i = 0; i < rounds; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int k = 0; k < batch; k++) manager.CheckProximityAndUpdateState();
+            check.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / batch);
+        }
+        double checkBytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / ((double)rounds * batch);
 
         var walking = new Timings(frames);
         before = GC.GetAllocatedBytesForCurrentThread();

@@ -15,6 +15,8 @@ public static class LbarApp
         var scenes = new SceneLibrary();
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(Scenes.EndGameScene.Name, Scenes.EndGameScene.Build);
+        scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+        scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         return scenes;
     }
 

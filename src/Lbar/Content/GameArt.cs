@@ -25,6 +25,27 @@ public static class GameArt
     /// <summary>The colour of a ghost by its number (1 for "ghost1"); numbers beyond the table wrap round.</summary>
     public static Color Hue(int number) => Hues[((number - 1) % Hues.Length + Hues.Length) % Hues.Length];
 
+    /// <summary>
+    /// The ghosts of a marker list, in list order, with the number that picks their colour (their place
+    /// among the ghosts, from 1). Only the ids and types are read, so this works on any list that is JSON.
+    /// </summary>
+    public static IReadOnlyList<(string Id, int Number)> Ghosts(string markerList)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(markerList);
+        var ids = new List<(string, int)>();
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            var m = member.Value;
+            if (m.ValueKind == System.Text.Json.JsonValueKind.Object
+                && m.TryGetProperty("marker_type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String && type.GetString() == "ghost"
+                && m.TryGetProperty("id", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String)
+            {
+                ids.Add((id.GetString()!, ids.Count + 1));
+            }
+        }
+        return ids;
+    }
+
     /// <summary>Every picture of a ghost with its resource path: (path, picture).</summary>
     public static IEnumerable<(string Path, Texture Picture)> PicturesFor(string id, int number)
     {

@@ -31,6 +31,7 @@ public static class GhostModel
         var o = scene.CreateObject(name, parent);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = new Material { Name = name, Color = colour, Transparent = transparent, DoubleSided = true };
+        // Unlit: a ghost gives off its own pale light whichever way the sun stands.
+        renderer.Material = new Material { Name = name, Color = colour, Transparent = transparent, DoubleSided = true, Lit = false };
     }
 }
