@@ -116,6 +116,24 @@ public sealed class GameMapManagerTests
     }
 
     [Fact]
+    public void AHostHearsTheLoadedMarkers()
+    {
+        GameMarkerTable? heard = null;
+        void Listen(GameMarkerTable t) => heard = t;
+        GameMapManager.MarkersLoaded += Listen;
+        try
+        {
+            using var g = new GameFixture("heard", GameFixture.Ghosts(("a", 0, 100), ("b", 0, 200)));
+            Assert.Same(g.Manager.markerData, heard);
+            Assert.Equal(["a", "b"], heard!.Keys);
+        }
+        finally
+        {
+            GameMapManager.MarkersLoaded -= Listen;
+        }
+    }
+
+    [Fact]
     public void AListWithoutGhostsShowsNoughtOfNoughtAndEndsAtTheFirstCheck()
     {
         const string list = """{"rock":{"id":"rock_2_game","marker_type":"general","popupHeading":"","lonLat":[145.13237896,-38.16582083]}}""";

@@ -58,6 +58,12 @@ public sealed partial class GameMapManager : Behaviour
     /// <summary>False when the marker list could not be read: the game then waits on its message instead of finishing.</summary>
     public bool markerListReadable = true;
 
+    /// <summary>
+    /// Raised once the markers of a game scene are loaded, so a host can learn the venue's places
+    /// (a scenario walks to a marker by its id).
+    /// </summary>
+    public static event Action<GameMarkerTable>? MarkersLoaded;
+
     /// <summary>Proximity checks run so far in this scene.</summary>
     public int ProximityChecks { get; private set; }
 
@@ -78,6 +84,7 @@ public sealed partial class GameMapManager : Behaviour
 
         LoadMarkers();
         LBARGlobalSettings.gameMarkersData = markerData;
+        MarkersLoaded?.Invoke(markerData);
 
         if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
         {
