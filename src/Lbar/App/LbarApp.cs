@@ -23,6 +23,8 @@ public static class LbarApp
         scenes.Add("Start", StartScene.Build);
         scenes.Add("UnitHybrid", UnitHybridScene.Build);
         scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
+        scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+        scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         return scenes;
     }
 
