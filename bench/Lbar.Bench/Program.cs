@@ -16,6 +16,7 @@ public static class Program
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
         new AnchoredObjectsBenchmark(),
+        new CameraPictureBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -25,6 +25,7 @@ public static class LbarApp
         scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
+        scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
 
