@@ -65,7 +65,6 @@ public static class FuzzTargets
         Read = data =>
         {
             var text = Text(data);
-            _ = MarkerListCheck.IsReadable(text);
             var markers = GameMarkerList.Read(text, out var error);
             if (markers is null)
             {

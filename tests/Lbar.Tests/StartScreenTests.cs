@@ -127,7 +127,7 @@ public sealed class StartScreenTests : IDisposable
     public void StartGame_stores_the_choice_loads_the_venue_list_for_the_built_in_one_and_opens_the_start_up()
     {
         world.Open("Start");
-        Assert.False(MarkerListCheck.IsReadable(LBARGlobalSettings.markersConfig));
+        Assert.Null(Lbar.Game.GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _));
         world.Get<Dropdown>("GameConfigDropdown").Value = 1;
         world.TapUi("StartGameButton");
         world.Frame();

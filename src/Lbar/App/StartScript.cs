@@ -3,6 +3,7 @@ using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 using Lbar.Engine.UI;
+using Lbar.Game;
 
 namespace Lbar.App;
 
@@ -91,7 +92,7 @@ public sealed class StartScript : Behaviour
         Engine.Preferences.SetString("LBARScene", sceneName);
         // The built-in marker list cannot be read by the game, so a game started from here would have no
         // markers; the venue's packaged list is what the continue screen would have installed.
-        if (!MarkerListCheck.IsReadable(LBARGlobalSettings.markersConfig))
+        if (GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) is null)
         {
             var list = Engine.Platform.Resources.LoadText(MarkerListResource);
             if (list is not null) LBARGlobalSettings.markersConfig = list;

@@ -44,12 +44,13 @@ public static class StartScene
             ("StartStoppedARButton", "Show the stopped-AR screen", () => script.StartAnyScene("StoppedAR")),
             ("StartHybridButton", "UnitHybrid: site overview", script.StartHybridScene),
             ("StartOverlayButton", "A00VisitorCentreImageOverlay", () => script.StartAR("A00VisitorCentreImageOverlay")),
+            ("StartPropsButton", "Camera picture and props", () => script.StartAnyScene("PropsDemo")),
             ("StartContinueButton", "Player start (continue screen)", () => script.StartAnyScene("Continue")),
         ];
         foreach (var (name, caption, click) in buttons)
         {
-            SceneUi.Button(scene, name, canvas, caption, 0, y, 860, 100, click, fontSize: 38);
-            y -= 125;
+            SceneUi.Button(scene, name, canvas, caption, 0, y, 860, 96, click, fontSize: 38);
+            y -= 112;
         }
         SceneUi.Label(scene, "StartNote", canvas, "AR scenes open through the start-up, which waits for a first location fix.", 0, y - 10, 960, 80, fontSize: 30, color: SceneUi.Muted);
     }
