@@ -170,4 +170,18 @@ public sealed class WindowTests
         var v = text.Split(',').Select(int.Parse).ToArray();
         return (v[0], v[1], v[2]);
     }
+
+    [SkippableFact]
+    public void The_desktop_test_scenario_passes_and_its_screenshot_shows_the_scene()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var script = Path.Combine(AppContext.BaseDirectory, "Scenarios", "DesktopTest.scenario");
+        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data"));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"scenario: \d+ passed, 0 failed$", result.Output.TrimEnd());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("desktop-test.png")));
+        Assert.NotNull(shot);
+        Assert.True(IsCube(shot.GetPixel(shot.Width / 2, shot.Height / 2)), "the cube is in the middle of the screenshot");
+    }
 }

@@ -408,6 +408,7 @@ public sealed class ScenarioRunner : IFrameScript
         if (o is null) return $"no active object named \"{name}\" in scene \"{world.ActiveSceneName}\"";
         string? actual = o.GetComponent<EngineText>()?.Value
             ?? o.GetComponent<InputField>()?.Text
+            ?? o.GetComponent<Dropdown>()?.CaptionText
             ?? o.GetComponent<WorldText>()?.Text
             ?? o.GetComponentInChildren<EngineText>()?.Value
             ?? o.GetComponentInChildren<WorldText>()?.Text;
