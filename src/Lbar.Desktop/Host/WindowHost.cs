@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
     private bool scriptPaused;
     private bool appTouchActive;
     private bool rightWasDown;
+    private int appliedFrameRate = -1;
     private string? screenshotRequest;
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
@@ -87,7 +88,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(script is null ? Math.Max(1, platform.Services.Device.TargetFrameRate) : 0);
+        ApplyFrameRate();
         renderer = new FrameRenderer();
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
@@ -129,6 +130,15 @@ public sealed class WindowHost : IDisposable
 
     private void ApplyPause() => world.SetPaused(IsPaused);
 
+    /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
+    private void ApplyFrameRate()
+    {
+        int wanted = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
+        if (wanted == appliedFrameRate) return;
+        Raylib.SetTargetFPS(wanted);
+        appliedFrameRate = wanted;
+    }
+
     private void PresentPaused()
     {
         Raylib.BeginDrawing();
@@ -159,6 +169,7 @@ public sealed class WindowHost : IDisposable
         HandleHostKeys();
 
         world.BeginFrame();
+        ApplyFrameRate();
 
         renderer!.Ui.SimulatedCameraTexture = (platform.Cameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
@@ -187,8 +198,18 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void DrawTarget() =>
+    /// <summary>
+    /// Shows the app's picture as it is: blending would let the alpha that translucent drawing left in the
+    /// render texture darken the window.
+    /// </summary>
+    private void DrawTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     private void ReadWindowInput()
     {
