@@ -15,6 +15,8 @@ public static class Program
     [
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
+        new AnchoredObjectsBenchmark(),
+        new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
     ];
 

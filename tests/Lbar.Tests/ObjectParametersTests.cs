@@ -81,8 +81,10 @@ public sealed class ObjectParametersTests : IDisposable
     [Fact]
     public void WriterQuotesAwkwardUids()
     {
-        var p = new LBARObjectParameters("a\"b\\c\n\u00e9");
-        Assert.Equal(p.uid, LBARObjectParameters.FromJson(p.ToJson())!.uid);
+        var p = new LBARObjectParameters("a\"b\\c\n\u00e9<&>");
+        var json = p.ToJson();
+        Assert.Contains("\"uid\":\"a\\\"b\\\\c\\n\u00e9<&>\"", json, StringComparison.Ordinal);
+        Assert.Equal(p.uid, LBARObjectParameters.FromJson(json)!.uid);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+        scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
+        scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
@@ -41,6 +42,9 @@ public sealed class LBARObjectParameters
     public float viewingTimeSeconds;
     public bool coordsOnly;
     public float photoFocusHeight;
+
+    // Only quotes, backslashes and control characters are escaped, so a uid like "Café_Statue" stays readable in the store.
+    private static readonly JsonSerializerOptions UidWriting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private Vector3 rotation;
     private Vector3 scale;
@@ -146,7 +150,7 @@ public sealed class LBARObjectParameters
         Number(b, "distanceChangeLockDistance", distanceChangeLockDistance);
         Number(b, "displayDirectionLockDistance", displayDirectionLockDistance);
         Key(b, "uid");
-        b.Append(JsonSerializer.Serialize(uid ?? ""));
+        b.Append(JsonSerializer.Serialize(uid ?? "", UidWriting));
         Flag(b, "viewingLocationsRestrictionEnabled", viewingLocationsRestrictionEnabled);
         Flag(b, "viewingTimeRestrictionEnabled", viewingTimeRestrictionEnabled);
         Number(b, "viewingLocationLatitude", viewingLocationLatitude);
