@@ -168,11 +168,13 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = Height;
         if (script is null) ReadWindowInput();
         HandleHostKeys();
+        // New camera pictures reach their textures here, between frames, on this thread.
+        platform.Cameras.DeliverFrames();
 
         world.BeginFrame();
         ApplyFrameRate();
 
-        renderer!.Ui.SimulatedCameraTexture = (platform.Cameras.Opened as SimulatedCamera)?.Texture;
+        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
