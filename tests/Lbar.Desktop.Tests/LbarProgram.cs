@@ -18,12 +18,15 @@ internal static class LbarProgram
     }
 
     /// <summary>The program with these arguments, in a window on a private X server; at most two minutes.</summary>
-    public static Result RunInWindow(params string[] args)
+    public static Result RunInWindow(params string[] args) => RunInWindowIn(null, args);
+
+    /// <summary>As <see cref="RunInWindow"/>, in a working folder of its own.</summary>
+    public static Result RunInWindowIn(string? workingDirectory, params string[] args)
     {
         var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(MissingXvfb);
         var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath };
         all.AddRange(args);
-        return Run(xvfb, all);
+        return Run(xvfb, all, workingDirectory);
     }
 
     /// <summary>The program with these arguments where it exits before opening a window.</summary>
@@ -34,10 +37,11 @@ internal static class LbarProgram
         return Run("dotnet", all);
     }
 
-    private static Result Run(string file, List<string> args)
+    private static Result Run(string file, List<string> args, string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(file)
         {
+            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

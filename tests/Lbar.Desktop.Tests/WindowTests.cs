@@ -132,13 +132,56 @@ public sealed class WindowTests
             walk-to rock_2_game 4
             face Cube
             pause
+            expect-log "DesktopTest: paused"
             wait 3
             resume
+            expect-log "DesktopTest: resumed"
             tap Cube
             """, "--headless");
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("reached -38.1655340, 145.1323900 after 10.0 s", result.Output);
         // The built-in marker list's rock is 31.85 m further (GeodSolve): 7.96 s at 4 m/s.
         Assert.Contains("reached -38.1658208, 145.1323790 after 8.0 s", result.Output);
+    }
+
+    [SkippableFact]
+    public void A_photo_reads_the_drawn_frame_upright_from_the_bottom_left()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, """
+            face 0
+            key C
+            expect-log "DesktopTest: capture 540x960"
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var line = result.Output.Split('\n').Single(l => l.StartsWith("DesktopTest: capture", StringComparison.Ordinal));
+        var parts = line.Split(' ');
+        var middle = Rgb(parts[Array.IndexOf(parts, "middle") + 1]);
+        var top = Rgb(parts[Array.IndexOf(parts, "top") + 1]);
+        var bottom = Rgb(parts[Array.IndexOf(parts, "bottom") + 1]);
+        Assert.True(middle.R > 150 && middle.G < 50 && middle.B < 50, $"the cube is in the middle: {line}");
+        Assert.True(top.B > top.R + 40 && top.B > 150, $"sky at the top: {line}");
+        Assert.True(bottom.G > bottom.B && bottom.B < 140, $"ground at the bottom: {line}");
+    }
+
+    private static (int R, int G, int B) Rgb(string text)
+    {
+        var v = text.Split(',').Select(int.Parse).ToArray();
+        return (v[0], v[1], v[2]);
+    }
+
+    [SkippableFact]
+    public void The_desktop_test_scenario_passes_and_its_screenshot_shows_the_scene()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var script = Path.Combine(AppContext.BaseDirectory, "Scenarios", "DesktopTest.scenario");
+        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data"));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"scenario: \d+ passed, 0 failed$", result.Output.TrimEnd());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("desktop-test.png")));
+        Assert.NotNull(shot);
+        Assert.True(IsCube(shot.GetPixel(shot.Width / 2, shot.Height / 2)), "the cube is in the middle of the screenshot");
     }
 }

@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     private bool scriptPaused;
     private bool appTouchActive;
     private bool rightWasDown;
+    private int appliedFrameRate = -1;
+    private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
@@ -87,7 +89,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(script is null ? Math.Max(1, platform.Services.Device.TargetFrameRate) : 0);
+        ApplyFrameRate();
         renderer = new FrameRenderer();
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
@@ -129,6 +131,15 @@ public sealed class WindowHost : IDisposable
 
     private void ApplyPause() => world.SetPaused(IsPaused);
 
+    /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
+    private void ApplyFrameRate()
+    {
+        int wanted = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
+        if (wanted == appliedFrameRate) return;
+        Raylib.SetTargetFPS(wanted);
+        appliedFrameRate = wanted;
+    }
+
     private void PresentPaused()
     {
         Raylib.BeginDrawing();
@@ -156,16 +167,20 @@ public sealed class WindowHost : IDisposable
         world.Screen.Width = Width;
         world.Screen.Height = Height;
         if (script is null) ReadWindowInput();
+        else OfferScriptedInput();
         HandleHostKeys();
+        // New camera pictures reach their textures here, between frames, on this thread.
+        platform.Cameras.DeliverFrames();
 
         world.BeginFrame();
+        ApplyFrameRate();
 
-        renderer!.Ui.SimulatedCameraTexture = (platform.Cameras.Opened as SimulatedCamera)?.Texture;
+        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
         {
-            if (layer.PartOfAppPicture) layer.Draw(Width, Height);
+            if (layer.PartOfAppPicture) DrawLayer(layer);
         }
         Raylib.EndTextureMode();
 
@@ -174,7 +189,7 @@ public sealed class WindowHost : IDisposable
         DrawTarget();
         foreach (var layer in Layers)
         {
-            if (!layer.PartOfAppPicture) layer.Draw(Width, Height);
+            if (!layer.PartOfAppPicture) DrawLayer(layer);
         }
         overlays!.DrawNote(Width, Height, WaitingNote());
         if (screenshotRequest is not null) SaveRequestedScreenshot();
@@ -187,8 +202,88 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void DrawTarget() =>
+    private void DrawLayer(IHostLayer layer)
+    {
+        try
+        {
+            layer.Draw(Width, Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One broken layer must not take the app down with it; the log says what happened.
+            ReportLayerFailure(layer, "drawing", e);
+        }
+    }
+
+    private bool LayerTakes(IHostLayer layer)
+    {
+        try
+        {
+            return layer.HandleInput(hostInput);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportLayerFailure(layer, "input", e);
+            return false;
+        }
+    }
+
+    private void ReportLayerFailure(IHostLayer layer, string what, Exception e)
+    {
+        if (failedLayers.Add((layer, what))) platform.Log.Write($"The {layer.GetType().Name} layer failed during {what}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>
+    /// Shows the app's picture as it is: blending would let the alpha that translucent drawing left in the
+    /// render texture darken the window.
+    /// </summary>
+    private void DrawTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A scenario's taps, keys and typing go to the layers first as a person's would, so a prompt in the
+    /// window can be answered from a script; what a layer takes the app does not hear.
+    /// </summary>
+    private void OfferScriptedInput()
+    {
+        if (Layers.Count == 0) return;
+        var input = world.Input;
+        hostInput.KeysPressed.Clear();
+        bool began = false, ended = false;
+        foreach (var t in input.Touches)
+        {
+            if (t.FingerId != 0) continue;
+            began |= t.Phase == TouchPhase.Began;
+            ended |= t.Phase == TouchPhase.Ended;
+        }
+        var p = input.MousePosition;
+        hostInput.Mouse = new Vector2(p.X, Height - p.Y);
+        hostInput.LeftDown = input.GetMouseButton(0);
+        hostInput.LeftPressed = began;
+        hostInput.LeftReleased = ended;
+        hostInput.RightDown = input.GetMouseButton(1);
+        hostInput.Wheel = input.GetAxis("Mouse ScrollWheel");
+        foreach (var (key, _) in KeyMap.All)
+        {
+            if (input.GetKeyDown(key)) hostInput.KeysPressed.Add(key);
+        }
+        hostInput.Typed = input.TypedText;
+        for (int i = Layers.Count - 1; i >= 0; i--)
+        {
+            if (LayerTakes(Layers[i]))
+            {
+                // Forgets this frame's events; keys the script holds stay held until it lets go.
+                input.BeginFrame();
+                return;
+            }
+        }
+    }
 
     private void ReadWindowInput()
     {
@@ -215,7 +310,7 @@ public sealed class WindowHost : IDisposable
 
         for (int i = Layers.Count - 1; i >= 0; i--)
         {
-            if (Layers[i].HandleInput(hostInput))
+            if (LayerTakes(Layers[i]))
             {
                 // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
                 if (appTouchActive)
