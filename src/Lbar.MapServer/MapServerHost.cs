@@ -82,6 +82,8 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         types.Mappings[".geojson"] = "application/geo+json";
         web.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types });
         web.MapGet("/", () => Results.Redirect(MapPagePath));
+        // Browsers ask for it on every page; an empty answer keeps a 404 out of the page's console.
+        web.MapGet("/favicon.ico", () => Results.NoContent());
         web.MapGet("/api/route", (string? from, string? to) => RouteAnswer(venue, from, to));
 
         await web.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -300,20 +300,16 @@ public sealed class ChromiumWebView : IWebView
         page.Error += (_, e) => Fail("The page crashed: " + e.Error);
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
 
-        var session = await page.CreateCDPSessionAsync().ConfigureAwait(false);
+        // The driver's own session follows the page across navigations; a second one can lose it.
+        var session = page.Client;
         session.MessageReceived += (_, e) =>
         {
-            switch (e.MessageID)
-            {
-                case "Page.screencastFrame":
-                    OnScreencastFrame(session, e.MessageData);
-                    break;
-                case "Page.frameNavigated":
-                    _ = RefreshHistoryAsync(page, session);
-                    break;
-            }
+            if (e.MessageID == "Page.screencastFrame") OnScreencastFrame(session, e.MessageData);
         };
-        await session.SendAsync("Page.enable").ConfigureAwait(false);
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame == page.MainFrame) _ = RefreshHistoryAsync(page, session);
+        };
         await RestartScreencastAsync(session).ConfigureAwait(false);
         return session;
     }
@@ -377,12 +373,16 @@ public sealed class ChromiumWebView : IWebView
         {
             var history = await session.SendAsync<JsonElement>("Page.getNavigationHistory").ConfigureAwait(false);
             int index = history.GetProperty("currentIndex").GetInt32();
-            int count = history.GetProperty("entries").GetArrayLength();
+            var entries = history.GetProperty("entries").EnumerateArray()
+                .Select(e => e.GetProperty("url").GetString() ?? "").ToList();
+            // Every new page starts on a blank page, which is no place to go back to.
+            bool back = entries.Take(index).Any(u => u != "about:blank");
+            bool forward = index < entries.Count - 1;
             var url = page.Url;
             Deliver(() =>
             {
-                canGoBack = index > 0;
-                canGoForward = index < count - 1;
+                canGoBack = back;
+                canGoForward = forward;
                 Url = url;
             });
         }
