@@ -195,6 +195,41 @@ public sealed class WebViewBridgeTests : IAsyncLifetime
         view.Dispose();
     }
 
+    [WebViewChromiumFact]
+    public async Task Mouse_wheel_and_keys_inside_the_view_reach_the_page_at_its_own_coordinates()
+    {
+        var (view, page) = await Open("test/echo.html");
+        var layer = harness.Factory.Layer;
+        view.SetMargins(108, 192, 108, 192);
+        view.Visible = true;
+        // A 540 × 960 window: the view is 54 px in, 96 px down, 432 × 768 px, and the page is made that size.
+        layer.Place(540, 960);
+        var outside = new Host.HostInput { Mouse = new(20, 20), LeftPressed = true };
+        Assert.False(layer.HandleInput(outside));
+
+        var press = new Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true, LeftDown = true };
+        Assert.True(layer.HandleInput(press));
+        var release = new Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftReleased = true };
+        Assert.True(layer.HandleInput(release));
+        Assert.True(await harness.Until(() => page.Messages.Contains("up 50,20")), string.Join("\n", page.Messages));
+        Assert.Contains("down 50,20", page.Messages);
+
+        // The click put the focus in the page's text field; typing and Enter go there.
+        var typing = new Host.HostInput { Mouse = new(54 + 50, 96 + 20), Typed = "Fern é" };
+        typing.KeysPressed.Add(Engine.Input.Key.Enter);
+        Assert.True(layer.HandleInput(typing));
+        var wheel = new Host.HostInput { Mouse = new(54 + 200, 96 + 300), Wheel = -1 };
+        Assert.True(layer.HandleInput(wheel));
+        Assert.True(await harness.Until(() => page.Messages.Contains("wheel 1")), string.Join("\n", page.Messages));
+        Assert.Contains("typed Fern é", page.Messages);
+
+        // A hidden view takes nothing.
+        view.Visible = false;
+        Assert.False(layer.HandleInput(new Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true }));
+        view.Dispose();
+        Assert.Empty(layer.Views);
+    }
+
     [Fact]
     public async Task A_missing_browser_is_reported_in_the_log_and_on_the_view()
     {
@@ -219,7 +254,12 @@ public sealed class WebViewBridgeTests : IAsyncLifetime
     {
         var (view, page) = await Open("test/echo.html");
         var browser = await harness.Factory.Browser.Current!;
-        browser.Process!.Kill(entireProcessTree: true);
+        // Driven over a pipe: the browser was given no debugging port that other programs could reach.
+        var commandLine = File.ReadAllText($"/proc/{browser.Process!.Id}/cmdline").Split('\0');
+        Assert.Contains("--remote-debugging-pipe", commandLine);
+        Assert.DoesNotContain(commandLine, a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal));
+        Assert.Equal(ChromiumLocator.RunningAsRoot(), commandLine.Contains("--no-sandbox"));
+        browser.Process.Kill(entireProcessTree: true);
         Assert.True(await harness.Until(() => page.Errors.Count > 0));
         Assert.Equal("The web view stopped: the browser closed unexpectedly. Reload the page to start it again.", page.Errors[0]);
         Assert.True(((ChromiumWebView)view).Failed);

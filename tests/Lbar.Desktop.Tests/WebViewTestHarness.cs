@@ -103,7 +103,8 @@ internal sealed class WebViewTestHarness : IAsyncDisposable, ILog
         ("echo.html", """
             <!DOCTYPE html>
             <html><head><meta charset="utf-8"><title>echo</title><script src="echo.js"></script></head>
-            <body style="background:#3366cc"><p id="p">echo</p></body></html>
+            <body style="background:#3366cc;margin:0"><input id="field" style="position:absolute;left:0;top:0;width:200px;height:40px">
+            <script src="input.js"></script></body></html>
             """),
         // Runs in the head, before anything else of the page: World.call must already be there.
         ("echo.js", """
@@ -116,6 +117,14 @@ internal sealed class WebViewTestHarness : IAsyncDisposable, ILog
                 window.location.href = 'http://127.0.0.2:9/leak?lat=-38.16';
               }
             };
+            """),
+        ("input.js", """
+            document.addEventListener('mousedown', function (e) { World.call('down ' + e.clientX + ',' + e.clientY); });
+            document.addEventListener('mouseup', function (e) { World.call('up ' + e.clientX + ',' + e.clientY); });
+            document.addEventListener('wheel', function (e) { World.call('wheel ' + Math.sign(e.deltaY)); });
+            document.addEventListener('keydown', function (e) {
+              if (e.key === 'Enter') World.call('typed ' + document.getElementById('field').value);
+            });
             """),
         ("second.html", """
             <!DOCTYPE html>

@@ -76,8 +76,11 @@ public sealed class ChromiumWebView : IWebView
 
     internal (int Left, int Top, int Right, int Bottom) Margins => margins;
 
-    /// <summary>The size of the page in CSS pixels, which the picture and the pointer are mapped to.</summary>
-    internal (int W, int H) Viewport => appliedViewport;
+    /// <summary>
+    /// The size of the page in CSS pixels that pointer positions are mapped to: the size last asked for, since
+    /// the queue resizes the page before it delivers any input that came after.
+    /// </summary>
+    internal (int W, int H) Viewport => wantedViewport;
 
     public void SetMargins(int left, int top, int right, int bottom) => margins = (left, top, right, bottom);
 
@@ -284,6 +287,7 @@ public sealed class ChromiumWebView : IWebView
         };
         page.Load += (_, _) =>
         {
+            _ = RefreshHistoryAsync(page, page.Client);
             var url = page.Url;
             int code = Volatile.Read(ref lastStatusCode);
             Deliver(() =>
