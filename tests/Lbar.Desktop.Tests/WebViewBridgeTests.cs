@@ -151,9 +151,21 @@ public sealed class WebViewBridgeTests : IAsyncLifetime
         Assert.DoesNotContain(page.Messages, m => m.Length > 1000);
         Assert.Contains(harness.LogLines, l => l.StartsWith("web view: dropped a page message of 1048577 characters", StringComparison.Ordinal));
 
+        // Odd calls of the binding itself change nothing; what World.call is given arrives as text.
+        // The bare binding is out of the page's reach, and World cannot be replaced.
+        int errorsBefore = page.Errors.Count;
+        view.EvaluateJavaScript("World.call(typeof __lbarWorldCall); try { World = null; World.call = null; } catch (e) {}" +
+            "World.call(42); World.call(null)");
+        Assert.True(await harness.Until(() => page.Messages.Contains("null")), string.Join("\n", page.Messages.Select(m => m.Length > 80 ? m[..80] : m).Concat(page.Errors).Concat(harness.LogLines)));
+        Assert.Contains("42", page.Messages);
+        Assert.Contains("undefined", page.Messages);
+        Assert.Equal(errorsBefore, page.Errors.Count);
+
         // Exactly at the limit still goes through.
+        view.EvaluateJavaScript("World.call('small')");
+        Assert.True(await harness.Until(() => page.Messages.Contains("small")), "small");
         view.EvaluateJavaScript("World.call('y'.repeat(1048576))");
-        Assert.True(await harness.Until(() => page.Messages.Exists(m => m.Length == 1048576)));
+        Assert.True(await harness.Until(() => page.Messages.Exists(m => m.Length == 1048576)), string.Join("\n", page.Messages.Select(m => m.Length > 80 ? m[..80] : m).Concat(page.Errors).Concat(harness.LogLines)));
         view.Dispose();
     }
 

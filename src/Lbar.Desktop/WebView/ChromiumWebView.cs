@@ -274,7 +274,23 @@ public sealed class ChromiumWebView : IWebView
     private async Task<ICDPSession> PreparePageAsync(IPage page)
     {
         page.DefaultTimeout = (int)timeout.TotalMilliseconds;
-        await page.ExposeFunctionAsync<string, bool>(PageBridge.BindingName, OnPageMessage).ConfigureAwait(false);
+        // A plain browser binding rather than the driver's exposed functions: it takes one text and nothing
+        // else, so whatever a page passes it cannot upset the driver's own bookkeeping.
+        var session = page.Client;
+        session.MessageReceived += (_, e) =>
+        {
+            switch (e.MessageID)
+            {
+                case "Page.screencastFrame":
+                    OnScreencastFrame(session, e.MessageData);
+                    break;
+                case "Runtime.bindingCalled" when IsBridgeCall(e.MessageData, out var text):
+                    OnPageMessage(text);
+                    break;
+            }
+        };
+        await session.SendAsync("Runtime.addBinding", new Dictionary<string, object> { ["name"] = PageBridge.BindingName })
+            .ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(PageBridge.Script).ConfigureAwait(false);
 
         page.Request += (_, e) => OnRequest(page, e.Request);
@@ -305,11 +321,6 @@ public sealed class ChromiumWebView : IWebView
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
 
         // The driver's own session follows the page across navigations; a second one can lose it.
-        var session = page.Client;
-        session.MessageReceived += (_, e) =>
-        {
-            if (e.MessageID == "Page.screencastFrame") OnScreencastFrame(session, e.MessageData);
-        };
         page.FrameNavigated += (_, e) =>
         {
             if (e.Frame == page.MainFrame) _ = RefreshHistoryAsync(page, session);
@@ -358,17 +369,31 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
-    private bool OnPageMessage(string text)
+    private static bool IsBridgeCall(JsonElement data, out string payload)
     {
-        if (!PageBridge.WithinLimit(text))
+        payload = "";
+        if (data.ValueKind != JsonValueKind.Object
+            || !data.TryGetProperty("name", out var name) || name.GetString() != PageBridge.BindingName
+            || !data.TryGetProperty("payload", out var p) || p.ValueKind != JsonValueKind.String)
         {
-            int size = text.Length;
-            post(() => log.Write(
-                $"web view: dropped a page message of {size} characters (more than {PageBridge.MessageLimitBytes} bytes)"));
             return false;
         }
-        Deliver(() => MessageReceived?.Invoke(text));
+        payload = p.GetString() ?? "";
         return true;
+    }
+
+    private void OnPageMessage(string payload)
+    {
+        var text = payload.Length <= PageBridge.PayloadLimit ? PageBridge.Unwrap(payload) : null;
+        if (text is null && payload.Length <= PageBridge.PayloadLimit) return;
+        if (text is null || !PageBridge.WithinLimit(text))
+        {
+            int size = text?.Length ?? payload.Length;
+            post(() => log.Write(
+                $"web view: dropped a page message of {size} characters (more than {PageBridge.MessageLimitBytes} bytes)"));
+            return;
+        }
+        Deliver(() => MessageReceived?.Invoke(text));
     }
 
     private async Task RefreshHistoryAsync(IPage page, ICDPSession session)
