@@ -1,10 +1,128 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Lbar.Bench.Benchmarks;
+
 namespace Lbar.Bench;
 
+/// <summary>
+/// Runs benchmarks by name: <c>dotnet run -c Release --project bench/Lbar.Bench -- engine-frame prefs</c>,
+/// or <c>all</c>. Each prints its markdown and keeps it in bench/results/&lt;name&gt;.md.
+/// </summary>
 public static class Program
 {
+    /// <summary>Every benchmark there is; a new one is one more line here.</summary>
+    private static readonly IBenchmark[] Benchmarks =
+    [
+        new EngineFrameBenchmark(),
+        new PreferencesBenchmark(),
+        new GameProximityBenchmark(),
+        new AnchoredObjectsBenchmark(),
+        new MapPathBenchmark(),
+        new CameraPictureBenchmark(),
+    ];
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run --project bench/Lbar.Bench -c Release -- [benchmark...]");
-        return args.Length == 0 ? 0 : 2;
+        if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
+        if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
+        {
+            PrintUsage(Console.Out);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var chosen = new List<IBenchmark>();
+        foreach (var arg in args)
+        {
+            if (arg == "all")
+            {
+                chosen.AddRange(Benchmarks);
+                continue;
+            }
+            var b = Array.Find(Benchmarks, x => x.Name == arg);
+            if (b is null)
+            {
+                Console.Error.WriteLine($"no benchmark named '{arg}'");
+                PrintUsage(Console.Error);
+                return 2;
+            }
+            chosen.Add(b);
+        }
+#if DEBUG
+        Console.Error.WriteLine("note: a Debug build; figures are meant from -c Release.");
+#endif
+        var results = FindResultsFolder();
+        foreach (var b in chosen.Distinct())
+        {
+            Console.WriteLine($"## {b.Name}");
+            Console.WriteLine();
+            var captured = new StringWriter(CultureInfo.InvariantCulture);
+            b.Run(new TeeWriter(Console.Out, captured));
+            Console.WriteLine();
+            if (results is null) continue;
+            var file = Path.Combine(results, b.Name + ".md");
+            File.WriteAllText(file, $"# {b.Name}\n\n{b.Description}\n\n{Machine()}\n\n{captured}");
+            Console.WriteLine($"(kept in {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)})");
+            Console.WriteLine();
+        }
+        return 0;
+    }
+
+    private static void PrintUsage(TextWriter w)
+    {
+        w.WriteLine("usage: dotnet run -c Release --project bench/Lbar.Bench -- <benchmark>... | all | list");
+        foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-16} {b.Description}");
+        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER   (draws the venue's marker pictures)");
+    }
+
+    /// <summary>bench/results of the checkout the program runs in, or null outside one.</summary>
+    private static string? FindResultsFolder()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            {
+                if (!File.Exists(Path.Combine(d.FullName, "Lbar.slnx"))) continue;
+                var folder = Path.Combine(d.FullName, "bench", "results");
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+        }
+        Console.Error.WriteLine("note: not inside the LBAR checkout; results are printed only.");
+        return null;
+    }
+
+    private static string Machine()
+    {
+#if DEBUG
+        const string build = "Debug";
+#else
+        const string build = "Release";
+#endif
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC on {RuntimeInformation.OSDescription}, {RuntimeInformation.ProcessArchitecture}, "
+            + $"{Environment.ProcessorCount} logical processors, {RuntimeInformation.FrameworkDescription}, {build} build.");
+    }
+
+    /// <summary>Writes to the console and to the copy kept for the results file.</summary>
+    private sealed class TeeWriter(TextWriter first, TextWriter second) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => first.Encoding;
+
+        public override void Write(char value)
+        {
+            first.Write(value);
+            second.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            first.Write(value);
+            second.Write(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            first.WriteLine(value);
+            second.WriteLine(value);
+        }
     }
 }

@@ -174,9 +174,11 @@ public sealed class World
             }
             return null;
         }
-        foreach (var root in scene.Roots)
+        // Indexed loops: lookups run every frame in places, and foreach over the read-only lists allocates.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindActive(root, name);
+            var found = FindActive(roots[i], name);
             if (found is not null) return found;
         }
         return null;
@@ -186,9 +188,9 @@ public sealed class World
     {
         if (!o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            var found = FindActive(c, name);
+            var found = FindActive(o.GetChild(i), name);
             if (found is not null) return found;
         }
         return null;
@@ -505,9 +507,10 @@ public sealed class World
         {
             var scene = ActiveScene;
             if (scene is null) return null;
-            foreach (var root in scene.Roots)
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var cam = FindMainCamera(root);
+                var cam = FindMainCamera(roots[i]);
                 if (cam is not null) return cam;
             }
             return null;
@@ -517,13 +520,14 @@ public sealed class World
     private static Camera? FindMainCamera(SceneObject o)
     {
         if (!o.ActiveSelf) return null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Camera cam && cam.IsMain && cam.Enabled) return cam;
+            if (components[i] is Camera cam && cam.IsMain && cam.Enabled) return cam;
         }
-        foreach (var child in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
-            var found = FindMainCamera(child);
+            var found = FindMainCamera(o.GetChild(i));
             if (found is not null) return found;
         }
         return null;

@@ -33,20 +33,19 @@ public sealed class InstantiateTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        SceneObject outside = null!;
-        t.Build(s => outside = s.CreateObject("Player"));
+        var outside = t.Build(s => s.CreateObject("Player")).Named("Player");
         var template = Template(outside, journal);
 
         var copy = t.World.Instantiate(template);
 
         Assert.Equal("Enemy(Clone)", copy.Name);
-        var wiring = copy.GetComponent<Wiring>()!;
-        var eye = copy.FindChild("Eye")!;
+        var wiring = copy.Require<Wiring>();
+        var eye = copy.Child("Eye");
         Assert.Same(eye, wiring.Eye);
         Assert.Same(eye.GetComponent<Probe>(), wiring.EyeProbe);
         Assert.Same(outside, wiring.Outside);
-        Assert.Same(template.FindChild("Eye"), template.GetComponent<Wiring>()!.Eye);
-        Assert.Same(copy, t.World.Find("Enemy(Clone)/Eye")!.Parent);
+        Assert.Same(template.FindChild("Eye"), template.Require<Wiring>().Eye);
+        Assert.Same(copy, t.Find("Enemy(Clone)/Eye").Parent);
     }
 
     [Fact]
@@ -54,12 +53,8 @@ public sealed class InstantiateTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        SceneObject parent = null!;
-        t.Build(s =>
-        {
-            parent = s.CreateObject("Parent");
-            parent.LocalPosition = new Vector3(0, 0, 10);
-        });
+        t.Build(s => s.CreateObject("Parent").LocalPosition = new Vector3(0, 0, 10));
+        var parent = t.Find("Parent");
         var template = Template(parent, journal);
 
         var copy = t.World.Instantiate(template, parent);
@@ -80,28 +75,28 @@ public sealed class InstantiateTests
     public void ACloneHasItsOwnListenersAndOptionsAndIsLaidOutAfresh()
     {
         using var t = new TestWorld();
-        SceneObject canvas = null!;
         t.Build(s =>
         {
-            canvas = s.CreateObject("Canvas");
+            var canvas = s.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var item = s.CreateObject("Item", canvas);
             item.AddComponent<RectLayout>().Centered(0, 0, 200, 100);
             item.AddComponent<Dropdown>().AddOptions(["a", "b"]);
         });
         t.Frame();
+        var canvas = t.Find("Canvas");
         var original = t.Get<Dropdown>("Item");
         int heard = 0;
         original.OnValueChanged.AddListener(_ => heard++);
 
-        var copy = t.World.Instantiate(original.Object, canvas).GetComponent<Dropdown>()!;
+        var copy = t.World.Instantiate(original.Object, canvas).Require<Dropdown>();
         copy.Options.Add("c");
         copy.OnValueChanged.AddListener(_ => heard += 10);
         copy.Value = 2;
 
         Assert.Equal(["a", "b"], original.Options);
         Assert.Equal(11, heard); // the copy took the original's listener along, and added its own
-        Assert.Equal(-1, copy.Object.GetComponent<RectLayout>()!.LaidOutFrame);
+        Assert.Equal(-1, copy.Object.Require<RectLayout>().LaidOutFrame);
         original.Value = 1;
         Assert.Equal(12, heard);
     }

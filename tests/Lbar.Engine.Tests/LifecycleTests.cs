@@ -37,12 +37,13 @@ public sealed class LifecycleTests
     {
         using var t = new TestWorld { Step = 0.02 };
         var journal = new List<string>();
-        Probe a = null!, b = null!;
         t.Build(s =>
         {
-            a = s.CreateObject("A").AddComponent(new Probe { Journal = journal, JournalPhysics = true });
-            b = s.CreateObject("B").AddComponent(new Probe { Journal = journal, JournalPhysics = true });
+            s.CreateObject("A").AddComponent(new Probe { Journal = journal, JournalPhysics = true });
+            s.CreateObject("B").AddComponent(new Probe { Journal = journal, JournalPhysics = true });
         });
+        var a = t.Get<Probe>("A");
+        var b = t.Get<Probe>("B");
         t.Frame();
         a.StartRoutine(Steps(journal, "routine", Routines.Wait.NextFrame));
         b.StartRoutine(Steps(journal, "end of frame", Routines.Wait.EndOfFrame));
@@ -83,7 +84,7 @@ public sealed class LifecycleTests
             Journal = journal,
             EachFrame = p =>
             {
-                if (p.Frames == 2) p.Object.Scene!.CreateObject("Late").AddComponent(new Probe { Journal = journal });
+                if (p.Frames == 2) p.World?.ActiveScene?.CreateObject("Late").AddComponent(new Probe { Journal = journal });
             },
         }));
         t.Frame();
@@ -102,10 +103,9 @@ public sealed class LifecycleTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        SceneObject hidden = null!;
-        t.Build(s =>
+        var scene = t.Build(s =>
         {
-            hidden = s.CreateObject("Hidden");
+            var hidden = s.CreateObject("Hidden");
             hidden.AddComponent(new Probe { Journal = journal });
             hidden.SetActive(false);
             var parent = s.CreateObject("Parent");
@@ -115,6 +115,7 @@ public sealed class LifecycleTests
         t.Frames(3);
         Assert.Empty(journal);
 
+        var hidden = scene.Named("Hidden");
         hidden.SetActive(true);
         Assert.Equal(["Hidden:create"], journal);
         t.Frame();
@@ -134,10 +135,9 @@ public sealed class LifecycleTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        SceneObject parent = null!;
         t.Build(s =>
         {
-            parent = s.CreateObject("Parent");
+            var parent = s.CreateObject("Parent");
             parent.AddComponent(new Probe { Journal = journal });
             s.CreateObject("Child", parent).AddComponent(new Probe { Journal = journal });
             s.CreateObject("Other").AddComponent(new Probe { Journal = journal });
@@ -145,7 +145,7 @@ public sealed class LifecycleTests
         t.Frame();
         journal.Clear();
 
-        t.World.Destroy(parent);
+        t.World.Destroy(t.Find("Parent"));
         Assert.Equal(["Child:destroyed", "Parent:destroyed"], journal);
         Assert.Null(t.World.Find("Child"));
         journal.Clear();
@@ -167,13 +167,13 @@ public sealed class LifecycleTests
     {
         using var t = new TestWorld { Step = 0.02 };
         var journal = new List<string>();
-        Thrower bad = null!;
-        Probe good = null!;
         t.Build(s =>
         {
-            bad = s.CreateObject("Bad").AddComponent(new Thrower { FailIn = call });
-            good = s.CreateObject("Good").AddComponent(new Probe { Journal = journal });
+            s.CreateObject("Bad").AddComponent(new Thrower { FailIn = call });
+            s.CreateObject("Good").AddComponent(new Probe { Journal = journal });
         });
+        var bad = t.Get<Thrower>("Bad");
+        var good = t.Get<Probe>("Good");
         t.Frame();
         switch (call)
         {

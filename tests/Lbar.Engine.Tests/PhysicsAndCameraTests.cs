@@ -102,14 +102,14 @@ public sealed class PhysicsAndCameraTests
     public void TheCentreRayOfTheCameraIsItsForward(float x, float y, float z)
     {
         using var t = new TestWorld();
-        Camera camera = null!;
         t.Build(s =>
         {
             var o = s.CreateObject("Camera");
             o.LocalPosition = new Vector3(1, 2, 3);
             o.LocalEulerAngles = new Vector3(x, y, z);
-            camera = o.AddComponent<Camera>();
+            o.AddComponent<Camera>();
         });
+        var camera = t.Get<Camera>("Camera");
         Assert.Same(camera, t.World.MainCamera);
 
         var ray = camera.ScreenPointToRay(new Vector2(270, 480));
@@ -125,14 +125,13 @@ public sealed class PhysicsAndCameraTests
     public void AScreenPointCastIntoTheSceneComesBackToTheSamePoint(float px, float py)
     {
         using var t = new TestWorld();
-        Camera camera = null!;
         t.Build(s =>
         {
             var o = s.CreateObject("Camera");
             o.LocalEulerAngles = new Vector3(10, 30, 0);
-            camera = o.AddComponent<Camera>();
-            camera.FieldOfView = 60;
+            o.AddComponent<Camera>().FieldOfView = 60;
         });
+        var camera = t.Get<Camera>("Camera");
 
         var world = camera.ScreenPointToRay(new Vector2(px, py)).GetPoint(25);
         var back = camera.WorldToScreenPoint(world);
@@ -146,8 +145,8 @@ public sealed class PhysicsAndCameraTests
     public void TheTopEdgeOfTheScreenIsHalfTheFieldOfViewAboveForward()
     {
         using var t = new TestWorld();
-        Camera camera = null!;
-        t.Build(s => camera = s.CreateObject("Camera").AddComponent<Camera>());
+        t.Build(s => s.CreateObject("Camera").AddComponent<Camera>());
+        var camera = t.Get<Camera>("Camera");
         camera.FieldOfView = 50;
         var top = camera.ScreenPointToRay(new Vector2(270, 960)).Direction;
         Assert.Equal(25f, Maths.Rotation.Angle(Vector3.UnitZ, top), 1e-3f);

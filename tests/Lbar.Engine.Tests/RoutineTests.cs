@@ -92,8 +92,8 @@ public sealed class RoutineTests
     public void ARoutineStartedByNameRunsThatOperation()
     {
         using var t = new TestWorld();
-        Counter counter = null!;
-        t.Build(s => counter = s.CreateObject("Counter").AddComponent<Counter>());
+        t.Build(s => s.CreateObject("Counter").AddComponent<Counter>());
+        var counter = t.Get<Counter>("Counter");
         t.Frame();
         Assert.NotNull(counter.StartRoutine("Count"));
         t.Frames(5);
@@ -110,13 +110,9 @@ public sealed class RoutineTests
     public void HidingOrDestroyingTheOwnerEndsItsRoutinesForGood(string ending)
     {
         using var t = new TestWorld();
-        SceneObject parent = null!;
-        Counter counter = null!;
-        t.Build(s =>
-        {
-            parent = s.CreateObject("Parent");
-            counter = s.CreateObject("Counter", parent).AddComponent<Counter>();
-        });
+        t.Build(s => s.CreateObject("Counter", s.CreateObject("Parent")).AddComponent<Counter>());
+        var parent = t.Find("Parent");
+        var counter = t.Get<Counter>("Counter");
         t.Frame();
         var routine = counter.StartRoutine(counter.Count());
         t.Frames(2);
@@ -185,9 +181,8 @@ public sealed class RoutineTests
 
     private static Probe Single(TestWorld t)
     {
-        Probe probe = null!;
-        t.Build(s => probe = s.CreateObject("P").AddComponent<Probe>());
-        return probe;
+        t.Build(s => s.CreateObject("P").AddComponent<Probe>());
+        return t.Get<Probe>("P");
     }
 
     private static IEnumerator WaitThen(object wait, Action then)

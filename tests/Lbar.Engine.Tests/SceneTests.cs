@@ -42,9 +42,9 @@ public sealed class SceneTests
     {
         using var t = new TestWorld();
         t.Build(Tree);
-        Assert.Equal("active twin", t.World.Find("Twin")!.Tag);
+        Assert.Equal("active twin", t.Find("Twin").Tag);
 
-        var hidden = t.Find("Root").FindChild("Hidden")!;
+        var hidden = t.Find("Root").Child("Hidden");
         hidden.SetActive(true);
         Assert.Same(hidden, t.World.Find("Hidden"));
     }
@@ -77,12 +77,11 @@ public sealed class SceneTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        SceneObject hidden = null!;
-        t.Build(s =>
+        var scene = t.Build(s =>
         {
             s.CreateObject("P").AddComponent(new Probe { Journal = journal });
             s.CreateObject("Plain");
-            hidden = s.CreateObject("Hidden");
+            var hidden = s.CreateObject("Hidden");
             hidden.AddComponent(new Probe { Journal = journal });
             hidden.SetActive(false);
         });
@@ -91,7 +90,7 @@ public sealed class SceneTests
 
         t.Find("P").SendMessage("NoSuchMethod", 1);
         t.Find("Plain").SendMessage("Ping");
-        hidden.SendMessage("Ping");
+        scene.Named("Hidden").SendMessage("Ping");
 
         Assert.Empty(journal);
         Assert.Equal(logLines, t.Log.Lines.Count);
@@ -102,9 +101,9 @@ public sealed class SceneTests
     {
         using var t = new TestWorld();
         var journal = new List<string>();
-        Probe old = null!;
         t.Scenes.Add("Next", s => s.CreateObject("New").AddComponent(new Probe { Journal = journal }));
-        t.Build(s => old = s.CreateObject("Old").AddComponent(new Probe { Journal = journal }), "First");
+        t.Build(s => s.CreateObject("Old").AddComponent(new Probe { Journal = journal }), "First");
+        var old = t.Get<Probe>("Old");
         t.Frame();
 
         var load = t.World.LoadSceneInBackground("Next");
@@ -160,8 +159,8 @@ public sealed class SceneTests
     public void AnUnknownSceneNameIsLoggedAndTheCurrentSceneGoesOn(string how)
     {
         using var t = new TestWorld();
-        Probe probe = null!;
-        t.Build(s => probe = s.CreateObject("P").AddComponent<Probe>(), "First");
+        t.Build(s => s.CreateObject("P").AddComponent<Probe>(), "First");
+        var probe = t.Get<Probe>("P");
         t.Frame();
 
         SceneLoad? load = null;

@@ -17,22 +17,21 @@ public sealed class UiTests
         return canvas;
     }
 
-    private static T Control<T>(Scene s, SceneObject canvas, string name, float x, float y) where T : Selectable, new()
+    private static void Control<T>(Scene s, SceneObject canvas, string name, float x, float y) where T : Selectable, new()
     {
         var o = s.CreateObject(name, canvas);
         o.AddComponent<RectLayout>().Centered(x, y, 400, 100);
         if (typeof(T) == typeof(Button)) o.AddComponent<Image>();
-        return o.AddComponent<T>();
+        o.AddComponent<T>();
     }
 
     [Fact]
     public void ATapOnAButtonCallsItsListenersOnce()
     {
         using var t = new TestWorld();
-        Button button = null!;
-        t.Build(s => button = Control<Button>(s, Canvas(s), "Button", 0, 0));
+        t.Build(s => Control<Button>(s, Canvas(s), "Button", 0, 0));
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        t.Get<Button>("Button").OnClick.AddListener(() => clicks++);
 
         t.TapUi("Button");
         t.Frames(3);
@@ -48,10 +47,9 @@ public sealed class UiTests
     public void OnlyAPressAndReleaseInsideIsATap(float releaseDx, float releaseDy, bool dragOut, int expectedClicks)
     {
         using var t = new TestWorld();
-        Button button = null!;
-        t.Build(s => button = Control<Button>(s, Canvas(s), "Button", 0, 0));
+        t.Build(s => Control<Button>(s, Canvas(s), "Button", 0, 0));
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        t.Get<Button>("Button").OnClick.AddListener(() => clicks++);
         t.Frame();
         var centre = t.Get<RectLayout>("Button").ScreenRect.Center;
 
@@ -66,13 +64,14 @@ public sealed class UiTests
     public void ADisabledButtonOrOneUnderAnotherControlTakesNoTap()
     {
         using var t = new TestWorld();
-        Button below = null!, above = null!;
         t.Build(s =>
         {
             var canvas = Canvas(s);
-            below = Control<Button>(s, canvas, "Below", 0, 0);
-            above = Control<Button>(s, canvas, "Above", 0, 0); // later sibling: drawn over
+            Control<Button>(s, canvas, "Below", 0, 0);
+            Control<Button>(s, canvas, "Above", 0, 0); // later sibling: drawn over
         });
+        var below = t.Get<Button>("Below");
+        var above = t.Get<Button>("Above");
         int belowClicks = 0, aboveClicks = 0;
         below.OnClick.AddListener(() => belowClicks++);
         above.OnClick.AddListener(() => aboveClicks++);
@@ -90,13 +89,14 @@ public sealed class UiTests
     public void TypedTextReachesTheFocusedInputFieldAndEnterEndsTheEdit()
     {
         using var t = new TestWorld();
-        InputField field = null!, other = null!;
         t.Build(s =>
         {
             var canvas = Canvas(s);
-            field = Control<InputField>(s, canvas, "Field", 0, 300);
-            other = Control<InputField>(s, canvas, "Other", 0, -300);
+            Control<InputField>(s, canvas, "Field", 0, 300);
+            Control<InputField>(s, canvas, "Other", 0, -300);
         });
+        var field = t.Get<InputField>("Field");
+        var other = t.Get<InputField>("Other");
         field.Text = "old";
         var ended = new List<string>();
         field.OnEndEdit.AddListener(ended.Add);
@@ -122,8 +122,8 @@ public sealed class UiTests
     public void ATapOnADropdownOpensItsOptionsAndATapOnOneSelectsIt()
     {
         using var t = new TestWorld();
-        Dropdown dropdown = null!;
-        t.Build(s => dropdown = Control<Dropdown>(s, Canvas(s), "Choice", 0, 400));
+        t.Build(s => Control<Dropdown>(s, Canvas(s), "Choice", 0, 400));
+        var dropdown = t.Get<Dropdown>("Choice");
         dropdown.AddOptions(["Demo", "Game", "Map"]);
         var picked = new List<int>();
         dropdown.OnValueChanged.AddListener(picked.Add);
@@ -188,14 +188,13 @@ public sealed class UiTests
         using var t = new TestWorld();
         t.World.Screen.Width = width;
         t.World.Screen.Height = height;
-        Canvas canvas = null!;
         t.Build(s =>
         {
             var c = Canvas(s);
-            canvas = c.GetComponent<Canvas>()!;
-            canvas.MatchWidthOrHeight = match;
+            c.Require<Canvas>().MatchWidthOrHeight = match;
             s.CreateObject("Panel", c).AddComponent<RectLayout>().Centered(0, 0, 200, 100);
         });
+        var canvas = t.Get<Canvas>("Canvas");
         t.Frame();
 
         Assert.Equal(expected, canvas.ScaleFactor, 1e-5f);

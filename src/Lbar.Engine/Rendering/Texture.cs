@@ -29,6 +29,9 @@ public sealed class Texture
     public TextureFormat Format { get; private set; }
     public string Name { get; set; } = "";
 
+    /// <summary>Sampling the host uses when drawing; kept when the size or the pixels change.</summary>
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
     /// <summary>Pixel bytes, rows from the top.</summary>
     public byte[] Pixels { get; private set; }
 

@@ -44,7 +44,9 @@ public sealed class UiSystem
         sorted.Clear();
         var scene = world.ActiveScene;
         if (scene is null) return;
-        foreach (var root in scene.Roots) FindCanvases(root);
+        // Indexed loops here and below: foreach over the read-only lists would allocate an enumerator per object per frame.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
         // Stable by layer, then sort order, then scene order.
         canvases.Sort((a, b) =>
         {
@@ -75,7 +77,7 @@ public sealed class UiSystem
             canvases.Add((canvas, start, items.Count - start));
             return;
         }
-        foreach (var c in o.Children) FindCanvases(c);
+        for (int i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
     }
 
     private void Walk(SceneObject o, RectF parentRect, Canvas canvas, float scale, RectF? clip)
@@ -93,13 +95,16 @@ public sealed class UiSystem
             layout.ScreenRect = screenRect;
             layout.LaidOutFrame = world.Time.FrameCount;
         }
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle) items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale));
         }
         var childClip = o.GetComponent<ScrollArea>() is not null ? Intersect(clip, screenRect) : clip;
-        foreach (var child in o.Children)
+        for (int i = 0; i < o.ChildCount; i++)
         {
+            var child = o.GetChild(i);
             if (child.GetComponent<Canvas>() is { Enabled: true }) continue; // a nested canvas is laid out on its own
             Walk(child, rect, canvas, scale, childClip);
         }

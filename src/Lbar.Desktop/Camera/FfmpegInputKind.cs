@@ -1,0 +1,8 @@
+namespace Lbar.Desktop.Camera;
+
+public enum FfmpegInputKind
+{
+    Webcam,
+    File,
+    TestSource,
+}

@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.Location;
+
+/// <summary>
+/// Positions from a gpsd daemon over its JSON protocol. A background task connects, asks for reports with
+/// ?WATCH and keeps the newest TPV fix of mode 2 or 3; the main thread only reads that snapshot, so a slow,
+/// absent or restarting gpsd never holds up a frame. When the connection fails or drops, the task tries
+/// again with a growing pause, and the last good position stays, as a phone keeps its last known location:
+/// a jump to 0, 0 would throw the AR camera to the other side of the earth.
+/// </summary>
+public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
+{
+    public const int DefaultPort = 2947;
+
+    /// <summary>A line longer than this is not a gpsd report; reading stops there rather than growing without end.</summary>
+    private const int MaxLineBytes = 64 * 1024;
+
+    private static readonly byte[] WatchCommand = Encoding.ASCII.GetBytes("?WATCH={\"enable\":true,\"json\":true}\n");
+
+    private readonly ProblemLog problems;
+    private readonly CancellationTokenSource stopping = new();
+    private volatile LocationFix? fix;
+    private volatile bool fixCurrent;
+    private Task? reader;
+    private long fixCount;
+    private long connectionAttempts;
+
+    public GpsdLocationProvider(string host, int port, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Host = host;
+        Port = port;
+        problems = new ProblemLog(log);
+    }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    /// <summary>Pause after the first failed connection; it doubles up to <see cref="MaxRetryDelay"/>.</summary>
+    public TimeSpan FirstRetryDelay { get; init; } = TimeSpan.FromSeconds(0.5);
+
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(5);
+
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    public bool IsStarted => reader is not null;
+
+    public double Latitude => Current?.Latitude ?? 0;
+
+    public double Longitude => Current?.Longitude ?? 0;
+
+    public double Accuracy => Current?.Accuracy ?? 0;
+
+    public string SourceName => $"gpsd {Host}:{Port}";
+
+    /// <summary>The newest fix, or null before the first; reading it also writes any news from the reader to the log.</summary>
+    public LocationFix? Current
+    {
+        get
+        {
+            problems.Flush();
+            return fix;
+        }
+    }
+
+    /// <summary>Whether the newest report still had a fix (false while gpsd is away or has lost the sky).</summary>
+    public bool IsFixCurrent => fixCurrent;
+
+    /// <summary>TPV fixes taken so far; lets a caller see the feed move without comparing positions.</summary>
+    public long FixCount => Interlocked.Read(ref fixCount);
+
+    /// <summary>Connections tried so far, the first and every retry.</summary>
+    public long ConnectionAttempts => Interlocked.Read(ref connectionAttempts);
+
+    public void Start()
+    {
+        if (reader is not null) return;
+        reader = Task.Run(() => RunAsync(stopping.Token));
+    }
+
+    public void Dispose()
+    {
+        if (stopping.IsCancellationRequested) return;
+        stopping.Cancel();
+        // The reader ends at its next await once cancelled; the token source goes only after it, as the reader still links to it.
+        if (reader is null) stopping.Dispose();
+        else reader.ContinueWith(_ => stopping.Dispose(), TaskScheduler.Default);
+    }
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        var delay = FirstRetryDelay;
+        while (!token.IsCancellationRequested)
+        {
+            bool gotReports = await ReadOneConnectionAsync(token).ConfigureAwait(false);
+            fixCurrent = false;
+            if (token.IsCancellationRequested) return;
+            delay = gotReports ? FirstRetryDelay : TimeSpan.FromTicks(Math.Min(MaxRetryDelay.Ticks, delay.Ticks * 2));
+            try
+            {
+                await Task.Delay(delay, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One connection from connect to close; true when gpsd spoke JSON on it (so the next retry starts quickly).</summary>
+    private async Task<bool> ReadOneConnectionAsync(CancellationToken token)
+    {
+        using var client = new TcpClient();
+        Interlocked.Increment(ref connectionAttempts);
+        try
+        {
+            using var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            connectTimeout.CancelAfter(ConnectTimeout);
+            await client.ConnectAsync(Host, Port, connectTimeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            problems.Report("connect", $"{SourceName}: no answer within {ConnectTimeout.TotalSeconds:0.#} s; no position until gpsd answers, trying again in the background");
+            return false;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (SocketException e)
+        {
+            problems.Report("connect", $"{SourceName}: cannot connect ({e.SocketErrorCode}); no position until gpsd runs, trying again in the background");
+            return false;
+        }
+
+        bool spoke = false;
+        try
+        {
+            var stream = client.GetStream();
+            await stream.WriteAsync(WatchCommand, token).ConfigureAwait(false);
+            var buffer = new byte[8192];
+            var line = new List<byte>(512);
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                if (n == 0) break;
+                for (int i = 0; i < n; i++)
+                {
+                    byte b = buffer[i];
+                    if (b == (byte)'\n')
+                    {
+                        spoke |= TakeLine(Encoding.UTF8.GetString(line.ToArray()));
+                        line.Clear();
+                    }
+                    else if (line.Count >= MaxLineBytes)
+                    {
+                        problems.Report("garbage", $"{SourceName}: a report longer than {MaxLineBytes / 1024} KiB is not gpsd's; dropping the connection");
+                        return spoke;
+                    }
+                    else
+                    {
+                        line.Add(b);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return spoke;
+        }
+        catch (IOException e)
+        {
+            problems.Report("closed", $"{SourceName}: the connection broke ({e.InnerException?.Message ?? e.Message}); keeping the last position, reconnecting");
+            return spoke;
+        }
+        if (!token.IsCancellationRequested)
+        {
+            problems.Report("closed", $"{SourceName}: gpsd closed the connection; keeping the last position, reconnecting");
+        }
+        return spoke;
+    }
+
+    /// <summary>Handles one report line; true when it was gpsd JSON.</summary>
+    private bool TakeLine(string line)
+    {
+        var report = GpsdReport.Parse(line);
+        switch (report.Kind)
+        {
+            case GpsdReportKind.Unreadable:
+                problems.Report("garbage", $"{SourceName}: unreadable report \"{Shorten(line)}\"; waiting for a TPV report");
+                return false;
+            case GpsdReportKind.NoDevices:
+                problems.Report("nodevice", $"{SourceName}: gpsd has no GPS receiver attached; waiting for one");
+                return true;
+            case GpsdReportKind.NoFix:
+                fixCurrent = false;
+                problems.Report("nofix", $"{SourceName}: gpsd reports no fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}); waiting for mode 2 or 3");
+                return true;
+            case GpsdReportKind.Fix:
+                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix") || problems.HasTold("nodevice");
+                fix = report.Fix;
+                fixCurrent = true;
+                if (Interlocked.Increment(ref fixCount) == 1 || hadTrouble)
+                {
+                    problems.Recovered();
+                    problems.Tell($"{SourceName}: fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)})");
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private static string Shorten(string line)
+    {
+        var printable = new string(line.Select(c => char.IsControl(c) ? '?' : c).Take(60).ToArray());
+        return line.Length > 60 ? printable + "…" : printable;
+    }
+}

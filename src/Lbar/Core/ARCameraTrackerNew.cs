@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Numerics;
+using Lbar.Engine.Maths;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Routines;
+
+namespace Lbar.Core;
+
+/// <summary>
+/// Drives the AR camera ("ARCamera"): every frame it turns the camera by the attitude sensor,
+/// corrected by the magnetic declination; every 2 s it reads the device position and, when it has
+/// changed, glides the camera there over the following frames.
+/// </summary>
+public sealed class ARCameraTrackerNew : Behaviour
+{
+    /// <summary>Seconds between two readings of the device position.</summary>
+    public const float PollInterval = 2f;
+
+    public bool lockMovement;
+    public double demoLat;
+    public double demoLon;
+    public bool demoMode;
+    public bool forceUpdate;
+    public bool changeGyroHand = true;
+    public float lerpTime = 2f;
+    public float currentLerpTime;
+    public double lastKnownLat;
+    public double lastKnownLon;
+    public Vector3 newPosition;
+    public bool moveCamera;
+    public bool positionChanged;
+    public float adjustment;
+
+    private LBARGlobalSettings? settings;
+
+    public override void OnCreate()
+    {
+        var platform = Engine.Platform;
+        settings = LBARGlobalSettings.GetInstance(Engine);
+        platform.Attitude.Enabled = true;
+        platform.Device.TargetFrameRate = 60;
+        platform.Compass.Enabled = false;
+
+        if (LBARGlobalSettings.runInDemoMode)
+        {
+            if (demoLat == 0) demoLat = LBARGlobalSettings.demoStartLat;
+            if (demoLon == 0) demoLon = LBARGlobalSettings.demoStartLon;
+            demoMode = true;
+            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+        }
+        else if (demoMode)
+        {
+            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+        }
+
+        if (!lockMovement) StartRoutine(CheckAndUpdatePosition());
+    }
+
+    public override void OnFrame()
+    {
+        ApplyGyroRotation();
+        Glide();
+    }
+
+    /// <summary>
+    /// R = Ry(d + 180) × Rx(90) × A × Rz(180): the sensor's earth frame (z up) becomes the scene's
+    /// (y up), the half turn about the device's own z flips the hand so the camera looks out of the
+    /// back of the device, and the y turn by the declination makes the heading a true bearing.
+    /// </summary>
+    public void ApplyGyroRotation()
+    {
+        float declination = (settings ?? LBARGlobalSettings.GetInstance(Engine)).magneticDeclination;
+        var rotation = Engine.Platform.Attitude.Attitude;
+        if (changeGyroHand) rotation *= Rotation.AboutZ(180f);
+        rotation = Rotation.FromEuler(90f, declination + 180f, 0f) * rotation;
+        Object.Rotation = Quaternion.Normalize(rotation);
+    }
+
+    private void Glide()
+    {
+        if (lockMovement) return;
+        if (positionChanged)
+        {
+            // Every frame until the next poll starts the glide over: an exponential approach to the new place.
+            moveCamera = true;
+            currentLerpTime = 0f;
+        }
+        else if (!moveCamera)
+        {
+            return;
+        }
+        currentLerpTime += Engine.Time.DeltaTime;
+        if (currentLerpTime > lerpTime) currentLerpTime = lerpTime;
+        var current = Object.Position;
+        float t = lerpTime > 0f ? currentLerpTime / lerpTime : 1f;
+        var next = current + (newPosition - current) * t;
+        Object.Position = next;
+        if (Vector3.DistanceSquared(next, newPosition) < VectorMath.ZeroTolerance)
+        {
+            moveCamera = false;
+            currentLerpTime = 0f;
+        }
+    }
+
+    /// <summary>Reads the device position every 2 s; a change (or a forced update) sets a new glide target.</summary>
+    public IEnumerator CheckAndUpdatePosition()
+    {
+        var location = Engine.Platform.Location;
+        while (true)
+        {
+            double lat = LBARGlobalSettings.DeviceLat(location);
+            double lon = LBARGlobalSettings.DeviceLon(location);
+            if (!forceUpdate && lat == lastKnownLat && lon == lastKnownLon)
+            {
+                positionChanged = false;
+            }
+            else
+            {
+                lastKnownLat = lat;
+                lastKnownLon = lon;
+                positionChanged = true;
+                newPosition = new Vector3(
+                    LBARGlobalSettings.GetWorldCoordinateXDirectCameara(lat, lon),
+                    1f,
+                    LBARGlobalSettings.GetWorldCoordinateZDirectCamera(lat, lon));
+                forceUpdate = false;
+            }
+            yield return Wait.Seconds(PollInterval);
+        }
+    }
+
+    /// <summary>Records how far the camera's heading is off a known bearing; the orientation itself does not use it.</summary>
+    public void AdjustCamera(float correctAngle) => adjustment = Object.EulerAngles.Y - correctAngle;
+}

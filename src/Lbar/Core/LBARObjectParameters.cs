@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Lbar.Engine.Maths;
+using Lbar.Engine.Objects;
+
+namespace Lbar.Core;
+
+/// <summary>
+/// Where and how one anchored object stands: anchor, height, rotation, scale, locks and viewing
+/// restriction. Field names are the JSON keys. The four derived scene values are worked out on first
+/// request and kept; a kept value whose squared length is below the zero tolerance counts as not yet
+/// worked out and is computed again.
+/// </summary>
+public sealed class LBARObjectParameters
+{
+    /// <summary>Preference key suffix of the record edited on site; it wins over the default.</summary>
+    public const string InitParamsSuffix = "_initParams";
+
+    /// <summary>Preference key suffix of the default record.</summary>
+    public const string InitDefaultParamsSuffix = "_initDefaultParams";
+
+    public double targetLatitude;
+    public double targetLongitude;
+    public float coordinateY;
+    public float initialRotationX;
+    public float initialRotationY;
+    public float initialRotationZ;
+    public float scaleX;
+    public float scaleY;
+    public float scaleZ;
+    public float distanceChangeLockDistance;
+    public float displayDirectionLockDistance;
+    public string uid = "";
+    public bool viewingLocationsRestrictionEnabled;
+    public bool viewingTimeRestrictionEnabled;
+    public double viewingLocationLatitude;
+    public double viewingLocationLongitude;
+    public float viewingLocationRadius;
+    public float viewingTimeSeconds;
+    public bool coordsOnly;
+    public float photoFocusHeight;
+
+    // Only quotes, backslashes and control characters are escaped, so a uid like "Café_Statue" stays readable in the store.
+    private static readonly JsonSerializerOptions UidWriting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private Vector3 rotation;
+    private Vector3 scale;
+    private Vector3 targetPosition;
+    private Vector3 viewingPosition;
+
+    public LBARObjectParameters()
+    {
+    }
+
+    public LBARObjectParameters(string uid)
+    {
+        this.uid = uid ?? "";
+    }
+
+    /// <summary>A record that reproduces the object's placement relative to its parent, anchored at the given position.</summary>
+    public static LBARObjectParameters FromSceneObject(string uid, SceneObject sceneObject, double objectLatitude, double objectLongitude)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var euler = sceneObject.LocalEulerAngles;
+        var localScale = sceneObject.LocalScale;
+        return new LBARObjectParameters(uid)
+        {
+            targetLatitude = objectLatitude,
+            targetLongitude = objectLongitude,
+            coordinateY = sceneObject.LocalPosition.Y,
+            initialRotationX = euler.X,
+            initialRotationY = euler.Y,
+            initialRotationZ = euler.Z,
+            scaleX = localScale.X,
+            scaleY = localScale.Y,
+            scaleZ = localScale.Z,
+        };
+    }
+
+    /// <summary>The preference key of the on-site record of an object.</summary>
+    public static string InitParamsKey(string uid) => uid + InitParamsSuffix;
+
+    /// <summary>The preference key of the default record of an object.</summary>
+    public static string InitDefaultParamsKey(string uid) => uid + InitDefaultParamsSuffix;
+
+    // ---- Derived values ---------------------------------------------------------------------------
+
+    public Vector3 targetRotation()
+    {
+        if (VectorMath.IsZero(rotation)) rotation = new Vector3(initialRotationX, initialRotationY, initialRotationZ);
+        return rotation;
+    }
+
+    public Vector3 targetScale()
+    {
+        if (VectorMath.IsZero(scale)) scale = new Vector3(scaleX, scaleY, scaleZ);
+        return scale;
+    }
+
+    /// <summary>The anchor in scene coordinates, converted with the start coordinate and demo mode of the first request.</summary>
+    public Vector3 targetPositionWorld()
+    {
+        if (VectorMath.IsZero(targetPosition))
+        {
+            targetPosition = new Vector3(
+                LBARGlobalSettings.GetWorldCoordinateX(targetLatitude, targetLongitude),
+                coordinateY,
+                LBARGlobalSettings.GetWorldCoordinateZ(targetLatitude, targetLongitude));
+        }
+        return targetPosition;
+    }
+
+    /// <summary>The centre of the viewing circle in scene coordinates, on the ground (height 0).</summary>
+    public Vector3 viewingPositionWorld()
+    {
+        if (VectorMath.IsZero(viewingPosition))
+        {
+            viewingPosition = new Vector3(
+                LBARGlobalSettings.GetWorldCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
+                0f,
+                LBARGlobalSettings.GetWorldCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
+        }
+        return viewingPosition;
+    }
+
+    // ---- JSON -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The record as one compact JSON object with all twenty keys in declaration order. Numbers carry
+    /// the digits that read back to the same 32- or 64-bit value. A value that is not finite (a typed
+    /// "NaN") has no JSON number form; it is written as a quoted name, which the reader takes back,
+    /// so the text stays readable instead of losing the whole record.
+    /// </summary>
+    public string ToJson()
+    {
+        var b = new StringBuilder(512);
+        b.Append('{');
+        Number(b, "targetLatitude", targetLatitude);
+        Number(b, "targetLongitude", targetLongitude);
+        Number(b, "coordinateY", coordinateY);
+        Number(b, "initialRotationX", initialRotationX);
+        Number(b, "initialRotationY", initialRotationY);
+        Number(b, "initialRotationZ", initialRotationZ);
+        Number(b, "scaleX", scaleX);
+        Number(b, "scaleY", scaleY);
+        Number(b, "scaleZ", scaleZ);
+        Number(b, "distanceChangeLockDistance", distanceChangeLockDistance);
+        Number(b, "displayDirectionLockDistance", displayDirectionLockDistance);
+        Key(b, "uid");
+        b.Append(JsonSerializer.Serialize(uid ?? "", UidWriting));
+        Flag(b, "viewingLocationsRestrictionEnabled", viewingLocationsRestrictionEnabled);
+        Flag(b, "viewingTimeRestrictionEnabled", viewingTimeRestrictionEnabled);
+        Number(b, "viewingLocationLatitude", viewingLocationLatitude);
+        Number(b, "viewingLocationLongitude", viewingLocationLongitude);
+        Number(b, "viewingLocationRadius", viewingLocationRadius);
+        Number(b, "viewingTimeSeconds", viewingTimeSeconds);
+        Flag(b, "coordsOnly", coordsOnly);
+        Number(b, "photoFocusHeight", photoFocusHeight);
+        b.Append('}');
+        return b.ToString();
+    }
+
+    private static void Key(StringBuilder b, string key)
+    {
+        if (b.Length > 1) b.Append(',');
+        b.Append('"').Append(key).Append("\":");
+    }
+
+    private static void Number(StringBuilder b, string key, double value)
+    {
+        Key(b, key);
+        if (double.IsFinite(value)) b.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        else b.Append('"').Append(value.ToString(CultureInfo.InvariantCulture)).Append('"');
+    }
+
+    private static void Number(StringBuilder b, string key, float value)
+    {
+        Key(b, key);
+        if (float.IsFinite(value)) b.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        else b.Append('"').Append(value.ToString(CultureInfo.InvariantCulture)).Append('"');
+    }
+
+    private static void Flag(StringBuilder b, string key, bool value)
+    {
+        Key(b, key);
+        b.Append(value ? "true" : "false");
+    }
+
+    /// <summary>
+    /// Reads a record: keys in any order, blanks around separators, whole numbers, unknown keys ignored,
+    /// missing keys (and values of the wrong kind) left at their defaults. Text that is empty, not JSON,
+    /// or not a JSON object gives no record.
+    /// </summary>
+    public static LBARObjectParameters? FromJson(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return null;
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var p = new LBARObjectParameters();
+            foreach (var member in document.RootElement.EnumerateObject()) p.Read(member);
+            return p;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void Read(JsonProperty member)
+    {
+        var v = member.Value;
+        switch (member.Name)
+        {
+            case "targetLatitude": ReadDouble(v, ref targetLatitude); break;
+            case "targetLongitude": ReadDouble(v, ref targetLongitude); break;
+            case "coordinateY": ReadFloat(v, ref coordinateY); break;
+            case "initialRotationX": ReadFloat(v, ref initialRotationX); break;
+            case "initialRotationY": ReadFloat(v, ref initialRotationY); break;
+            case "initialRotationZ": ReadFloat(v, ref initialRotationZ); break;
+            case "scaleX": ReadFloat(v, ref scaleX); break;
+            case "scaleY": ReadFloat(v, ref scaleY); break;
+            case "scaleZ": ReadFloat(v, ref scaleZ); break;
+            case "distanceChangeLockDistance": ReadFloat(v, ref distanceChangeLockDistance); break;
+            case "displayDirectionLockDistance": ReadFloat(v, ref displayDirectionLockDistance); break;
+            case "uid":
+                if (v.ValueKind == JsonValueKind.String) uid = v.GetString() ?? "";
+                break;
+            case "viewingLocationsRestrictionEnabled": ReadBool(v, ref viewingLocationsRestrictionEnabled); break;
+            case "viewingTimeRestrictionEnabled": ReadBool(v, ref viewingTimeRestrictionEnabled); break;
+            case "viewingLocationLatitude": ReadDouble(v, ref viewingLocationLatitude); break;
+            case "viewingLocationLongitude": ReadDouble(v, ref viewingLocationLongitude); break;
+            case "viewingLocationRadius": ReadFloat(v, ref viewingLocationRadius); break;
+            case "viewingTimeSeconds": ReadFloat(v, ref viewingTimeSeconds); break;
+            case "coordsOnly": ReadBool(v, ref coordsOnly); break;
+            case "photoFocusHeight": ReadFloat(v, ref photoFocusHeight); break;
+            default: break;
+        }
+    }
+
+    private static void ReadDouble(JsonElement v, ref double field)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (v.TryGetDouble(out double d)) field = d;
+        }
+        else if (v.ValueKind == JsonValueKind.String && TryNamedValue(v.GetString(), out double named))
+        {
+            field = named;
+        }
+    }
+
+    private static void ReadFloat(JsonElement v, ref float field)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            // Parsed straight to 32 bits from the digits, so a value written by any writer lands on the nearest float.
+            if (float.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) field = f;
+        }
+        else if (v.ValueKind == JsonValueKind.String && TryNamedValue(v.GetString(), out double named))
+        {
+            field = (float)named;
+        }
+    }
+
+    private static bool TryNamedValue(string? text, out double value)
+    {
+        switch (text)
+        {
+            case "NaN": value = double.NaN; return true;
+            case "Infinity": value = double.PositiveInfinity; return true;
+            case "-Infinity": value = double.NegativeInfinity; return true;
+            default: value = 0; return false;
+        }
+    }
+
+    private static void ReadBool(JsonElement v, ref bool field)
+    {
+        if (v.ValueKind == JsonValueKind.True) field = true;
+        else if (v.ValueKind == JsonValueKind.False) field = false;
+    }
+
+    /// <summary>One line for the debug log: uid, coordsOnly, latitude, longitude and height in the device's number format.</summary>
+    public override string ToString() =>
+        uid + "," + (coordsOnly ? "True" : "False")
+        + " lat:" + NumberText.Show(targetLatitude)
+        + " lon:" + NumberText.Show(targetLongitude)
+        + " coordy:" + NumberText.Show(coordinateY);
+}

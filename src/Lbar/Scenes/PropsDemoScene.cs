@@ -1,0 +1,72 @@
+using System.Numerics;
+using Lbar.Characters;
+using Lbar.Content;
+using Lbar.Core;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Scenes;
+
+/// <summary>
+/// "PropsDemo": the camera picture filling the screen behind a panda that keeps itself busy and a flip-book
+/// screen, with a button that switches between the first and the last camera.
+/// </summary>
+public static class PropsDemoScene
+{
+    public const string Name = "PropsDemo";
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+
+        var background = scene.CreateObject("BackgroundCanvas");
+        background.AddComponent<Canvas>().Layer = CanvasLayer.Background;
+        var picture = scene.CreateObject("CameraImage", background);
+        picture.AddComponent<RectLayout>().Centered(0, 0, 1080, 1920);
+        var image = picture.AddComponent<RawImage>();
+        image.RaycastTarget = false;
+        var feed = scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>();
+        feed.image = image;
+
+        var camera = scene.CreateObject("ARCamera");
+        camera.LocalPosition = new Vector3(0, 1, 0);
+        camera.AddComponent<Camera>().FieldOfView = 60;
+
+        // Four metres north of the viewer, turned to face them.
+        var panda = PandaModel.Build(scene, "Panda");
+        panda.LocalPosition = new Vector3(-0.4f, 0, 4);
+        panda.LocalEulerAngles = new Vector3(0, 200, 0);
+        panda.AddComponent<pandaanimationscript>();
+
+        var screen = scene.CreateObject("FlipBookScreen");
+        screen.LocalPosition = new Vector3(1.3f, 1.4f, 5);
+        screen.LocalEulerAngles = new Vector3(0, 15, 0);
+        var sheet = new Material { Name = "flip-book", Texture = SpriteSheets.Numbered(4, 2), Lit = false, DoubleSided = true };
+        var renderer = screen.AddComponent<MeshRenderer>();
+        renderer.Mesh = PropMeshes.Quad(1.2f, 1.2f, "flip-book screen");
+        renderer.Material = sheet;
+        var flipBook = screen.AddComponent<Player>();
+        flipBook.material = sheet;
+        flipBook.uvTieX = 4;
+        flipBook.uvTieY = 2;
+        flipBook.fps = 4;
+
+        var overlay = scene.CreateObject("OverlayCanvas");
+        overlay.AddComponent<Canvas>().Layer = CanvasLayer.Overlay;
+        var buttonObject = scene.CreateObject("SwitchCameraButton", overlay);
+        var layout = buttonObject.AddComponent<RectLayout>();
+        layout.AnchorMin = layout.AnchorMax = new Vector2(0.5f, 0);
+        layout.Pivot = new Vector2(0.5f, 0);
+        layout.AnchoredPosition = new Vector2(0, 80);
+        layout.SizeDelta = new Vector2(520, 130);
+        buttonObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
+        buttonObject.AddComponent<Button>().OnClick.AddListener(feed.SwitchCamera);
+        var label = scene.CreateObject("SwitchCameraLabel", buttonObject);
+        label.AddComponent<RectLayout>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = "Switch camera";
+        text.FontSize = 52;
+        text.Color = Color.White;
+    }
+}

@@ -1,0 +1,186 @@
+using Lbar.Desktop.Camera;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.Tests;
+
+public sealed class CameraSourceTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly string folder = Directory.CreateTempSubdirectory("lbar-camera-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [FfmpegFact]
+    public void TheTestSourceDeliversFramesAtTheRequestedRateAndDropsLateOnes()
+    {
+        var log = new CapturedLog();
+        using var cameras = CameraSources.Create("test", log);
+        Assert.Equal(CameraSources.TestDeviceName, cameras.Devices[0].Name);
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(cameras.Devices[0].Name, 320, 240, 20));
+        Assert.Equal((16, 16), (source.Width, source.Height));
+        Assert.Empty(cameras.Playing);
+
+        source.Play();
+        GpsdTestTools.Eventually(() => source.DecodedFrames >= 30, Patience, "30 frames of the test picture");
+
+        var times = source.RecentFrameTimes;
+        double rate = (times.Count - 1) / (times[^1] - times[0]);
+        Assert.InRange(rate, 15, 25);
+        // Nobody took a frame while 30 arrived: all but the newest were dropped, none queued.
+        Assert.True(source.DroppedFrames >= 28, $"dropped {source.DroppedFrames}");
+        Assert.Equal(16, source.Width);
+
+        int version = source.Texture.Version;
+        Assert.Equal(1, cameras.DeliverFrames());
+        Assert.Equal((320, 240), (source.Width, source.Height));
+        Assert.True(source.Texture.Version > version);
+        Assert.Contains(source.Texture.Pixels, b => b != 0);
+        Assert.Contains("camera ffmpeg test source: picture 320×240", log.Lines);
+
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() == 1 && source.DeliveredFrames >= 4, Patience, "frames handed over one by one");
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Empty(cameras.Playing);
+        Assert.Equal(0, cameras.DeliverFrames());
+    }
+
+    [FfmpegFact]
+    public void AVideoFileKeepsItsShapeAndPlaysOn()
+    {
+        string clip = Path.Combine(folder, "walk.mkv");
+        CameraTestTools.WriteClip(clip, 320, 180, 0.5);
+        var log = new CapturedLog();
+        using var cameras = CameraSources.Create(clip, log);
+        Assert.Equal(clip, cameras.Devices[0].Name);
+        var source = cameras.Open(clip, 640, 640, 30);
+
+        source.Play();
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() > 0 && source.Width > 16, Patience, "the clip's first frame");
+        Assert.Equal((320, 180), (source.Width, source.Height));
+        // Half a second of clip, looped: frames keep coming past its end.
+        var ffmpeg = Assert.IsType<FfmpegCameraSource>(source);
+        GpsdTestTools.Eventually(() => ffmpeg.DecodedFrames > 12, Patience, "frames after the clip's end");
+        Assert.Equal(1, ffmpeg.Runs);
+        source.Stop();
+    }
+
+    [FfmpegFact]
+    public void ACameraThatDisappearsGoesBackToWaitingAndComesBack()
+    {
+        // An ffmpeg that is cut off after a second stands for a webcam pulled out while it plays.
+        string wrapper = Path.Combine(folder, "short-ffmpeg");
+        File.WriteAllText(wrapper, "#!/bin/sh\nexec timeout -s KILL 1 ffmpeg \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var log = new CapturedLog();
+        using var cameras = CameraSources.Create("test", log);
+        cameras.FfmpegPath = wrapper;
+        cameras.FirstRetryDelay = TimeSpan.FromMilliseconds(300);
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(CameraSources.TestDeviceName, 320, 240, 20));
+        source.Play();
+
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 320, Patience, "the first picture");
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 16, Patience, "the waiting state after the camera went away");
+        Assert.True(source.IsPlaying);
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 320 && source.Runs >= 2, Patience, "the picture after the camera came back");
+
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("camera ffmpeg test source: ffmpeg stopped (", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Count("camera ffmpeg test source: picture 320×240"));
+        source.Stop();
+    }
+
+    [FfmpegFact]
+    public void AFileThatIsNoVideoWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("not a video", "ffmpeg stopped (");
+
+    [Fact]
+    public void AMissingFfmpegWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("no ffmpeg", "cannot start ffmpeg (");
+
+    private void FailingSourceWaitsAndSaysWhyOnce(string what, string why)
+    {
+        string file = Path.Combine(folder, "walk.mp4");
+        File.WriteAllText(file, "this is not a video at all");
+        var log = new CapturedLog();
+        using var cameras = CameraSources.Create(file, log);
+        cameras.FirstRetryDelay = TimeSpan.FromMilliseconds(20);
+        if (what == "no ffmpeg") cameras.FfmpegPath = Path.Combine(folder, "no-such-ffmpeg");
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(file, 640, 640, 30));
+
+        source.Play();
+        GpsdTestTools.Eventually(() => source.Runs >= 4, Patience, "several attempts to start the picture");
+        for (int frame = 0; frame < 10; frame++) cameras.DeliverFrames();
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal((16, 16), (source.Width, source.Height));
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith($"camera {file}: {why}", line, StringComparison.Ordinal);
+        source.Stop();
+    }
+
+    [Fact]
+    public void TheChosenSourceIsListedFirstThenTheWebcamsPresentThenTheSimulatedCamera()
+    {
+        string dev = Path.Combine(folder, "dev");
+        Directory.CreateDirectory(dev);
+        foreach (var n in new[] { "video10", "video2", "video0", "videoX", "vhci" }) File.WriteAllText(Path.Combine(dev, n), "");
+        var sim = new NoCameras { Devices = [new CameraDeviceInfo("simulated", false)] };
+        string clip = Path.Combine(folder, "walk.mkv");
+        File.WriteAllText(clip, "");
+        string video0 = Path.Combine(dev, "video0"), video2 = Path.Combine(dev, "video2"), video10 = Path.Combine(dev, "video10");
+
+        string[] Names(string? option) => [.. CameraSources.Create(option, new CapturedLog(), sim, dev).Devices.Select(d => d.Name)];
+
+        Assert.Equal(["simulated", video0, video2, video10], Names(null));
+        Assert.Equal(["simulated", video0, video2, video10], Names("sim"));
+        Assert.Equal([CameraSources.TestDeviceName, video0, video2, video10, "simulated"], Names("test"));
+        Assert.Equal([video2, video0, video10, "simulated"], Names(video2));
+        Assert.Equal([clip, video0, video2, video10, "simulated"], Names(clip));
+        Assert.Equal([CameraSources.TestDeviceName], CameraSources.Create("test", new CapturedLog(), null, Path.Combine(folder, "none")).Devices.Select(d => d.Name));
+    }
+
+    [Theory]
+    [InlineData("/dev/video97", "there is no such webcam")]
+    [InlineData("/no/such/walk.mp4", "no such video file")]
+    public void AMissingCameraIsAClearStartUpError(string option, string why)
+    {
+        var e = Assert.Throws<CameraSourceException>(() => CameraSources.Create(option, new CapturedLog()));
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("--camera " + option, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSimulatedCamerasSourcesComeFromTheHost()
+    {
+        var opened = new List<string>();
+        var sim = new NoCameras
+        {
+            Devices = [new CameraDeviceInfo("simulated", false)],
+            Opener = (name, w, h, fps) =>
+            {
+                opened.Add($"{name} {w}x{h}@{fps}");
+                return new CameraSourceStub(name);
+            },
+        };
+        using var cameras = CameraSources.Create("sim", new CapturedLog(), sim, Path.Combine(folder, "none"));
+
+        var source = cameras.Open("simulated", 640, 640, 30);
+
+        Assert.Equal("simulated", source.DeviceName);
+        Assert.Equal(["simulated 640x640@30"], opened);
+        Assert.Throws<ArgumentException>(() => cameras.Open("elsewhere", 640, 640, 30));
+    }
+
+    private sealed class CameraSourceStub(string name) : ICameraSource
+    {
+        public string DeviceName => name;
+        public bool IsPlaying => false;
+        public void Play() { }
+        public void Stop() { }
+        public int Width => 16;
+        public int Height => 16;
+        public int VideoRotationAngle => 0;
+        public bool VideoVerticallyMirrored => false;
+        public System.Numerics.Vector2? AutoFocusPoint { get; set; }
+        public Lbar.Engine.Rendering.Texture Texture { get; } = new(16, 16);
+        public long DroppedFrames => 0;
+    }
+}
