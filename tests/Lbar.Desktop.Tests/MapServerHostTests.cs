@@ -165,6 +165,23 @@ public sealed class MapServerHostTests : IAsyncLifetime
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => broken.StartAsync(0));
     }
 
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--port")]
+    [InlineData(2, "--port", "http")]
+    [InlineData(2, "--port", "70000")]
+    [InlineData(2, "--verbose")]
+    public async Task The_program_alone_explains_itself_and_refuses_options_it_cannot_read(int exit, params string[] args)
+    {
+        Assert.Equal(exit, await Lbar.MapServer.Program.Main(args));
+    }
+
+    [Fact]
+    public async Task The_program_alone_says_why_it_cannot_start()
+    {
+        Assert.Equal(1, await Lbar.MapServer.Program.Main(["--site", "/nonexistent/lbar-site"]));
+    }
+
     private static string SourceFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

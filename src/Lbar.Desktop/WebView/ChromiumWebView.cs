@@ -30,7 +30,7 @@ public sealed class ChromiumWebView : IWebView
     private bool canGoForward;
 
     // Shared with the browser's threads.
-    private volatile string? status = "Starting the web view…";
+    private volatile string? status = "Starting the web view...";
     private volatile bool failed;
     private WebViewFrame? latest;
     private byte[]? pendingJpeg;
