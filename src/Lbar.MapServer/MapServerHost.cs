@@ -21,6 +21,9 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         "default-src 'self'; img-src 'self' data:; style-src 'self' 'unsafe-inline'; script-src 'self'; " +
         "connect-src 'self'; object-src 'none'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
+    /// <summary>The icon for a marker type that has none; the app falls back to the same one.</summary>
+    public const string FallbackIcon = "default.png";
+
     private readonly string siteFolder;
     private readonly bool logToConsole;
     private WebApplication? app;
@@ -82,6 +85,19 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         types.Mappings[".geojson"] = "application/geo+json";
         web.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types });
         web.MapGet("/", () => Results.Redirect(MapPagePath));
+        // Browsers ask for it on every page; an empty answer keeps a 404 out of the page's console.
+        web.MapGet("/favicon.ico", () => Results.NoContent());
+        // A marker type without an icon of its own shows the general one, as in the app.
+        // (A matched route takes the request before the file server would, so the icons are served here.)
+        var icons = Path.Combine(siteFolder, "icons", "map_icons");
+        web.MapGet("/icons/map_icons/{name}", (string name) =>
+        {
+            var own = Path.Combine(icons, name);
+            var file = Path.GetFileName(name) == name && name.EndsWith(".png", StringComparison.Ordinal) && File.Exists(own)
+                ? own
+                : Path.Combine(icons, FallbackIcon);
+            return File.Exists(file) ? Results.File(file, "image/png") : Results.NotFound();
+        });
         web.MapGet("/api/route", (string? from, string? to) => RouteAnswer(venue, from, to));
 
         await web.StartAsync(cancellationToken).ConfigureAwait(false);

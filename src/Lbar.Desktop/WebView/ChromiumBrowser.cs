@@ -15,6 +15,15 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     public ChromiumBrowser(ChromiumWebViewSettings settings) => this.settings = settings;
 
+    /// <summary>The running browser, for a test that has to see it die.</summary>
+    internal Task<IBrowser>? Current
+    {
+        get
+        {
+            lock (gate) return launching;
+        }
+    }
+
     /// <summary>Raised on a worker thread when the browser goes away without being closed.</summary>
     public event Action<string>? Died;
 
@@ -32,10 +41,14 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     private async Task<IBrowser> LaunchAsync()
     {
+        var named = !string.IsNullOrWhiteSpace(settings.ExecutablePath)
+            ? settings.ExecutablePath
+            : Environment.GetEnvironmentVariable(ChromiumWebViewSettings.ExecutableVariable);
         var executable = ChromiumLocator.Find(settings.ExecutablePath)
-            ?? throw new WebViewUnavailableException(
-                "no Chromium found: install Debian's chromium package or set " + ChromiumWebViewSettings.ExecutableVariable +
-                " to the browser's path");
+            ?? throw new WebViewUnavailableException(string.IsNullOrWhiteSpace(named)
+                ? "no Chromium found: install Debian's chromium package or set " + ChromiumWebViewSettings.ExecutableVariable +
+                  " to the browser's path"
+                : $"no Chromium at {named}: install Debian's chromium package or correct the browser's path");
         var userDataDir = Path.Combine(Path.GetTempPath(), "lbar-chromium-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(userDataDir);
         var options = new LaunchOptions

@@ -63,6 +63,8 @@ internal static partial class ChromiumLocator
             "--disable-background-networking",
             "--disable-component-update",
             "--disable-sync",
+            // A page restored from the back-forward cache fires no load event, and the app waits for one.
+            "--disable-features=BackForwardCache",
             "--user-data-dir=" + userDataDir,
         };
         if (asRoot) args.Add("--no-sandbox");

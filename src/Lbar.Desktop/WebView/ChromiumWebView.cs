@@ -30,7 +30,7 @@ public sealed class ChromiumWebView : IWebView
     private bool canGoForward;
 
     // Shared with the browser's threads.
-    private volatile string? status = "Starting the web view…";
+    private volatile string? status = "Starting the web view...";
     private volatile bool failed;
     private WebViewFrame? latest;
     private byte[]? pendingJpeg;
@@ -76,8 +76,11 @@ public sealed class ChromiumWebView : IWebView
 
     internal (int Left, int Top, int Right, int Bottom) Margins => margins;
 
-    /// <summary>The size of the page in CSS pixels, which the picture and the pointer are mapped to.</summary>
-    internal (int W, int H) Viewport => appliedViewport;
+    /// <summary>
+    /// The size of the page in CSS pixels that pointer positions are mapped to: the size last asked for, since
+    /// the queue resizes the page before it delivers any input that came after.
+    /// </summary>
+    internal (int W, int H) Viewport => wantedViewport;
 
     public void SetMargins(int left, int top, int right, int bottom) => margins = (left, top, right, bottom);
 
@@ -271,7 +274,24 @@ public sealed class ChromiumWebView : IWebView
     private async Task<ICDPSession> PreparePageAsync(IPage page)
     {
         page.DefaultTimeout = (int)timeout.TotalMilliseconds;
-        await page.ExposeFunctionAsync<string, bool>(PageBridge.BindingName, OnPageMessage).ConfigureAwait(false);
+        // The driver's own session follows the page across navigations; a second one can lose it.
+        var session = page.Client;
+        // A plain browser binding rather than the driver's exposed functions, whose argument conversion a page
+        // can make fail; the bridge script wraps every message so the driver's own reading of it passes.
+        session.MessageReceived += (_, e) =>
+        {
+            switch (e.MessageID)
+            {
+                case "Page.screencastFrame":
+                    OnScreencastFrame(session, e.MessageData);
+                    break;
+                case "Runtime.bindingCalled" when IsBridgeCall(e.MessageData, out var text):
+                    OnPageMessage(text);
+                    break;
+            }
+        };
+        await session.SendAsync("Runtime.addBinding", new Dictionary<string, object> { ["name"] = PageBridge.BindingName })
+            .ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(PageBridge.Script).ConfigureAwait(false);
 
         page.Request += (_, e) => OnRequest(page, e.Request);
@@ -284,6 +304,7 @@ public sealed class ChromiumWebView : IWebView
         };
         page.Load += (_, _) =>
         {
+            _ = RefreshHistoryAsync(page, page.Client);
             var url = page.Url;
             int code = Volatile.Read(ref lastStatusCode);
             Deliver(() =>
@@ -300,20 +321,10 @@ public sealed class ChromiumWebView : IWebView
         page.Error += (_, e) => Fail("The page crashed: " + e.Error);
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
 
-        var session = await page.CreateCDPSessionAsync().ConfigureAwait(false);
-        session.MessageReceived += (_, e) =>
+        page.FrameNavigated += (_, e) =>
         {
-            switch (e.MessageID)
-            {
-                case "Page.screencastFrame":
-                    OnScreencastFrame(session, e.MessageData);
-                    break;
-                case "Page.frameNavigated":
-                    _ = RefreshHistoryAsync(page, session);
-                    break;
-            }
+            if (e.Frame == page.MainFrame) _ = RefreshHistoryAsync(page, session);
         };
-        await session.SendAsync("Page.enable").ConfigureAwait(false);
         await RestartScreencastAsync(session).ConfigureAwait(false);
         return session;
     }
@@ -358,17 +369,31 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
-    private bool OnPageMessage(string text)
+    private static bool IsBridgeCall(JsonElement data, out string payload)
     {
-        if (!PageBridge.WithinLimit(text))
+        payload = "";
+        if (data.ValueKind != JsonValueKind.Object
+            || !data.TryGetProperty("name", out var name) || name.GetString() != PageBridge.BindingName
+            || !data.TryGetProperty("payload", out var p) || p.ValueKind != JsonValueKind.String)
         {
-            int size = text.Length;
-            post(() => log.Write(
-                $"web view: dropped a page message of {size} characters (more than {PageBridge.MessageLimitBytes} bytes)"));
             return false;
         }
-        Deliver(() => MessageReceived?.Invoke(text));
+        payload = p.GetString() ?? "";
         return true;
+    }
+
+    private void OnPageMessage(string payload)
+    {
+        var text = payload.Length <= PageBridge.PayloadLimit ? PageBridge.Unwrap(payload) : null;
+        if (text is null && payload.Length <= PageBridge.PayloadLimit) return;
+        if (text is null || !PageBridge.WithinLimit(text))
+        {
+            int size = text?.Length ?? payload.Length;
+            post(() => log.Write(
+                $"web view: dropped a page message of {size} characters (more than {PageBridge.MessageLimitBytes} bytes)"));
+            return;
+        }
+        Deliver(() => MessageReceived?.Invoke(text));
     }
 
     private async Task RefreshHistoryAsync(IPage page, ICDPSession session)
@@ -377,12 +402,16 @@ public sealed class ChromiumWebView : IWebView
         {
             var history = await session.SendAsync<JsonElement>("Page.getNavigationHistory").ConfigureAwait(false);
             int index = history.GetProperty("currentIndex").GetInt32();
-            int count = history.GetProperty("entries").GetArrayLength();
+            var entries = history.GetProperty("entries").EnumerateArray()
+                .Select(e => e.GetProperty("url").GetString() ?? "").ToList();
+            // Every new page starts on a blank page, which is no place to go back to.
+            bool back = entries.Take(index).Any(u => u != "about:blank");
+            bool forward = index < entries.Count - 1;
             var url = page.Url;
             Deliver(() =>
             {
-                canGoBack = index > 0;
-                canGoForward = index < count - 1;
+                canGoBack = back;
+                canGoForward = forward;
                 Url = url;
             });
         }

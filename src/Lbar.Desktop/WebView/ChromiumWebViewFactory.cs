@@ -34,6 +34,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
 
     public WebViewLayer Layer { get; }
 
+    internal ChromiumBrowser Browser => browser;
+
     public IWebView Create(string ownerName)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

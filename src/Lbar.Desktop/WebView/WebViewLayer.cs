@@ -56,19 +56,16 @@ public sealed class WebViewLayer : IHostLayer
         views.Remove(view);
         placed.Remove(view);
         if (captured == view) captured = null;
-        if (textures.Remove(view, out var t) && t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        // After the window has closed its textures are gone with it.
+        if (textures.Remove(view, out var t) && t.Texture.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(t.Texture);
     }
 
     public void Draw(int windowWidth, int windowHeight)
     {
+        Place(windowWidth, windowHeight);
         foreach (var view in views)
         {
-            var (l, t, r, b) = view.Margins;
-            var rect = ViewRectangle.FromMargins(l, t, r, b, windowWidth, windowHeight);
-            placed[view] = rect;
-            view.FitTo(rect.Width, rect.Height);
-            if (!view.Visible) continue;
-            DrawView(view, rect);
+            if (view.Visible) DrawView(view, placed[view]);
         }
         if (notice is { } text && Raylib.GetTime() < noticeUntil)
         {
@@ -77,6 +74,19 @@ public sealed class WebViewLayer : IHostLayer
             int y = windowHeight - size * 3;
             Raylib.DrawRectangle(0, y - size / 2, windowWidth, size * 2, new Color(120, 20, 20, 230));
             Raylib.DrawText(text, Math.Max(4, (windowWidth - width) / 2), y, size, Color.White);
+        }
+    }
+
+    /// <summary>Puts every view at its margins in a window of this size; hidden ones too, so that a page
+    /// already has its size when it is shown.</summary>
+    internal void Place(int windowWidth, int windowHeight)
+    {
+        foreach (var view in views)
+        {
+            var (l, t, r, b) = view.Margins;
+            var rect = ViewRectangle.FromMargins(l, t, r, b, windowWidth, windowHeight);
+            placed[view] = rect;
+            view.FitTo(rect.Width, rect.Height);
         }
     }
 
@@ -180,10 +190,6 @@ public sealed class WebViewLayer : IHostLayer
             captured = null;
         }
         if (input.Wheel != 0) target.Wheel(x, y, input.Wheel);
-        foreach (var key in input.KeysPressed)
-        {
-            if (NamedKeys.TryGetValue(key, out var name)) target.Key(name);
-        }
         foreach (var rune in input.Typed.EnumerateRunes())
         {
             var text = rune.ToString();
@@ -191,6 +197,11 @@ public sealed class WebViewLayer : IHostLayer
             // + and - zoom) hear them; anything else is typed as text.
             if (rune.Value is >= 0x20 and < 0x7f) target.Key(text);
             else target.Character(text);
+        }
+        // Within one frame the text comes first: a line typed and sent with Enter arrives whole.
+        foreach (var key in input.KeysPressed)
+        {
+            if (NamedKeys.TryGetValue(key, out var name)) target.Key(name);
         }
         return true;
     }

@@ -60,6 +60,9 @@
     track: { color: '#bcaaa4', weight: 3, opacity: 1, dashArray: '6 4' }
   };
 
+  // The user's dot stays above the points of interest, which would otherwise hide it close by.
+  map.createPane('user').style.zIndex = 650;
+
   var poiLayer = L.layerGroup().addTo(map);
   var routeLayer = L.layerGroup().addTo(map);
   var userMarker = null;
@@ -126,6 +129,7 @@
     var at = [lonLat[1], lonLat[0]];
     if (userMarker === null) {
       userMarker = L.circleMarker(at, {
+        pane: 'user',
         radius: 8, color: '#ffffff', weight: 3, fillColor: '#1a73e8', fillOpacity: 1
       }).bindTooltip('You are here').addTo(map);
     } else {
