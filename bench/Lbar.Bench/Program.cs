@@ -22,6 +22,7 @@ public static class Program
         new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
         new FuzzBenchmark(),
+        new SoakBenchmark(),
     ];
 
     public static int Main(string[] args)
