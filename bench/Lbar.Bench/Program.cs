@@ -23,6 +23,7 @@ public static class Program
         new DrawCostBenchmark(),
         new FuzzBenchmark(),
         new SoakBenchmark(),
+        new ColdStartBenchmark(),
     ];
 
     public static int Main(string[] args)
