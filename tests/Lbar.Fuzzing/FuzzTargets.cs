@@ -5,6 +5,7 @@ using Lbar.App;
 using Lbar.Core;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Location;
+using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenarios;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
@@ -31,6 +32,7 @@ public static class FuzzTargets
         GpxFiles(),
         NmeaFiles(),
         PngPhotos(),
+        PreferenceFiles(),
     ];
 
     public static FuzzTarget Get(string name) =>
@@ -65,6 +67,9 @@ public static class FuzzTargets
         Read = data =>
         {
             var text = Text(data);
+            // The same text reaches the start screen's site plan and the scenario runner's named places.
+            _ = SiteOverview.Read(text);
+            _ = ScenarioPlaces.TryGetMarker(text, "ghost1", out _);
             var markers = GameMarkerList.Read(text, out var error);
             if (markers is null)
             {
@@ -378,6 +383,47 @@ public static class FuzzTargets
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
         }
         return c ^ 0xFFFFFFFFu;
+    }
+
+    private static FuzzTarget PreferenceFiles()
+    {
+        string? folder = null;
+        return new FuzzTarget
+        {
+            Name = "prefs-files",
+            Fallback = "a damaged file set aside with a log line and a fresh store, or a store in memory; never an exception",
+            Tokens = ["SQLite format 3\0", "prefs", "CREATE TABLE", "\0\0\0\0", "\xff\xff\xff\xff", "\x0d", "\x05", "\x02", "\x01"],
+            Session = () =>
+            {
+                folder = Path.Combine(Path.GetTempPath(), "lbar-fuzz-prefs-" + Environment.ProcessId);
+                Directory.CreateDirectory(folder);
+                return new Cleanup(() => Directory.Delete(folder, recursive: true));
+            },
+            Read = data =>
+            {
+                var dir = folder ?? throw new InvalidOperationException("the prefs target runs within its session");
+                foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+                var path = Path.Combine(dir, "prefs.db");
+                File.WriteAllBytes(path, data);
+                var log = new CapturedLog();
+                string outcome;
+                using (var prefs = new SqlitePreferences(path, log))
+                {
+                    outcome = !prefs.IsPersistent ? "in memory" : prefs.MovedAsideTo is not null ? "set aside" : "opened";
+                    if (outcome != "opened" && log.Lines.Count == 0) throw Wrong($"{outcome} without a word in the log");
+                    foreach (var key in (string[])["GameMarkersState", "onboardingfinished", "volume", "key7", "key8", "key9"])
+                    {
+                        _ = prefs.HasKey(key);
+                        _ = prefs.GetString(key);
+                        _ = prefs.GetInt(key);
+                        _ = prefs.GetFloat(key);
+                    }
+                    prefs.SetString("fuzz", "after");
+                    if (prefs.GetString("fuzz") != "after") throw Wrong("a write did not read back");
+                }
+                return outcome;
+            },
+        };
     }
 
     private sealed class Cleanup(Action undo) : IDisposable
