@@ -9,7 +9,6 @@ namespace Lbar.Desktop.Tests;
 /// </summary>
 public sealed class FuzzReaderTests
 {
-    private const int Inputs = 3000;
     private const int Seed = 7;
 
     public static TheoryData<string> Readers()
@@ -23,8 +22,9 @@ public sealed class FuzzReaderTests
     [MemberData(nameof(Readers))]
     public void A_reader_gives_its_fallback_for_every_mutated_input_and_never_throws_or_hangs(string reader)
     {
-        var report = new FuzzRunner { HangLimit = TimeSpan.FromSeconds(5) }.Run(FuzzTargets.Get(reader), Inputs, Seed);
-        Assert.Equal(Inputs, report.Inputs);
+        var target = FuzzTargets.Get(reader);
+        var report = new FuzzRunner { HangLimit = TimeSpan.FromSeconds(5) }.Run(target, target.ShortRunInputs, Seed);
+        Assert.Equal(target.ShortRunInputs, report.Inputs);
         Assert.True(report.Clean, report.Describe());
         // The mutations must reach past the first check: some inputs are still read as good ones.
         Assert.True(report.Outcomes.Count >= 2, $"{reader}: every input gave {string.Join(", ", report.Outcomes.Keys)}");

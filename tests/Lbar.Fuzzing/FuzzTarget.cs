@@ -25,6 +25,9 @@ public sealed class FuzzTarget
     /// </summary>
     public Func<byte[], byte[]>? Repair { get; init; }
 
+    /// <summary>Inputs of the short round in the tests; a few thousand, fewer where one input costs milliseconds.</summary>
+    public int ShortRunInputs { get; init; } = 3000;
+
     /// <summary>Set-up before a run and its undoing after (a scratch folder, a quiet console).</summary>
     public Func<IDisposable>? Session { get; init; }
 }

@@ -392,6 +392,7 @@ public static class FuzzTargets
         {
             Name = "prefs-files",
             Fallback = "a damaged file set aside with a log line and a fresh store, or a store in memory; never an exception",
+            ShortRunInputs = 1000,
             Tokens = ["SQLite format 3\0", "prefs", "CREATE TABLE", "\0\0\0\0", "\xff\xff\xff\xff", "\x0d", "\x05", "\x02", "\x01"],
             Session = () =>
             {
