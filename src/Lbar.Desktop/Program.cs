@@ -25,7 +25,7 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine(e.Message.StartsWith("lbar:", StringComparison.Ordinal) ? e.Message : "lbar: " + e.Message);
-            return CommandLine.BadUsage;
+            return e.ExitCode;
         }
     }
 

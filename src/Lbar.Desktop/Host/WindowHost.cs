@@ -80,12 +80,19 @@ public sealed class WindowHost : IDisposable
     public void OpenWindow()
     {
         var options = platform.Options;
+        // raylib goes on after GLFW finds no display and then crashes; say what is missing instead.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new StartupException("lbar: there is no display to open the window on (DISPLAY is not set); run it as xvfb-run -a ./lbar", exitCode: 1);
+        }
+        if (!X11Display.CanOpen()) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Headless) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "LBAR");
-        if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)");
+        if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)", exitCode: 1);
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
