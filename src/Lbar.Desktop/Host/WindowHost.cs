@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     private bool scriptPaused;
     private bool appTouchActive;
     private bool rightWasDown;
+    private bool scriptDone;
+    private bool releaseLeftNextFrame;
     private int appliedFrameRate = -1;
     private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
@@ -123,7 +125,11 @@ public sealed class WindowHost : IDisposable
             {
                 if (!first) virtualClock!.Advance(ScriptStep);
                 world.Input.BeginFrame();
-                if (!script.BeforeFrame()) break;
+                if (!script.BeforeFrame())
+                {
+                    scriptDone = true;
+                    break;
+                }
             }
             first = false;
             if (IsPaused)
@@ -133,6 +139,7 @@ public sealed class WindowHost : IDisposable
             }
             Frame(frameStart);
         }
+        if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
     }
 
@@ -333,13 +340,21 @@ public sealed class WindowHost : IDisposable
         var point = new Vector2(mouse.X, Height - mouse.Y);
         var last = input.MousePosition;
         input.MousePosition = point;
-        input.SetMouseButton(0, hostInput.LeftDown);
+        input.SetMouseButton(0, hostInput.LeftDown || (hostInput.LeftPressed && !releaseLeftNextFrame));
         input.SetMouseButton(1, hostInput.RightDown);
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (hostInput.LeftPressed)
+        if (releaseLeftNextFrame)
+        {
+            releaseLeftNextFrame = false;
+            if (appTouchActive) input.AddTouch(new Touch(0, point, TouchPhase.Ended));
+            appTouchActive = false;
+        }
+        else if (hostInput.LeftPressed)
         {
             input.AddTouch(new Touch(0, point, TouchPhase.Began));
             appTouchActive = true;
+            // Pressed and let go within one frame: the finger lifts on the next frame, so the tap still counts.
+            releaseLeftNextFrame = !hostInput.LeftDown;
         }
         else if (hostInput.LeftReleased && appTouchActive)
         {
@@ -350,7 +365,8 @@ public sealed class WindowHost : IDisposable
         {
             input.AddTouch(new Touch(0, point, point == last ? TouchPhase.Stationary : TouchPhase.Moved));
         }
-        foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // A key pressed and let go within one frame is down for this frame and up on the next.
+        foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
         var delta = Raylib.GetMouseDelta();
         input.SetAxis("Mouse X", delta.X / 10f);
         input.SetAxis("Mouse Y", -delta.Y / 10f);
