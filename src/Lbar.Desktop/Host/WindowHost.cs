@@ -61,6 +61,9 @@ public sealed class WindowHost : IDisposable
 
     public bool IsPaused => minimised || scriptPaused;
 
+    /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
+    public Font? TextFont => renderer?.Fonts.Regular;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
