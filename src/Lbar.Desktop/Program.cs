@@ -25,7 +25,7 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine(e.Message.StartsWith("lbar:", StringComparison.Ordinal) ? e.Message : "lbar: " + e.Message);
-            return CommandLine.BadUsage;
+            return e.ExitCode;
         }
     }
 
@@ -57,6 +57,8 @@ public static class Program
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
         host.OpenWindow();
+        host.Layers.Add(platform.WebViews.Layer);
+        host.Layers.Add(new Lbar.Desktop.Permissions.PermissionPromptLayer(platform.Permissions, host.TextFont));
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

@@ -44,6 +44,8 @@ public static class GameScene
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
         PhotoScreens.AddToGame(scene, manager);
+        CameraPictureBuilder.AddTo(scene);
+        SetupPanelBuilder.AddTo(scene);
     }
 
     // ---- Characters ------------------------------------------------------------------------------
