@@ -17,6 +17,7 @@ public static class Program
         new PreferencesBenchmark(),
         new AnchoredObjectsBenchmark(),
         new CameraPictureBenchmark(),
+        new DrawCostBenchmark(),
     ];
 
     public static int Main(string[] args)
