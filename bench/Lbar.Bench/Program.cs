@@ -15,6 +15,7 @@ public static class Program
     [
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
+        new GameProximityBenchmark(),
         new AnchoredObjectsBenchmark(),
         new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
@@ -22,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);
@@ -68,6 +70,7 @@ public static class Program
     {
         w.WriteLine("usage: dotnet run -c Release --project bench/Lbar.Bench -- <benchmark>... | all | list");
         foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-16} {b.Description}");
+        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER   (draws the venue's marker pictures)");
     }
 
     /// <summary>bench/results of the checkout the program runs in, or null outside one.</summary>

@@ -4,6 +4,7 @@ using Lbar.Desktop.Host;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
+using Lbar.Game;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
 
@@ -50,6 +51,8 @@ public static class Program
             }
             runner = new ScenarioRunner(ScenarioParser.Parse(text), world, platform, Console.Out);
         }
+        // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
+        GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
         host.OpenWindow();
@@ -57,6 +60,13 @@ public static class Program
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
         world.OpenSceneNow(scene);
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            GameMapManager.MarkersLoaded -= ScenarioPlaces.Learn;
+        }
     }
 }

@@ -57,11 +57,17 @@ public sealed class CommandLineTests
         Assert.Equal((LocationKind.Mock, -34.932943, 138.598471), (mock.Kind, mock.Latitude, mock.Longitude));
     }
 
-    [Fact]
-    public void The_program_reports_a_bad_value_and_exits_with_2_before_opening_a_window()
+    [Theory]
+    [InlineData("--window", "wide", "lbar: --window: expected WIDTHxHEIGHT such as 540x960, not \"wide\"")]
+    [InlineData("--camera", "/dev/video97", "lbar: --camera /dev/video97: there is no such webcam")]
+    [InlineData("--camera", "/no/such/clip.mp4", "lbar: --camera /no/such/clip.mp4: no such video file")]
+    [InlineData("--location", "gpx:/no/such/walk.gpx", "lbar: --location: /no/such/walk.gpx")]
+    public void The_program_reports_a_bad_value_and_exits_with_2_before_opening_a_window(string option, string value, string message)
     {
-        var result = LbarProgram.RunWithoutWindow("--window", "wide");
+        using var dir = new TempFolder("cli");
+        var result = LbarProgram.RunWithoutWindow(option, value, "--data-dir", dir.Path);
         Assert.Equal(2, result.ExitCode);
-        Assert.Equal("lbar: --window: expected WIDTHxHEIGHT such as 540x960, not \"wide\"", result.Error.Trim());
+        var line = Assert.Single(result.Error.Trim().Split('\n'));
+        Assert.StartsWith(message, line);
     }
 }

@@ -1,5 +1,6 @@
 using Lbar.Core;
 using Lbar.Desktop.Scenarios;
+using Lbar.Game;
 
 namespace Lbar.Desktop.Tests;
 
@@ -36,6 +37,28 @@ public sealed class ScenarioPlacesTests
         finally
         {
             ScenarioPlaces.Remove("ghost3");
+        }
+    }
+
+    [Fact]
+    public void The_markers_a_game_loads_become_places_aimed_at_their_characters_focus()
+    {
+        var table = new GameMarkerTable();
+        table.Put(new GameNavMarker { id = "desk-ghost", lonLat = [145.1317, -38.1657], config = new LBARObjectParameters { photoFocusHeight = 1.6f } });
+        table.Put(new GameNavMarker { id = "desk-rock", lonLat = [145.1324, -38.1658] });
+        table.Put(new GameNavMarker { id = "desk-broken", lonLat = [145.1] });
+        try
+        {
+            ScenarioPlaces.Learn(table);
+            Assert.True(ScenarioPlaces.TryGet("desk-ghost", out var ghost));
+            Assert.Equal(new ScenarioPlace("desk-ghost", -38.1657, 145.1317, "desk-ghost", 1.6f), ghost);
+            Assert.True(ScenarioPlaces.TryGet("desk-rock", out var rock));
+            Assert.Equal(0f, rock.FocusHeight);
+            Assert.False(ScenarioPlaces.TryGet("desk-broken", out _));
+        }
+        finally
+        {
+            foreach (var id in table.Keys) ScenarioPlaces.Remove(id);
         }
     }
 }

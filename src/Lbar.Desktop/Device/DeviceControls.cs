@@ -17,7 +17,7 @@ public sealed class DeviceControls(SimulatedAttitude attitude, SimulatedLocation
     public const float DragDegreesPerPixel = 0.25f;
 
     /// <summary>Applies one frame of held keys and a right-drag (mouse movement in window pixels, y down).</summary>
-    public void Update(InputState input, bool rightDrag, Vector2 mouseDelta, float dt, Camera? camera, bool typing)
+    public void Update(InputState input, bool rightDrag, Vector2 mouseDelta, float dt, Lbar.Engine.Rendering.Camera? camera, bool typing)
     {
         ArgumentNullException.ThrowIfNull(input);
         if (rightDrag)

@@ -1,4 +1,5 @@
 using Lbar.App;
+using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Platform;
@@ -33,7 +34,10 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>The walkable location when the run uses the simulated or mock one.</summary>
     public SimulatedLocation? SimulatedLocation => Location as SimulatedLocation;
     public required SimulatedAttitude Attitude { get; init; }
-    public required DesktopCameras Cameras { get; init; }
+    /// <summary>The cameras the app sees: the chosen one first, then webcams and the simulated camera.</summary>
+    public required DesktopCameraDevices Cameras { get; init; }
+    /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
+    public required DesktopCameras SimulatedCameras { get; init; }
     public required ScriptedPermissions Permissions { get; init; }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
@@ -51,7 +55,8 @@ public sealed class DesktopPlatform : IDisposable
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();
         var location = MakeLocation(options.Location, log, clock);
-        var cameras = MakeCameras(options.Camera, log);
+        var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
+        var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
         var permissions = new ScriptedPermissions { GrantOnRequest = options.GrantPermissions };
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
@@ -82,6 +87,7 @@ public sealed class DesktopPlatform : IDisposable
             Location = location,
             Attitude = attitude,
             Cameras = cameras,
+            SimulatedCameras = simulatedCameras,
             Permissions = permissions,
             Resources = resources,
             Capture = capture,
@@ -96,24 +102,13 @@ public sealed class DesktopPlatform : IDisposable
         _ => ExternalSources.CreateLocation(choice.Spec, log, clock),
     };
 
-    private static DesktopCameras MakeCameras(string spec, ILog log) => spec switch
-    {
-        "sim" => new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera()),
-        "test" => new DesktopCameras(TestPatternCamera.Name, () => new TestPatternCamera()),
-        _ => MakeExternalCamera(spec, log),
-    };
-
-    private static DesktopCameras MakeExternalCamera(string spec, ILog log)
-    {
-        var source = ExternalSources.CreateCamera(spec, log);
-        return new DesktopCameras(source.DeviceName, () => source);
-    }
-
     /// <summary>Permissions the app asked for and has not been given yet.</summary>
     public IEnumerable<string> WaitingPermissions => Permissions.Requests.Where(p => !Permissions.HasPermission(p)).Distinct();
 
     public void Dispose()
     {
+        Cameras.Dispose();
+        (Location as IDisposable)?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();
         Log.Dispose();
     }

@@ -1,3 +1,5 @@
+using Lbar.Desktop.Camera;
+using Lbar.Desktop.Location;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Host;
@@ -5,20 +7,30 @@ namespace Lbar.Desktop.Host;
 /// <summary>The location and camera sources beyond the simulated device: gpsd, track replays, webcams and video files.</summary>
 public static class ExternalSources
 {
-    /// <exception cref="StartupException">The source cannot be made in this build or from this text.</exception>
+    /// <exception cref="StartupException">The text names no source, or its track file cannot be read.</exception>
     public static ILocationProvider CreateLocation(string spec, ILog log, IClock clock)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        ArgumentNullException.ThrowIfNull(log);
-        ArgumentNullException.ThrowIfNull(clock);
-        throw new StartupException($"--location: \"{spec}\" is not available in this build; use sim[:LAT,LON] or mock[:LAT,LON]");
+        try
+        {
+            return LocationSources.Create(spec, log, clock);
+        }
+        catch (LocationSourceException e)
+        {
+            throw new StartupException($"--location: {e.Message}");
+        }
     }
 
-    /// <exception cref="StartupException">The source cannot be made in this build or from this text.</exception>
-    public static ICameraSource CreateCamera(string spec, ILog log)
+    /// <summary>The cameras for the --camera value, the simulated one among them.</summary>
+    /// <exception cref="StartupException">The value names a webcam or a file that is not there.</exception>
+    public static DesktopCameraDevices CreateCameras(string spec, ILog log, ICameraDevices simulated)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        ArgumentNullException.ThrowIfNull(log);
-        throw new StartupException($"--camera: \"{spec}\" is not available in this build; use sim or test");
+        try
+        {
+            return CameraSources.Create(spec, log, simulated);
+        }
+        catch (CameraSourceException e)
+        {
+            throw new StartupException(e.Message.StartsWith("--camera", StringComparison.Ordinal) ? e.Message : $"--camera: {e.Message}");
+        }
     }
 }

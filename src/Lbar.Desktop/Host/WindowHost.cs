@@ -36,6 +36,7 @@ public sealed class WindowHost : IDisposable
     private bool appTouchActive;
     private bool rightWasDown;
     private int appliedFrameRate = -1;
+    private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
@@ -167,16 +168,18 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = Height;
         if (script is null) ReadWindowInput();
         HandleHostKeys();
+        // New camera pictures reach their textures here, between frames, on this thread.
+        platform.Cameras.DeliverFrames();
 
         world.BeginFrame();
         ApplyFrameRate();
 
-        renderer!.Ui.SimulatedCameraTexture = (platform.Cameras.Opened as SimulatedCamera)?.Texture;
+        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
         {
-            if (layer.PartOfAppPicture) layer.Draw(Width, Height);
+            if (layer.PartOfAppPicture) DrawLayer(layer);
         }
         Raylib.EndTextureMode();
 
@@ -185,7 +188,7 @@ public sealed class WindowHost : IDisposable
         DrawTarget();
         foreach (var layer in Layers)
         {
-            if (!layer.PartOfAppPicture) layer.Draw(Width, Height);
+            if (!layer.PartOfAppPicture) DrawLayer(layer);
         }
         overlays!.DrawNote(Width, Height, WaitingNote());
         if (screenshotRequest is not null) SaveRequestedScreenshot();
@@ -196,6 +199,37 @@ public sealed class WindowHost : IDisposable
         lastFrameStart = frameStart;
         stats.Add(work, interval);
         Raylib.EndDrawing();
+    }
+
+    private void DrawLayer(IHostLayer layer)
+    {
+        try
+        {
+            layer.Draw(Width, Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One broken layer must not take the app down with it; the log says what happened.
+            ReportLayerFailure(layer, "drawing", e);
+        }
+    }
+
+    private bool LayerTakes(IHostLayer layer)
+    {
+        try
+        {
+            return layer.HandleInput(hostInput);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportLayerFailure(layer, "input", e);
+            return false;
+        }
+    }
+
+    private void ReportLayerFailure(IHostLayer layer, string what, Exception e)
+    {
+        if (failedLayers.Add((layer, what))) platform.Log.Write($"The {layer.GetType().Name} layer failed during {what}: {e.GetType().Name}: {e.Message}");
     }
 
     /// <summary>
@@ -236,7 +270,7 @@ public sealed class WindowHost : IDisposable
 
         for (int i = Layers.Count - 1; i >= 0; i--)
         {
-            if (Layers[i].HandleInput(hostInput))
+            if (LayerTakes(Layers[i]))
             {
                 // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
                 if (appTouchActive)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Lbar.Core;
+using Lbar.Game;
 
 namespace Lbar.Desktop.Scenarios;
 
@@ -14,10 +15,24 @@ public static class ScenarioPlaces
 {
     private static readonly ConcurrentDictionary<string, ScenarioPlace> Places = new(StringComparer.Ordinal);
 
-    public static void Register(string id, double latitude, double longitude, string? focusObject = null)
+    public static void Register(string id, double latitude, double longitude, string? focusObject = null, float focusHeight = 0f)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(id);
-        Places[id] = new ScenarioPlace(id, latitude, longitude, focusObject);
+        Places[id] = new ScenarioPlace(id, latitude, longitude, focusObject, focusHeight);
+    }
+
+    /// <summary>
+    /// The markers a game scene loaded: each by its id, its character (the scene object of the same name)
+    /// aimed at its photo focus height.
+    /// </summary>
+    public static void Learn(GameMarkerTable markers)
+    {
+        ArgumentNullException.ThrowIfNull(markers);
+        foreach (var (id, marker) in markers)
+        {
+            if (string.IsNullOrWhiteSpace(id) || marker.lonLat is not [var lon, var lat, ..]) continue;
+            Register(id, lat, lon, id, marker.config?.photoFocusHeight ?? 0f);
+        }
     }
 
     public static bool TryGet(string id, out ScenarioPlace place)

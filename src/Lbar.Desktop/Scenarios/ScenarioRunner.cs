@@ -241,23 +241,20 @@ public sealed class ScenarioRunner : IFrameScript
         {
             bearing = (float)Number(target);
         }
+        else if (ScenarioPlaces.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
+        {
+            // A marker whose character is out: aim at the character's focus point.
+            (bearing, wantedPitch) = Aim(focusObject.Position + new Vector3(0, known.FocusHeight, 0), pitch);
+        }
         else if (world.Find(target) is { } sceneObject)
         {
             (bearing, wantedPitch) = Aim(sceneObject.Position, pitch);
         }
-        else if (ScenarioPlaces.TryGet(target, out _) || target.Contains(','))
+        else if (TryPlace(target, out double lat, out double lon, out _))
         {
-            if (!TryPlace(target, out double lat, out double lon, out var focus)) yield break;
-            if (focus is not null && world.Find(focus) is { } focusObject)
-            {
-                (bearing, wantedPitch) = Aim(focusObject.Position, pitch);
-            }
-            else
-            {
-                var (dLat, dLon) = platform.SimulatedLocation?.Position ?? (platform.Location.Latitude, platform.Location.Longitude);
-                var (east, north) = Wgs84.Between(dLat, dLon, lat, lon);
-                bearing = (float)(Math.Atan2(east, north) * 180 / Math.PI);
-            }
+            var (dLat, dLon) = platform.SimulatedLocation?.Position ?? (platform.Location.Latitude, platform.Location.Longitude);
+            var (east, north) = Wgs84.Between(dLat, dLon, lat, lon);
+            bearing = (float)(Math.Atan2(east, north) * 180 / Math.PI);
         }
         else
         {

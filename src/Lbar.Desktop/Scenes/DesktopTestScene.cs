@@ -39,7 +39,7 @@ public static class DesktopTestScene
 
         var cameraObject = scene.CreateObject("ARCamera");
         cameraObject.LocalPosition = new Vector3(0, 1, 0);
-        cameraObject.AddComponent<Camera>().FieldOfView = 60f;
+        cameraObject.AddComponent<Lbar.Engine.Rendering.Camera>().FieldOfView = 60f;
         cameraObject.AddComponent<DesktopTestCameraRig>();
 
         var cube = scene.CreateObject("Cube");

@@ -13,6 +13,7 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
@@ -23,6 +24,7 @@ public static class LbarApp
     public static void RegisterTemplates(FolderResources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
+        resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>

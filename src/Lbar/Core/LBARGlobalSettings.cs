@@ -39,6 +39,9 @@ public sealed class LBARGlobalSettings
     public static double mockGPSLat = -34.932943;
     public static double mockGPSLon = 138.598471;
 
+    /// <summary>The marker table of the last game scene, handed on to the end screen.</summary>
+    public static Game.GameMarkerTable? gameMarkersData;
+
     /// <summary>Degrees added to the attitude heading by the camera tracker.</summary>
     public float magneticDeclination = 7.93f;
 
@@ -108,6 +111,7 @@ public sealed class LBARGlobalSettings
         useMockGPS = false;
         mockGPSLat = -34.932943;
         mockGPSLon = 138.598471;
+        gameMarkersData = null;
         Reset?.Invoke();
     }
 

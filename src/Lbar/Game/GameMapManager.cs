@@ -1,0 +1,453 @@
+using System.Globalization;
+using Lbar.Core;
+using Lbar.Engine.Input;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Game;
+
+/// <summary>
+/// Runs the location game in its AR scene: reads the markers and the saved progress, makes the
+/// billboards and the anchored objects' default placements, checks every 2 s which unvisited marker
+/// is in range, switches between the normal view, the details and character interaction, records
+/// visits, and finishes into the end screen when nothing is left to find.
+/// </summary>
+public sealed class GameMapManager : Behaviour
+{
+    public const string ResetGameKey = "ResetGame";
+
+    /// <summary>Where an unreadable saved progress is kept, so a new game never costs the player the old text.</summary>
+    public const string UnreadableProgressKey = "GameMarkersState_unreadable";
+
+    public const string MarkerTemplateName = "MarkerTemplate";
+
+    // Scene objects found by name at creation.
+    public SceneObject? arCamera;
+    public SceneObject? progressText;
+    public SceneObject? ARMapMarkers;
+    public SceneObject? ARGameCharacters;
+    public SceneObject? ARMarkerDetailsPanel;
+    public SceneObject? ARGameNavPanel;
+    public SceneObject? ARCharacterInteractionPanel;
+
+    // Scene-set.
+    public SceneObject? journal;
+    public SceneObject? detailPhoto;
+    public SceneObject? deletePromptPanel;
+    public SceneObject? deletePhoto;
+    public SceneObject? targetMeter;
+    public string appName = "Valmirra";
+
+    /// <summary>A text on screen that tells the player when the markers or the saved progress could not be read.</summary>
+    public SceneObject? gameMessage;
+
+    // Game state.
+    public GameMarkerTable markerData = new();
+    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    public bool isInCharacterInteractionMode;
+    public GameNavMarker? selectedInRangeMarker;
+    public GameNavMarker? newInRangeMarker;
+    public bool hasUnvisitedMarker;
+    public SceneObject? activeCharacter;
+    public GameNavMarker? tappedNavMarker;
+    public string markerIDToDelete = "";
+    public double minTime = 2000;
+    public double lastCheckMilliseconds;
+
+    /// <summary>False when the marker list could not be read: the game then waits on its message instead of finishing.</summary>
+    public bool markerListReadable = true;
+
+    /// <summary>
+    /// Raised once the markers of a game scene are loaded, so a host can learn the venue's places
+    /// (a scenario walks to a marker by its id).
+    /// </summary>
+    public static event Action<GameMarkerTable>? MarkersLoaded;
+
+    /// <summary>Proximity checks run so far in this scene.</summary>
+    public int ProximityChecks { get; private set; }
+
+    public override void OnCreate()
+    {
+        journal?.SetActive(false);
+        var world = Engine;
+        arCamera = world.Find("ARCamera");
+        progressText = world.Find("ProgressText");
+        ARMapMarkers = world.Find("ARMapMarkers");
+        ARGameCharacters = world.Find("ARGameCharacters");
+        ARMarkerDetailsPanel = world.Find("ARMarkerDetailsPanel");
+        ARGameNavPanel = world.Find("ARGameNavPanel");
+        ARCharacterInteractionPanel = world.Find("ARCharacterInteractionPanel");
+        ARMarkerDetailsPanel?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+        targetMeter?.SetActive(false);
+
+        LoadMarkers();
+        LBARGlobalSettings.gameMarkersData = markerData;
+        MarkersLoaded?.Invoke(markerData);
+
+        if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
+        {
+            resetGame();
+            world.Preferences.SetInt(ResetGameKey, 0);
+        }
+    }
+
+    // ---- Loading ---------------------------------------------------------------------------------
+
+    private void LoadMarkers()
+    {
+        var world = Engine;
+        markerData = new GameMarkerTable();
+        var list = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out var listError);
+        if (list is null)
+        {
+            markerListReadable = false;
+            world.Log.Write("Game markers couldn't be read: " + listError);
+            ShowMessage("The markers of this venue could not be read, so there is nothing to find here yet. Please exit and choose the game again.");
+            list = [];
+        }
+        foreach (var marker in list)
+        {
+            if (!marker.HasPosition)
+            {
+                world.Log.Write($"Marker '{marker.id}' skipped: its lonLat needs a longitude and a latitude.");
+                continue;
+            }
+            marker.Platform = world.Platform;
+            if (marker.marker_type == "ghost")
+            {
+                marker.loadSprites();
+                markerData.Put(marker);
+                if (marker.config is not null)
+                {
+                    world.Log.Write(marker.config.ToString());
+                }
+                else
+                {
+                    marker.config = new LBARObjectParameters(marker.id)
+                    {
+                        targetLatitude = marker.lat(),
+                        targetLongitude = marker.lon(),
+                        coordsOnly = true,
+                    };
+                }
+            }
+            else
+            {
+                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
+                marker.config.targetLatitude = marker.lat();
+                marker.config.targetLongitude = marker.lon();
+            }
+            world.Preferences.SetString(LBARObjectParameters.InitDefaultParamsKey(marker.id), marker.config.ToJson());
+        }
+
+        RestoreState();
+        updateProgressDisplay();
+
+        var template = world.Platform.Resources.LoadTemplate(MarkerTemplateName);
+        if (ARMapMarkers is null) return;
+        foreach (var marker in markerData.Values)
+        {
+            if (template is null)
+            {
+                world.Log.Write($"Billboards couldn't be made: the template '{MarkerTemplateName}' is not among the packaged resources.");
+                break;
+            }
+            var billboard = world.Instantiate(template, ARMapMarkers);
+            billboard.Name = marker.id + "_marker";
+            billboard.AddComponent<GameNavMarkerManager>().InitWithData(marker, this);
+        }
+    }
+
+    private void RestoreState()
+    {
+        var prefs = Engine.Preferences;
+        if (!prefs.HasKey(GameProgress.PreferenceKey)) return;
+        var text = prefs.GetString(GameProgress.PreferenceKey);
+        var states = GameProgress.Read(text, out var error);
+        if (states is null)
+        {
+            // Kept aside before anything can overwrite it; a later visit saves a fresh progress.
+            prefs.SetString(UnreadableProgressKey, text);
+            Engine.Log.Write("Saved progress couldn't be read and was kept under " + UnreadableProgressKey + ": " + error);
+            ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
+            return;
+        }
+        foreach (var marker in markerData.Values)
+        {
+            if (states.TryGetValue(marker.id, out var state)) marker.applyState(state);
+        }
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (gameMessage is null) return;
+        gameMessage.SetActive(true);
+        var text = gameMessage.GetComponent<Text>() ?? gameMessage.GetComponentInChildren<Text>();
+        if (text is not null) text.Value = message;
+    }
+
+    // ---- Saving ----------------------------------------------------------------------------------
+
+    public void saveState() => Engine.Preferences.SetString(GameProgress.PreferenceKey, GameProgress.Write(markerData));
+
+    public void clearState() => Engine.Preferences.DeleteKey(GameProgress.PreferenceKey);
+
+    public void resetGame()
+    {
+        foreach (var marker in markerData.Values)
+        {
+            marker.isVisited = false;
+            marker.inRange = false;
+        }
+        resumeGame();
+        clearState();
+        updateProgressDisplay();
+    }
+
+    // ---- Every frame -----------------------------------------------------------------------------
+
+    public override void OnFrame()
+    {
+        double now = Engine.Platform.Clock.WallMilliseconds;
+        if (now - lastCheckMilliseconds > minTime)
+        {
+            CheckProximityAndUpdateState();
+            lastCheckMilliseconds = Engine.Platform.Clock.WallMilliseconds;
+        }
+        detectHit();
+    }
+
+    public override void OnPause(bool paused)
+    {
+        // Back from the background the position may be anywhere: the session starts again from a fresh fix.
+        if (!paused) Engine.OpenScene("InitLBARScene");
+    }
+
+    public void CheckProximityAndUpdateState()
+    {
+        ProximityChecks++;
+        newInRangeMarker = null;
+        hasUnvisitedMarker = false;
+        var camera = arCamera?.Position ?? default;
+        foreach (var marker in markerData.Values)
+        {
+            if (marker.isVisited) continue;
+            hasUnvisitedMarker = true;
+            marker.calculateDistanceTo(camera);
+            marker.checkIsInRange();
+            if (marker.inRange) newInRangeMarker = marker;
+        }
+        if (!hasUnvisitedMarker)
+        {
+            if (markerListReadable) finishGame();
+            return;
+        }
+        if (newInRangeMarker is not null)
+        {
+            if (!isInCharacterInteractionMode || selectedInRangeMarker != newInRangeMarker) activateCharacterInteractionMode(newInRangeMarker);
+        }
+        else if (isInCharacterInteractionMode)
+        {
+            deactivateCharacterInteractionMode();
+        }
+    }
+
+    public void updateProgressDisplay()
+    {
+        var text = progressText?.GetComponent<Text>();
+        if (text is null) return;
+        int total = markerData.Count;
+        int visited = markerData.VisitedCount;
+        text.Value = visited.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void finishGame()
+    {
+        isInCharacterInteractionMode = false;
+        selectedInRangeMarker = null;
+        Engine.OpenScene("EndGame");
+        Engine.Log.Write("completed!");
+    }
+
+    public void CheckIfFinished()
+    {
+        if (!hasUnvisitedMarker && markerListReadable) finishGame();
+    }
+
+    public float getMarkersVisibleDistance() => markersVisibleDistance;
+
+    /// <summary>Taps that began this frame reach the 3D object under the finger, unless a control of the screen took them.</summary>
+    public void detectHit()
+    {
+        var world = Engine;
+        var input = world.Input;
+        Camera? camera = null;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            if (world.Ui.HitTest(touch.Position, out var control) && control is not null) continue;
+            camera ??= world.MainCamera;
+            if (camera is null) return;
+            if (world.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
+        }
+    }
+
+    // ---- Screen states ---------------------------------------------------------------------------
+
+    public void activateCharacterInteractionMode(GameNavMarker marker)
+    {
+        ArgumentNullException.ThrowIfNull(marker);
+        isInCharacterInteractionMode = true;
+        ARMapMarkers?.SetActive(false);
+        selectedInRangeMarker = marker;
+        ActivateCharacter(marker.id);
+        ARGameNavPanel?.SetActive(false);
+        ARMarkerDetailsPanel?.SetActive(false);
+        ActivateInteractionPanel();
+    }
+
+    public void deactivateCharacterInteractionMode()
+    {
+        isInCharacterInteractionMode = false;
+        ARMapMarkers?.SetActive(true);
+        DeactivateAllCharacters();
+        ARGameNavPanel?.SetActive(true);
+        ARMarkerDetailsPanel?.SetActive(false);
+        DeactivateInteractionPanel();
+    }
+
+    public void resumeGame() => deactivateCharacterInteractionMode();
+
+    public void ActivateCharacter(string id)
+    {
+        if (ARGameCharacters is null) return;
+        SceneObject? found = null;
+        foreach (var child in ARGameCharacters.Children)
+        {
+            child.SetActive(false);
+            if (found is null && child.Name == id) found = child;
+        }
+        if (found is null) return;
+        found.SetActive(true);
+        activeCharacter = found;
+    }
+
+    public void DeactivateAllCharacters()
+    {
+        if (ARGameCharacters is not null)
+        {
+            foreach (var child in ARGameCharacters.Children) child.SetActive(false);
+        }
+        activeCharacter = null;
+    }
+
+    public void ActivateInteractionPanel()
+    {
+        targetMeter?.SetActive(true);
+        if (ARCharacterInteractionPanel is null) return;
+        ARCharacterInteractionPanel.SetActive(true);
+        ARCharacterInteractionPanel.GetComponent<InteractionPanel>()?.Detected();
+    }
+
+    public void DeactivateInteractionPanel()
+    {
+        targetMeter?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+    }
+
+    // ---- Visits and the controls -----------------------------------------------------------------
+
+    public void MarkAsVisited()
+    {
+        var marker = selectedInRangeMarker;
+        if (marker is null) return;
+        marker.isVisited = true;
+        markerIDToDelete = marker.id;
+        updateProgressDisplay();
+        saveState();
+        resumeGame();
+    }
+
+    public void exitGame() => Engine.OpenScene("Start");
+
+    public void jumpHere()
+    {
+        var marker = tappedNavMarker;
+        if (marker is null) return;
+        var world = Engine;
+        double fromLat = LBARGlobalSettings.DeviceLat(world);
+        double fromLon = LBARGlobalSettings.DeviceLon(world);
+        double toLat = LBARGlobalSettings.GetLatTr(marker.lat());
+        double toLon = LBARGlobalSettings.GetLonTr(marker.lon());
+        LBARGlobalSettings.setJump(fromLat, fromLon, toLat, toLon);
+        var tracker = arCamera?.GetComponent<ARCameraTrackerNew>();
+        if (tracker is not null) tracker.forceUpdate = true;
+        journal?.SetActive(false);
+        resumeGame();
+    }
+
+    /// <summary>Opens the details panel for a marker, from a billboard or a journal entry.</summary>
+    public void handleMarkerSelection(GameNavMarker marker)
+    {
+        ArgumentNullException.ThrowIfNull(marker);
+        ARMapMarkers?.SetActive(false);
+        ARGameNavPanel?.SetActive(false);
+        tappedNavMarker = marker;
+        var panel = ARMarkerDetailsPanel;
+        if (panel is null) return;
+        panel.SetActive(true);
+        var canvas = panel.FindChild("Canvas");
+        var status = canvas?.FindChild("Status")?.GetComponent<Text>();
+        var share = canvas?.FindChild("Share");
+        var delete = canvas?.FindChild("Delete");
+        if (marker.isVisited)
+        {
+            if (status is not null)
+            {
+                status.Value = "Visited";
+                status.Color = new Color(1, 1, 1, 1);
+            }
+            SetDetailsPhoto(marker.id);
+            share?.SetActive(true);
+            delete?.SetActive(true);
+        }
+        else
+        {
+            HideDetailsPhoto();
+            if (status is not null)
+            {
+                status.Value = "Not Visited";
+                status.Color = new Color(1, 1, 1, 0.5f);
+            }
+            share?.SetActive(false);
+            delete?.SetActive(false);
+        }
+        var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
+        if (image is not null) image.Sprite = marker.markerSpriteHero;
+        SetText(canvas, "Title", marker.popupHeadingString());
+        SetText(canvas, "Description", marker.popupTextString());
+        if (arCamera is not null) SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
+    }
+
+    /// <summary>Shows the details print; the print itself fills from the marker's photo (its own behaviour hears "ResetPhoto").</summary>
+    public void SetDetailsPhoto(string id)
+    {
+        if (detailPhoto is null) return;
+        detailPhoto.SetActive(true);
+        detailPhoto.SendMessage("ResetPhoto", true);
+    }
+
+    public void HideDetailsPhoto() => detailPhoto?.SetActive(false);
+
+    /// <summary>The details panel's close control; the argument is not used.</summary>
+    public void closeDetailPanel(string markerID) => resumeGame();
+
+    private static void SetText(SceneObject? parent, string name, string value)
+    {
+        var text = parent?.FindChild(name)?.GetComponent<Text>();
+        if (text is not null) text.Value = value;
+    }
+}

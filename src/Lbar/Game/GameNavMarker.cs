@@ -1,0 +1,213 @@
+using System.Numerics;
+using Lbar.Core;
+using Lbar.Engine.Platform;
+using Lbar.Engine.Rendering;
+
+namespace Lbar.Game;
+
+/// <summary>
+/// One marker of the location game: what the marker list says about it, its visit and photo state,
+/// its runtime range state and pictures, and its cached scene position and photo.
+/// </summary>
+public sealed class GameNavMarker
+{
+    /// <summary>The ending of a marker's photo file name, after its id.</summary>
+    public const string PhotoFileSuffix = "_best_Image.png";
+
+    public string id = "";
+
+    /// <summary>"ghost" for a marker of the game; any other value marks an entry that only places an anchored object.</summary>
+    public string marker_type = "";
+
+    public Dictionary<string, string>? popupHeading;
+
+    public Dictionary<string, string>? popupText;
+
+    /// <summary>Longitude first, latitude second.</summary>
+    public double[] lonLat = [];
+
+    public LBARObjectParameters? config;
+
+    public float worldX;
+
+    public float worldZ;
+
+    public bool isVisited;
+
+    public string? photoName;
+
+    public string? photoDescription;
+
+    public string? photoRating;
+
+    public bool inRange;
+
+    public float lastKnownDistanceTo;
+
+    public Sprite? markerSpriteNormal;
+
+    public Sprite? markerSpriteVisited;
+
+    public Sprite? markerSpriteHero;
+
+    private string? _savedFilePath;
+
+    private Texture? _savedImage;
+
+    /// <summary>The platform the marker reads its pictures and photo through; the session manager sets it.</summary>
+    public PlatformServices? Platform { get; set; }
+
+    private PlatformServices Services => Platform ?? throw new InvalidOperationException($"Marker '{id}' has no platform to reach its pictures and photo through; the session manager sets one when it loads the markers.");
+
+    /// <summary>Whether the list gave a whole position (two numbers).</summary>
+    public bool HasPosition => lonLat.Length >= 2;
+
+    public double lat() => lonLat[1];
+
+    public double lon() => lonLat[0];
+
+    public float GetWorldCoordinateX()
+    {
+        // 0 stands for "not yet computed", so a marker right on the origin's meridian converts on each use.
+        if (worldX != 0f) return worldX;
+        worldX = LBARGlobalSettings.GetWorldCoordinateX(lat(), lon());
+        return worldX;
+    }
+
+    public float GetWorldCoordinateZ()
+    {
+        if (worldZ != 0f) return worldZ;
+        worldZ = LBARGlobalSettings.GetWorldCoordinateZ(lat(), lon());
+        return worldZ;
+    }
+
+    public Vector3 getPosition() => new(GetWorldCoordinateX(), 0f, GetWorldCoordinateZ());
+
+    public float calculateDistanceTo(Vector3 devicePosition)
+    {
+        lastKnownDistanceTo = Vector3.Distance(devicePosition, getPosition());
+        return lastKnownDistanceTo;
+    }
+
+    /// <summary>Range with hysteresis: in below the near threshold, out only beyond the far one.</summary>
+    public void checkIsInRange()
+    {
+        if (!inRange)
+        {
+            if (lastKnownDistanceTo < LBARGlobalSettings.inRangeOn) inRange = true;
+        }
+        else if (lastKnownDistanceTo > LBARGlobalSettings.inRangeOff)
+        {
+            inRange = false;
+        }
+    }
+
+    public string distanceToDisplayString(Vector3 devicePosition) =>
+        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition()));
+
+    public string displayDistanceFromMetresRounded(float distanceMetres) =>
+        LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
+
+    public string popupHeadingString() => InLanguage(popupHeading);
+
+    public string popupTextString() => InLanguage(popupText);
+
+    private static string InLanguage(Dictionary<string, string>? texts) =>
+        texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var text) ? text : "";
+
+    public void loadSprites()
+    {
+        var resources = Services.Resources;
+        markerSpriteNormal = resources.LoadSprite("marker_icons_unvisited/" + id);
+        markerSpriteVisited = resources.LoadSprite("marker_icons_visited/" + id);
+        markerSpriteHero = resources.LoadSprite("hero_images/" + id);
+    }
+
+    public GameNavMarkerState getState() => new(this);
+
+    public void applyState(GameNavMarkerState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        isVisited = state.isVisited;
+        photoName = state.photoName;
+        photoDescription = state.photoDescription;
+        photoRating = state.photoRating;
+    }
+
+    /// <summary>
+    /// The photo file: the private data folder, "/", the id and "_best_Image.png". An id that could name
+    /// a place outside the folder is written in its safe form (see <see cref="PhotoFileName"/>).
+    /// </summary>
+    public string SavedFilePath()
+    {
+        _savedFilePath ??= Services.Files.PrivateDataPath + "/" + PhotoFileName(id);
+        return _savedFilePath;
+    }
+
+    /// <summary>
+    /// The photo's file name for a marker id. Ordinary ids are used as they are, so photos keep their
+    /// names; separators, NUL, other characters no file name may hold, and "%" itself are
+    /// percent-encoded, so any id names exactly one file directly inside the private data folder.
+    /// </summary>
+    public static string PhotoFileName(string markerId)
+    {
+        ArgumentNullException.ThrowIfNull(markerId);
+        var invalid = Path.GetInvalidFileNameChars();
+        var b = new System.Text.StringBuilder(markerId.Length + PhotoFileSuffix.Length);
+        foreach (char c in markerId)
+        {
+            if (c is '/' or '\\' or '%' || c < ' ' || Array.IndexOf(invalid, c) >= 0)
+            {
+                foreach (byte part in System.Text.Encoding.UTF8.GetBytes(c.ToString()))
+                {
+                    b.Append('%').Append(part.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            else
+            {
+                b.Append(c);
+            }
+        }
+        return b.Append(PhotoFileSuffix).ToString();
+    }
+
+    /// <summary>Writes the photo as PNG, replacing the marker's earlier one, and drops the cached picture.</summary>
+    public void SaveImage(Texture snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var services = Services;
+        // The file system writes to a temporary name and renames, so a crash never leaves half a photo.
+        services.Files.WriteAllBytes(SavedFilePath(), services.Png.Encode(snapshot));
+        _savedImage = null;
+    }
+
+    public Texture? GetSavedImage()
+    {
+        if (_savedImage is not null) return _savedImage;
+        _savedImage = LoadImage();
+        return _savedImage;
+    }
+
+    /// <summary>The decoded photo file; none when there is no file or it does not decode as a picture.</summary>
+    public Texture? LoadImage()
+    {
+        var services = Services;
+        var path = SavedFilePath();
+        if (!services.Files.Exists(path)) return null;
+        try
+        {
+            var texture = services.Png.Decode(services.Files.ReadAllBytes(path));
+            if (texture is not null) texture.Name = path;
+            return texture;
+        }
+        catch (IOException)
+        {
+            // Unreadable right now (removed or locked between the test and the read): no photo, looked for again next time.
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

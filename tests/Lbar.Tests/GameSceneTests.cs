@@ -1,0 +1,179 @@
+using System.Numerics;
+using Lbar.App;
+using Lbar.Core;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Maths;
+using Lbar.Engine.Platform;
+using Lbar.Engine.UI;
+using Lbar.Game;
+
+namespace Lbar.Tests;
+
+/// <summary>The whole "ARGame" scene on the packaged venue, walked with a scripted location.</summary>
+public sealed class GameSceneTests
+{
+    // ghost1 of the venue, and a start 120 m south of it.
+    private const double GhostLat = -38.164357569474504;
+    private const double GhostLon = 145.13097491570738;
+    private const double MetresPerDegree = 111_320;
+    private const double StartLat = GhostLat - 120 / MetresPerDegree;
+
+    private static TestWorld OpenGame(string name, IPreferences? preferences = null)
+    {
+        LBARGlobalSettings.ResetForNewRun();
+        var w = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], preferences, name);
+        LbarApp.RegisterTemplates(w.Resources);
+        // What the continue screen and the AR start-up do before the game opens.
+        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        LBARGlobalSettings.runInDemoMode = false;
+        w.Location.Start();
+        w.Location.Set(StartLat, GhostLon);
+        LBARGlobalSettings.SetStartCoordinate(StartLat, GhostLon);
+        w.Open("ARGame");
+        return w;
+    }
+
+    private static string Progress(TestWorld w) => w.Get<Text>("ProgressText").Value;
+
+    private static GameMapManager Manager(TestWorld w) => w.Get<GameMapManager>("GameMapManager");
+
+    /// <summary>Walks the scripted device at 1.5 m/s to a latitude on ghost1's meridian, one frame at a time.</summary>
+    private static void WalkTo(TestWorld w, double lat, Action each)
+    {
+        double step = 1.5 * w.Step / MetresPerDegree;
+        double current = w.Location.Latitude;
+        while (Math.Abs(lat - current) > step)
+        {
+            current += Math.Sign(lat - current) * step;
+            w.Location.Set(current, GhostLon);
+            w.Frame();
+            each();
+        }
+    }
+
+    [Fact]
+    public void WalkingToAGhostShowsItsCharacterWithinThirtyAndTakesItAwayBeyondForty()
+    {
+        using var w = OpenGame("walk");
+        w.Frame();
+        Assert.Equal("0/8", Progress(w));
+        var manager = Manager(w);
+        var marker = manager.markerData["ghost1"];
+        Assert.Equal(8, w.Find("ARMapMarkers").ChildCount);
+        var camera = w.Find("ARCamera");
+        var ghost = manager.ARGameCharacters!.FindChild("ghost1")!;
+        var panel = manager.ARCharacterInteractionPanel!;
+
+        double? cameWithin30 = null, shownAt = null;
+        WalkTo(w, GhostLat, () =>
+        {
+            float d = Vector3.Distance(camera.Position, marker.getPosition());
+            double now = w.World.Time.TimeSinceStart;
+            if (d < 30 && cameWithin30 is null) cameWithin30 = now;
+            if (ghost.ActiveSelf && shownAt is null)
+            {
+                shownAt = now;
+                Assert.True(d < 30, $"shown at {d} m");
+                Assert.True(panel.ActiveSelf);
+                Assert.True(w.Find("ARCharacterInteractionPanel/TargetFound").ActiveSelf);
+                Assert.Same(ghost, manager.activeCharacter);
+            }
+        });
+        Assert.NotNull(shownAt);
+        Assert.InRange(shownAt!.Value - cameWithin30!.Value, 0, 2.1);
+        Assert.False(manager.ARMapMarkers!.ActiveSelf);
+        // The character stands at its marker, as its stored default placement says.
+        var at = ghost.Position;
+        Assert.InRange(Vector3.Distance(at with { Y = 0 }, marker.getPosition()), 0, 0.01);
+
+        double? wentBeyond40 = null, goneAt = null;
+        WalkTo(w, StartLat, () =>
+        {
+            float d = Vector3.Distance(camera.Position, marker.getPosition());
+            double now = w.World.Time.TimeSinceStart;
+            if (d > 40 && wentBeyond40 is null) wentBeyond40 = now;
+            if (!ghost.ActiveSelf && goneAt is null)
+            {
+                goneAt = now;
+                Assert.True(d > 40, $"gone at {d} m");
+                Assert.False(panel.ActiveSelf);
+            }
+        });
+        Assert.NotNull(goneAt);
+        Assert.InRange(goneAt!.Value - wentBeyond40!.Value, 0, 2.1);
+        Assert.True(manager.ARMapMarkers.ActiveSelf);
+        Assert.True(w.Find("ARGameNavPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void ProgressSurvivesARestartOfTheProgram()
+    {
+        var preferences = new MemoryPreferences();
+        using (var first = OpenGame("before-restart", preferences))
+        {
+            WalkTo(first, GhostLat, () => { });
+            first.Until(() => Manager(first).isInCharacterInteractionMode, 200, "the ghost");
+            Manager(first).MarkAsVisited();
+            Assert.Equal("1/8", Progress(first));
+        }
+        using var second = OpenGame("after-restart", preferences);
+        second.Frame();
+        Assert.Equal("1/8", Progress(second));
+        Assert.True(Manager(second).markerData["ghost1"].isVisited);
+        Assert.False(Manager(second).markerData["ghost2"].isVisited);
+    }
+
+    [Fact]
+    public void FacingAGhostPutsItsBillboardNearTheMiddleOfTheScreen()
+    {
+        using var w = OpenGame("facing");
+        w.Seconds(5);
+        var camera = w.Find("ARCamera");
+        foreach (var id in new[] { "ghost1", "ghost5", "ghost8" })
+        {
+            var target = Manager(w).markerData[id].getPosition();
+            var toward = target - camera.Position;
+            float bearing = MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg;
+            w.Attitude.Attitude = AttitudeFacing(bearing);
+            w.Frames(2);
+            Assert.Equal(Rotation.Normalize360(bearing), camera.EulerAngles.Y, 0.1f);
+            var billboard = w.Find(id + "_marker");
+            var screen = w.World.MainCamera!.WorldToScreenPoint(billboard.Position);
+            Assert.True(screen.Z > 0, $"{id} is behind the camera");
+            Assert.InRange(screen.X, w.World.Screen.Width * 0.45f, w.World.Screen.Width * 0.55f);
+            Assert.Equal(camera.EulerAngles.Y, billboard.EulerAngles.Y, 0.1f);
+        }
+    }
+
+    [Fact]
+    public void TheBirdWandersAtItsMarkerOnceShown()
+    {
+        using var w = OpenGame("bird");
+        w.Frame();
+        var manager = Manager(w);
+        manager.activateCharacterInteractionMode(manager.markerData[Scenes.GameScene.BirdMarkerId]);
+        var anchor = manager.ARGameCharacters!.FindChild(Scenes.GameScene.BirdMarkerId)!;
+        var bird = anchor.FindChild("Cassowary")!;
+        Assert.Equal(Vector3.Zero, bird.LocalPosition);
+        var marker = manager.markerData[Scenes.GameScene.BirdMarkerId].getPosition();
+        Assert.InRange(Vector3.Distance(anchor.Position with { Y = 0 }, marker), 0, 0.01);
+        Assert.Same(bird, anchor.GetComponent<LBARObjectTarget>()!.targetGO);
+        // The player walks up to the bird; the check takes it up again when it hid it at the first check.
+        w.Location.Set(-38.16621833127484 - 5 / MetresPerDegree, 145.13119452016912);
+        bird.GetComponent<Characters.CassowaryCharacter>()!.random = new Random(3);
+        w.Seconds(120);
+        Assert.True(bird.ActiveInHierarchy);
+        Assert.NotEqual(Vector3.Zero, bird.LocalPosition);
+        // Its area is about the anchor, in the anchor's own (scaled) measure.
+        Assert.InRange(bird.LocalPosition.Length(), 0.01f, 14f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), anchor.LocalScale);
+    }
+
+    /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>
+    private static Quaternion AttitudeFacing(float bearing)
+    {
+        float declination = LBARGlobalSettings.CurrentInstance?.magneticDeclination ?? 7.93f;
+        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
+        return Quaternion.Inverse(frame) * Rotation.AboutY(bearing) * Quaternion.Inverse(Rotation.AboutZ(180f));
+    }
+}
