@@ -55,6 +55,7 @@ public static class Program
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
+        using var tools = Tools.ContentTools.Attach(host, platform, world);
         host.OpenWindow();
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;

@@ -23,6 +23,8 @@ internal sealed class HostOverlays(FontSet fonts)
         "Enter / Escape / Tab — end editing",
         "Minimise the window — the app pauses; restore — it resumes",
         "F1 — this help",
+        "F2 — director view: map of the venue; click jumps, Shift+click picks a heatmap",
+        "F6 — (director view) photo heatmap on or off",
         "F3 — frame statistics, position and heading",
         "F12 — screenshot into the data folder",
         "Close the window — quit",

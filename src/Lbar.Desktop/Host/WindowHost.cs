@@ -326,6 +326,7 @@ public sealed class WindowHost : IDisposable
         var input = world.Input;
         if (input.GetKeyDown(Key.F1)) overlays!.ShowHelp = !overlays.ShowHelp;
         if (input.GetKeyDown(Key.F3)) overlays!.ShowStats = !overlays.ShowStats;
+        foreach (var layer in Layers) (layer as Tools.IToolKeys)?.HandleKeys(input);
         if (input.GetKeyDown(Key.F12) && screenshotRequest is null)
         {
             var name = "lbar-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";

@@ -1,0 +1,44 @@
+using Lbar.Desktop.Host;
+using Lbar.Engine;
+
+namespace Lbar.Desktop.Tools;
+
+/// <summary>The content maker's tools of one windowed run, put on the window as host layers.</summary>
+public sealed class ContentTools : IDisposable
+{
+    private readonly List<IDisposable> owned = [];
+
+    private ContentTools()
+    {
+    }
+
+    /// <summary>Adds the tools' layers to the window.</summary>
+    public static ContentTools Attach(WindowHost host, DesktopPlatform platform, World world)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(world);
+        var tools = new ContentTools();
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
+        host.Layers.Add(director);
+        tools.owned.Add(director);
+        return tools;
+    }
+
+    /// <summary>Moves the simulated device so the camera lands on a scene point; a reason when it cannot.</summary>
+    internal static string? Jump(DesktopPlatform platform, float x, float z)
+    {
+        var walker = platform.SimulatedLocation;
+        if (walker is null || walker.Fixed) return $"the location is \"{platform.Location.SourceName}\"; jumping needs --location sim";
+        if (Lbar.Core.LBARGlobalSettings.useMockGPS) return "the app uses its mock position; jumping moves only the simulated device";
+        var (lat, lon) = SceneGeo.DeviceFixFor(x, z);
+        walker.MoveTo(lat, lon);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+    }
+}
