@@ -17,6 +17,7 @@ public static class Program
         new PreferencesBenchmark(),
         new GameProximityBenchmark(),
         new AnchoredObjectsBenchmark(),
+        new MapPathBenchmark(),
         new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
     ];

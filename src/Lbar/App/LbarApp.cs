@@ -1,5 +1,7 @@
 using Lbar.Engine.Files;
 using Lbar.Engine.Scenes;
+using Lbar.Map;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -16,6 +18,7 @@ public static class LbarApp
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
+        scenes.Add(MapScene.Name, MapScene.Build);
         scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
@@ -25,6 +28,7 @@ public static class LbarApp
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
+        resources.AddTemplate(MapMarkerTemplate.ResourcePath, MapMarkerTemplate.Build);
     }
 
     /// <summary>The built-in resources folder next to the app's assembly.</summary>

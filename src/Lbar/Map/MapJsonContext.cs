@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+
+namespace Lbar.Map;
+
+/// <summary>
+/// The reader of the map page's messages: keys match exactly, records are public fields, unknown keys
+/// are skipped, and a value of the wrong type fails the whole message.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(MapCallResponse))]
+internal sealed partial class MapJsonContext : JsonSerializerContext;

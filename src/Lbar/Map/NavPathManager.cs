@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Core;
+using EngineRotation = Lbar.Engine.Maths.Rotation;
+
+namespace Lbar.Map;
+
+/// <summary>
+/// The walking directions drawn on the ground. Every frame the user is placed against the path: near it,
+/// the main line runs from the user's feet along the remaining corners; away from it, the main line starts
+/// at the nearest point of the path and an orange line leads the user there. A destination marker floats
+/// towards the destination.
+/// </summary>
+public sealed class NavPathManager : Behaviour
+{
+    /// <summary>Height of the user's point in the nearest-point search.</summary>
+    public const float UserPointY = -5f;
+
+    /// <summary>Beyond this distance from the nearest point of the path the user is off the path.</summary>
+    public const float OffPathDistance = 20f;
+
+    /// <summary>This close to the start of the nearest segment, the line leads on to the next corner.</summary>
+    public const float CornerReach = 5f;
+
+    public const float DestinationMarkerDistance = 15f;
+
+    public const float DestinationMarkerHeight = 5f;
+
+    public static readonly Color MainLineStart = new(0.2784314f, 0.7960784f, 0.1607843f);
+    public static readonly Color MainLineEnd = new(0.05958529f, 0.9716981f, 0.8550627f);
+    public static readonly Color WalkToPathColor = new(1f, 0.5f, 0f);
+
+    public SceneObject? arCamera;
+    public SceneObject? DestinationMarker;
+    public SceneObject? MainVisualNavPath;
+    public SceneObject? WalkToPathVisualNavPath;
+    public SceneObject? DestinationTitle;
+    public SceneObject? DistanceToDestinationText;
+    public LineRenderer? lineRenderer_MainVisualNavPath;
+    public LineRenderer? lineRenderer_WalkToPathVisualNavPath;
+
+    public List<NavPathNode>? navPathNodes;
+
+    /// <summary>Scene height at which both lines are drawn.</summary>
+    public float visualNavPathY = -2f;
+
+    public List<Vector3> mainVisulPathPoints = [];
+    public List<Vector3> walkToPathVisulPathPoints = [];
+    public bool isOnPath;
+    public NavMarker? selectedNavMarker;
+
+    public override void OnCreate()
+    {
+        var world = Engine;
+        arCamera ??= world.Find("ARCamera");
+        DestinationMarker ??= world.Find("DestinationMarker");
+        MainVisualNavPath ??= world.Find("MainVisualNavPath");
+        WalkToPathVisualNavPath ??= world.Find("WalkToPathVisualNavPath");
+        // The texts usually sit under the destination marker, which is out of reach by name once hidden.
+        DestinationTitle ??= world.Find("DestinationTitle");
+        DistanceToDestinationText ??= world.Find("DistanceToDestinationText");
+        lineRenderer_MainVisualNavPath = MainVisualNavPath?.GetComponent<LineRenderer>();
+        lineRenderer_WalkToPathVisualNavPath = WalkToPathVisualNavPath?.GetComponent<LineRenderer>();
+        if (lineRenderer_MainVisualNavPath is not null) lineRenderer_MainVisualNavPath.ColorGradient = Gradient.Of(MainLineStart, MainLineEnd);
+        if (lineRenderer_WalkToPathVisualNavPath is not null) lineRenderer_WalkToPathVisualNavPath.ColorGradient = Gradient.Of(WalkToPathColor, WalkToPathColor);
+        MainVisualNavPath?.SetActive(false);
+        WalkToPathVisualNavPath?.SetActive(false);
+        Object.SetActive(false);
+    }
+
+    /// <summary>A new path and destination; the map manager has just shown the path object.</summary>
+    public void initForPathDirections(NavPathCurrentDirections? currentDirections, NavMarker? mapMarker)
+    {
+        selectedNavMarker = mapMarker;
+        if (DestinationMarker?.GetComponent<SpriteRenderer>() is { } sprite)
+        {
+            sprite.Sprite = MapIcons.Load(World?.Platform.Resources, mapMarker?.marker_type);
+        }
+        var nodes = new List<NavPathNode>();
+        if (currentDirections?.navPathNodes is { } given)
+        {
+            foreach (var node in given)
+            {
+                if (node is not null) nodes.Add(node);
+            }
+        }
+        navPathNodes = nodes;
+        TextElements.Set(DestinationTitle, mapMarker?.popupHeading ?? "");
+    }
+
+    public override void OnFrame() => UpdatePath();
+
+    /// <summary>One frame's work: the guiding path from where the camera stands, drawn, and the destination marker.</summary>
+    public void UpdatePath()
+    {
+        if (navPathNodes is null) return;
+        if (navPathNodes.Count == 0)
+        {
+            // Nothing to lead to: show nothing rather than a line to the scene origin.
+            MainVisualNavPath?.SetActive(false);
+            WalkToPathVisualNavPath?.SetActive(false);
+            DestinationMarker?.SetActive(false);
+            return;
+        }
+        var camera = arCamera?.Position ?? Vector3.Zero;
+        calculateARGuidingPath(camera);
+        DrawPath();
+        PlaceDestinationMarker(camera);
+    }
+
+    /// <summary>Works out the main line (and, off the path, the walk-to-path line) for a camera position.</summary>
+    public void calculateARGuidingPath(Vector3 cameraPosition)
+    {
+        mainVisulPathPoints.Clear();
+        var nodes = navPathNodes;
+        if (nodes is null || nodes.Count == 0) return;
+        float y = visualNavPathY;
+        var user = new Vector3(cameraPosition.X, UserPointY, cameraPosition.Z);
+        var userAtPath = user with { Y = y };
+        int n = nodes.Count;
+        if (n == 1)
+        {
+            // A single corner: walk straight to it; there is no path to be off.
+            isOnPath = true;
+            walkToPathVisulPathPoints.Clear();
+            mainVisulPathPoints.Add(userAtPath);
+            mainVisulPathPoints.Add(PathPoint(nodes[0], y));
+            return;
+        }
+
+        int k = 0;
+        var nearest = Vector3.Zero;
+        float best = float.PositiveInfinity;
+        var a = PathPoint(nodes[0], y);
+        for (int i = 0; i < n - 1; i++)
+        {
+            var b = PathPoint(nodes[i + 1], y);
+            var c = findClosestPointOnASegment(a, b, user);
+            float d = Vector3.Distance(user, c);
+            // Strictly smaller only: of two equally near segments the earlier one leads.
+            if (i == 0 || d < best)
+            {
+                best = d;
+                k = i;
+                nearest = c;
+            }
+            a = b;
+        }
+        nearest.Y = y;
+
+        if (best > OffPathDistance)
+        {
+            isOnPath = false;
+            mainVisulPathPoints.Add(nearest);
+            for (int i = k + 1; i < n; i++) mainVisulPathPoints.Add(PathPoint(nodes[i], y));
+            walkToPathVisulPathPoints.Clear();
+            walkToPathVisulPathPoints.Add(userAtPath);
+            walkToPathVisulPathPoints.Add(nearest);
+        }
+        else
+        {
+            isOnPath = true;
+            if (Vector3.Distance(user, PathPoint(nodes[k], y)) < CornerReach && k + 1 != n - 1) k++;
+            mainVisulPathPoints.Add(userAtPath);
+            for (int i = k + 1; i < n; i++) mainVisulPathPoints.Add(PathPoint(nodes[i], y));
+        }
+    }
+
+    /// <summary>The point of the segment from vA to vB nearest to vPoint.</summary>
+    public static Vector3 findClosestPointOnASegment(Vector3 vA, Vector3 vB, Vector3 vPoint)
+    {
+        var ab = vB - vA;
+        float length = ab.Length();
+        if (length < 1e-5f) return vA;
+        var u = ab / length;
+        float t = Vector3.Dot(u, vPoint - vA);
+        if (t <= 0f) return vA;
+        if (t >= length) return vB;
+        return vA + u * t;
+    }
+
+    public static string displayDistanceFromMetresRounded(float distanceMetres) =>
+        LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
+
+    private static Vector3 PathPoint(NavPathNode node, float y) => new(node.GetWorldCoordinateX(), y, node.GetWorldCoordinateZ());
+
+    private void DrawPath()
+    {
+        if (isOnPath)
+        {
+            WalkToPathVisualNavPath?.SetActive(false);
+        }
+        else
+        {
+            WalkToPathVisualNavPath?.SetActive(true);
+            SetPoints(lineRenderer_WalkToPathVisualNavPath, walkToPathVisulPathPoints);
+        }
+        MainVisualNavPath?.SetActive(true);
+        SetPoints(lineRenderer_MainVisualNavPath, mainVisulPathPoints);
+    }
+
+    private static void SetPoints(LineRenderer? line, List<Vector3> points)
+    {
+        if (line is null) return;
+        line.PositionCount = points.Count;
+        line.SetPositions(CollectionsMarshal.AsSpan(points));
+    }
+
+    private void PlaceDestinationMarker(Vector3 camera)
+    {
+        var nodes = navPathNodes;
+        if (nodes is null || nodes.Count == 0 || DestinationMarker is null) return;
+        DestinationMarker.SetActive(true);
+        var last = nodes[^1];
+        var v = new Vector3(last.GetWorldCoordinateX() - camera.X, 0f, last.GetWorldCoordinateZ() - camera.Z);
+        float d = v.Length();
+        var direction = d > 0f ? v / d : GroundForward();
+        DestinationMarker.Position = new Vector3(camera.X + DestinationMarkerDistance * direction.X, DestinationMarkerHeight, camera.Z + DestinationMarkerDistance * direction.Z);
+        DestinationMarker.Rotation = EngineRotation.AboutY(CameraHeading());
+        TextElements.Set(DistanceToDestinationText, displayDistanceFromMetresRounded(d));
+    }
+
+    // Standing right on the destination there is no direction to it: the marker waits straight ahead.
+    private Vector3 GroundForward()
+    {
+        var forward = arCamera?.Forward ?? Vector3.UnitZ;
+        var ground = new Vector3(forward.X, 0f, forward.Z);
+        float length = ground.Length();
+        return length > 1e-6f ? ground / length : Vector3.UnitZ;
+    }
+
+    private float CameraHeading() => arCamera?.EulerAngles.Y ?? 0f;
+}
