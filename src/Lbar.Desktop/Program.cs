@@ -31,6 +31,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        if (options.Tools.IsCommand) return Tools.EditsCommands.Run(options, Console.In, Console.Out, Console.Error);
         VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         IClock clock = virtualClock is not null ? virtualClock : new RealClock();
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));

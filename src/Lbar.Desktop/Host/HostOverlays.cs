@@ -25,6 +25,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "F1 — this help",
         "F2 — director view: map of the venue; click jumps, Shift+click picks a heatmap",
         "F6 — (director view) photo heatmap on or off",
+        "F7 — export on-site placement records (GeoJSON, CSV) into the data folder",
         "F3 — frame statistics, position and heading",
         "F12 — screenshot into the data folder",
         "Close the window — quit",

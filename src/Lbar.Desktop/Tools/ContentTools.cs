@@ -22,6 +22,7 @@ public sealed class ContentTools : IDisposable
         var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
         host.Layers.Add(director);
         tools.owned.Add(director);
+        host.Layers.Add(new ExportKeyLayer(platform));
         return tools;
     }
 
