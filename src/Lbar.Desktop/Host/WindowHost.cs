@@ -167,6 +167,7 @@ public sealed class WindowHost : IDisposable
         world.Screen.Width = Width;
         world.Screen.Height = Height;
         if (script is null) ReadWindowInput();
+        else OfferScriptedInput();
         HandleHostKeys();
         // New camera pictures reach their textures here, between frames, on this thread.
         platform.Cameras.DeliverFrames();
@@ -243,6 +244,45 @@ public sealed class WindowHost : IDisposable
         Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A scenario's taps, keys and typing go to the layers first as a person's would, so a prompt in the
+    /// window can be answered from a script; what a layer takes the app does not hear.
+    /// </summary>
+    private void OfferScriptedInput()
+    {
+        if (Layers.Count == 0) return;
+        var input = world.Input;
+        hostInput.KeysPressed.Clear();
+        bool began = false, ended = false;
+        foreach (var t in input.Touches)
+        {
+            if (t.FingerId != 0) continue;
+            began |= t.Phase == TouchPhase.Began;
+            ended |= t.Phase == TouchPhase.Ended;
+        }
+        var p = input.MousePosition;
+        hostInput.Mouse = new Vector2(p.X, Height - p.Y);
+        hostInput.LeftDown = input.GetMouseButton(0);
+        hostInput.LeftPressed = began;
+        hostInput.LeftReleased = ended;
+        hostInput.RightDown = input.GetMouseButton(1);
+        hostInput.Wheel = input.GetAxis("Mouse ScrollWheel");
+        foreach (var (key, _) in KeyMap.All)
+        {
+            if (input.GetKeyDown(key)) hostInput.KeysPressed.Add(key);
+        }
+        hostInput.Typed = input.TypedText;
+        for (int i = Layers.Count - 1; i >= 0; i--)
+        {
+            if (LayerTakes(Layers[i]))
+            {
+                // Forgets this frame's events; keys the script holds stay held until it lets go.
+                input.BeginFrame();
+                return;
+            }
+        }
     }
 
     private void ReadWindowInput()
