@@ -32,7 +32,7 @@ public sealed class DesktopPlatform : IDisposable
     public required PlatformServices Services { get; init; }
     public required ILocationProvider Location { get; init; }
     /// <summary>The walkable location when the run uses the simulated or mock one.</summary>
-    public SimulatedLocation? SimulatedLocation => Location as SimulatedLocation;
+    public SimulatedLocation? SimulatedLocation => (Location is Tools.DialledLocation dialled ? dialled.Source : Location) as SimulatedLocation;
     public required SimulatedAttitude Attitude { get; init; }
     /// <summary>The cameras the app sees: the chosen one first, then webcams and the simulated camera.</summary>
     public required DesktopCameraDevices Cameras { get; init; }
@@ -54,7 +54,9 @@ public sealed class DesktopPlatform : IDisposable
         LbarApp.RegisterTemplates(resources);
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();
-        var location = MakeLocation(options.Location, log, clock);
+        // Every source goes through the simulator's dials (all at zero they change nothing).
+        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, clock), clock, options.Tools.Dials);
+        var dialledAttitude = new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
         var permissions = new ScriptedPermissions { GrantOnRequest = options.GrantPermissions };
@@ -68,8 +70,8 @@ public sealed class DesktopPlatform : IDisposable
             Log = log,
             Preferences = preferences,
             Location = location,
-            Attitude = attitude,
-            Compass = new SimulatedCompass(attitude),
+            Attitude = dialledAttitude,
+            Compass = dialledAttitude,
             Permissions = permissions,
             Files = files,
             Resources = resources,

@@ -23,6 +23,12 @@ public sealed class ContentTools : IDisposable
         host.Layers.Add(director);
         tools.owned.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
+        if (platform.Location is DialledLocation dialled && platform.Services.Attitude is DialledAttitude attitude)
+        {
+            var dials = new DialsLayer(dialled, attitude);
+            host.Layers.Add(dials);
+            tools.owned.Add(dials);
+        }
         return tools;
     }
 
