@@ -29,6 +29,12 @@ public sealed class ContentTools : IDisposable
             host.Layers.Add(dials);
             tools.owned.Add(dials);
         }
+        if (platform.Options.Tools.RecordTo is { } record)
+        {
+            var recorder = new RecorderLayer(platform, world, record);
+            host.Layers.Add(recorder);
+            tools.owned.Add(recorder);
+        }
         return tools;
     }
 
