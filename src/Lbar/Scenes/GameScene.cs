@@ -43,6 +43,8 @@ public static class GameScene
         BuildDetailsPanel(scene, manager);
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
+        CameraPictureBuilder.AddTo(scene);
+        SetupPanelBuilder.AddTo(scene);
     }
 
     // ---- Characters ------------------------------------------------------------------------------
