@@ -40,6 +40,7 @@ public static class Program
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
+        Tools.ScenarioTimeline? timeline = null;
         if (options.Script is { } script)
         {
             string text;
@@ -51,13 +52,16 @@ public static class Program
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
-            runner = new ScenarioRunner(ScenarioParser.Parse(text), world, platform, Console.Out);
+            var steps = ScenarioParser.Parse(text);
+            var watcher = new Tools.StepWatcher(Console.Out);
+            runner = new ScenarioRunner(steps, world, platform, watcher);
+            timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
         // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
-        using var host = new WindowHost(platform, world, runner, virtualClock);
+        using var host = new WindowHost(platform, world, timeline, virtualClock);
         runner?.Attach(host);
-        using var tools = Tools.ContentTools.Attach(host, platform, world);
+        using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;

@@ -146,4 +146,68 @@ public sealed class RecorderTests : IDisposable
         Assert.Equal(1.5 - 4 / 60.0, double.Parse(steps[3].Arguments[0], System.Globalization.CultureInfo.InvariantCulture), 3);
         Assert.Equal("say \"hi\" \\ there", string.Join(' ', steps[4].Arguments));
     }
+
+    [Fact]
+    public void The_timeline_holds_steps_and_runs_ahead_through_waits()
+    {
+        using var run = new Run(folder.File("timeline"));
+        var steps = ScenarioParser.Parse("wait 10\nkey F5\nwait 5\nkey F6\n");
+        var watcher = new StepWatcher(TextWriter.Null);
+        var runner = new ScenarioRunner(steps, run.World, run.Platform, watcher);
+        var timeline = new ScenarioTimeline(runner, steps, watcher, "t");
+        Assert.Equal((1 + 600 + 2 + 300 + 2) / 60.0, timeline.Length, 6);
+        bool Frame()
+        {
+            run.Clock.Advance(SessionRecorder.FrameSeconds);
+            run.World.Input.BeginFrame();
+            bool more = timeline.BeforeFrame();
+            run.World.Frame();
+            return more;
+        }
+
+        for (int i = 0; i < 30; i++) Frame();
+        timeline.Paused = true;
+        double held = timeline.Position;
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(held, timeline.Position);
+        Assert.StartsWith("step 1 of 4", timeline.Detail, StringComparison.Ordinal);
+
+        // A step runs on to the start of the next step and holds there.
+        timeline.Step();
+        for (int i = 0; i < 700 && watcher.Step < 2; i++) Frame();
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.True(timeline.Paused);
+        Assert.Equal("step 2 of 4: key F5", timeline.Detail);
+        Assert.InRange(timeline.Position, 10.0, 10.1);
+
+        // Ahead to 14 s: the wait goes by in a frame or two of the window.
+        timeline.Paused = false;
+        for (int i = 0; i < 4; i++) Frame();
+        Assert.Null(timeline.Seek(14.0));
+        Frame();
+        Frame();
+        Assert.InRange(timeline.Position, 14.0, 14.2);
+        Assert.NotNull(timeline.Seek(1.0));
+        while (Frame())
+        {
+        }
+        Assert.Equal(0, runner.Failed);
+    }
+
+    [Fact]
+    public void A_track_clock_holds_and_moves_both_ways()
+    {
+        var run = new VirtualClock();
+        var clock = new ReplayClock(run);
+        run.Advance(5);
+        Assert.Equal(5, clock.Seconds, 9);
+        clock.Hold(true);
+        run.Advance(3);
+        Assert.Equal(5, clock.Seconds, 9);
+        clock.Shift(-4);
+        Assert.Equal(1, clock.Seconds, 9);
+        clock.Hold(false);
+        run.Advance(2);
+        Assert.Equal(3, clock.Seconds, 9);
+    }
 }

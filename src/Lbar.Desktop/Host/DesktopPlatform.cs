@@ -42,6 +42,8 @@ public sealed class DesktopPlatform : IDisposable
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
+    /// <summary>The clock track replays run on, which the timeline bar holds and moves.</summary>
+    public required Tools.ReplayClock TrackClock { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
     public FrameThreadQueue FrameThread { get; } = new();
 
@@ -57,7 +59,8 @@ public sealed class DesktopPlatform : IDisposable
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();
         // Every source goes through the simulator's dials (all at zero they change nothing).
-        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, clock), clock, options.Tools.Dials);
+        var trackClock = new Tools.ReplayClock(clock);
+        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, trackClock), clock, options.Tools.Dials);
         var dialledAttitude = new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
@@ -96,6 +99,7 @@ public sealed class DesktopPlatform : IDisposable
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
+            TrackClock = trackClock,
         };
     }
 

@@ -13,7 +13,7 @@ public sealed class ContentTools : IDisposable
     }
 
     /// <summary>Adds the tools' layers to the window.</summary>
-    public static ContentTools Attach(WindowHost host, DesktopPlatform platform, World world)
+    public static ContentTools Attach(WindowHost host, DesktopPlatform platform, World world, ScenarioTimeline? scenario = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(platform);
@@ -28,6 +28,15 @@ public sealed class ContentTools : IDisposable
             var dials = new DialsLayer(dialled, attitude);
             host.Layers.Add(dials);
             tools.owned.Add(dials);
+        }
+        TimelineLayer? bar = null;
+        if (scenario is not null) bar = new TimelineLayer(scenario, readsMouseItself: true);
+        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsMouseItself: false);
+        if (bar is not null)
+        {
+            bar.Visible = platform.Options.Tools.ShowTimeline;
+            host.Layers.Add(bar);
+            tools.owned.Add(bar);
         }
         if (platform.Options.Tools.RecordTo is { } record)
         {

@@ -11,6 +11,7 @@ public static class ToolOptions
     private static readonly Option<string?> Into = new("--into") { Description = "The venue pack folder --import-edits writes into", HelpName = "DIR" };
     private static readonly Option<bool> Yes = new("--yes") { Description = "Write an import without asking" };
     private static readonly Option<string?> Record = new("--record") { Description = "Write what happens (location, attitude, taps, keys, with times) as a scenario FILE for --script", HelpName = "FILE" };
+    private static readonly Option<bool> Timeline = new("--timeline") { Description = "Show the timeline bar of a replay (--script, or a gpx:/nmea: location) from the start; F8 shows and hides it" };
     private static readonly Option<string?> GpsNoise = new("--gps-noise") { Description = "GPS error as a random walk of this many metres (SECONDS after a colon: how fast it wanders, default 20)", HelpName = "M[:S]" };
     private static readonly Option<string?> GpsAccuracy = new("--gps-accuracy") { Description = "Accuracy the fixes report, metres", HelpName = "M" };
     private static readonly Option<string?> FixInterval = new("--fix-interval") { Description = "Seconds between location fixes", HelpName = "S" };
@@ -20,7 +21,7 @@ public static class ToolOptions
     private static readonly Option<string?> NoiseSeed = new("--noise-seed") { Description = "Seed of the simulated errors (the same seed gives the same errors)", HelpName = "N" };
 
     public static IEnumerable<Option> All =>
-        [ExportEdits, ImportEdits, Into, Yes, Record, GpsNoise, GpsAccuracy, FixInterval, DropFixes, CompassBias, CompassDrift, NoiseSeed];
+        [ExportEdits, ImportEdits, Into, Yes, Record, Timeline, GpsNoise, GpsAccuracy, FixInterval, DropFixes, CompassBias, CompassDrift, NoiseSeed];
 
     /// <summary>The tools' settings from a parse; a bad value throws <see cref="FormatException"/> naming the option.</summary>
     public static ToolSettings Read(ParseResult result)
@@ -55,6 +56,7 @@ public static class ToolOptions
             ImportInto = into is null ? null : Path.GetFullPath(into),
             ImportWithoutAsking = result.GetValue(Yes),
             RecordTo = result.GetValue(Record) is { } r ? Path.GetFullPath(r) : null,
+            ShowTimeline = result.GetValue(Timeline),
             Dials = dials,
         };
     }

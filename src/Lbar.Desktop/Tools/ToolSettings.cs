@@ -8,6 +8,7 @@ public sealed record ToolSettings
     public string? ImportInto { get; init; }
     public bool ImportWithoutAsking { get; init; }
     public string? RecordTo { get; init; }
+    public bool ShowTimeline { get; init; }
     public DialSettings Dials { get; init; } = new();
 
     /// <summary>Whether the run is a command that ends without a window.</summary>
