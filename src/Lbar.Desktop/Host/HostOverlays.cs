@@ -25,7 +25,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "F1 — this help",
         "F2 — director view: map of the venue; click jumps, Shift+click picks a heatmap",
         "F4 — simulator dials: GPS noise, accuracy, fix interval, lost fixes, compass bias and drift",
-        "F6 — (director view) photo heatmap on or off",
+        "F6 — (director view) photo heatmap of the nearest character on or off",
         "F8 — timeline bar of a replay: hold, step, drag to move",
         "F7 — export on-site placement records (GeoJSON, CSV) into the data folder",
         "F3 — frame statistics, position and heading",

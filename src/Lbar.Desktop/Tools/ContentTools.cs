@@ -19,6 +19,7 @@ public sealed class ContentTools : IDisposable
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(world);
         var tools = new ContentTools();
+        if (platform.Options.ContentDir is { } pack) VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log);
         var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
         host.Layers.Add(director);
         tools.owned.Add(director);

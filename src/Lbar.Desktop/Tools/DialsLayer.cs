@@ -29,7 +29,7 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
         ("GPS noise", string.Create(CultureInfo.InvariantCulture, $"{Dials.NoiseMetres:0.#} m")),
         ("noise wanders over", string.Create(CultureInfo.InvariantCulture, $"{Dials.NoiseSeconds:0} s")),
         ("reported accuracy", Dials.ReportedAccuracy > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Dials.ReportedAccuracy:0.#} m") : "source's"),
-        ("fix interval", Dials.FixInterval > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Dials.FixInterval:0.#} s") : "every change"),
+        ("fix interval", Dials.FixInterval > 0 ? string.Create(CultureInfo.InvariantCulture, $"{Dials.FixInterval:0.#} s") : "as it comes"),
         ("dropped fixes", string.Create(CultureInfo.InvariantCulture, $"{Dials.DropRate * 100:0} %")),
         ("compass bias", string.Create(CultureInfo.InvariantCulture, $"{Dials.CompassBias:0.#}°")),
         ("compass drift", string.Create(CultureInfo.InvariantCulture, $"{Dials.CompassDrift:0.#}°/min")),
@@ -67,7 +67,7 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
         float size = 14 * unit;
         float line = size * 1.9f;
         var rows = Rows();
-        float w = 300 * unit;
+        float w = 330 * unit;
         float h = (rows.Length + 3) * line + 16 * unit;
         float x = windowWidth - w - 10 * unit, y = 10 * unit;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.05f, 8, Panel);
@@ -77,7 +77,7 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
         for (int i = 0; i < rows.Length; i++)
         {
             FontSet.Draw(fonts.Regular, rows[i].Name, new Vector2(x + 12 * unit, ty), size, Dim);
-            FontSet.Draw(fonts.Regular, rows[i].Value, new Vector2(x + 150 * unit, ty), size, Ink);
+            FontSet.Draw(fonts.Regular, rows[i].Value, new Vector2(x + 160 * unit, ty), size, Ink);
             float bx = x + w - 70 * unit;
             foreach (var (label, direction) in new[] { ("-", -1), ("+", 1) })
             {

@@ -65,7 +65,23 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
     {
         ArgumentNullException.ThrowIfNull(input);
         if (input.GetKeyDown(Key.F2)) Visible = !Visible;
-        if (Visible && input.GetKeyDown(Key.F6)) ShowHeatmap = !ShowHeatmap;
+        if (Visible && input.GetKeyDown(Key.F6)) ToggleHeatmap();
+    }
+
+    /// <summary>F6: the heatmap of the character nearest the player, or off when one is shown.</summary>
+    public void ToggleHeatmap()
+    {
+        if (ShowHeatmap && Selected is not null)
+        {
+            ShowHeatmap = false;
+            return;
+        }
+        if (Selected is null && last is { Player: { } p })
+        {
+            Selected = last.Items.Where(i => i.HasRevealRings).MinBy(i => Vector2.Distance(i.Anchor, p))?.Id;
+        }
+        ShowHeatmap = Selected is not null;
+        heatmap = null;
     }
 
     public void Draw(int windowWidth, int windowHeight)
@@ -106,7 +122,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
             float sy = view.ToScreen(new Vector2(0, z)).Y;
             Raylib.DrawLineV(new Vector2(0, sy), new Vector2(w, sy), line);
         }
-        Text(string.Create(CultureInfo.InvariantCulture, $"grid {spacing:0} units"), new Vector2(8 * unit, h - 60 * unit), 12 * unit, Dim);
+        Text(string.Create(CultureInfo.InvariantCulture, $"grid {spacing:0} units"), new Vector2(8 * unit, h - 130 * unit), 12 * unit, Dim);
     }
 
     private void DrawHeatmap(DirectorSnapshot snapshot)
@@ -257,7 +273,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         y += size * 1.25f;
         if (Selected is not null && ShowHeatmap)
         {
-            Text(string.Create(CultureInfo.InvariantCulture, $"heatmap: {Selected}, phone pitch {pitch():0}° (F6 hides)"), new Vector2(x, y), size, Dim);
+            Text(string.Create(CultureInfo.InvariantCulture, $"heatmap: {Selected}, phone pitch {pitch():0}°, green = good photo (F6 hides)"), new Vector2(x, y), size, Dim);
             y += size * 1.25f;
         }
         Text("click: jump · shift+click: heatmap · drag: pan · wheel: zoom", new Vector2(x, y), size * 0.9f, Dim);
@@ -273,7 +289,8 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         float size = 14 * unit;
         float bh = size * 2f;
         float x = 10 * unit;
-        float y = h - bh - 10 * unit;
+        // Above the place the timeline bar takes.
+        float y = h - bh - 84 * unit;
         foreach (var name in new[] { following ? "Following" : "Follow", "+", "-", ShowHeatmap ? "Heatmap on" : "Heatmap off", "Close" })
         {
             float bw = FontSet.Measure(fonts!.Regular, name, size) + 20 * unit;

@@ -72,8 +72,11 @@ public sealed class DirectorModel
             }
         }
         var location = world.Platform.Location;
-        // The scale factor of the ground under the player; before a fix, that of the scene origin.
-        double latitude = location.IsStarted && (location.Latitude != 0 || location.Longitude != 0) ? location.Latitude : SceneGeo.LatitudeAt(0);
+        // The scale factor of the ground under the player; before a fix, that of the scene origin, and
+        // before the scene has one, that of the venue's markers.
+        double latitude = location.IsStarted && (location.Latitude != 0 || location.Longitude != 0) ? location.Latitude
+            : LBARGlobalSettings.startCoordinate[1] != 0 ? SceneGeo.LatitudeAt(0)
+            : markers.Where(m => m.Latitude is not null).Select(m => m.Latitude!.Value).DefaultIfEmpty(0).Average();
         return new DirectorSnapshot
         {
             Items = items,

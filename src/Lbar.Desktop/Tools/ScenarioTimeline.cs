@@ -20,6 +20,7 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
     private long frames;
     private double target = -1;
     private int stepUntil = -1;
+    private readonly double planned;
 
     public ScenarioTimeline(IFrameScript runner, IReadOnlyList<ScenarioStep> steps, StepWatcher watcher, string title)
     {
@@ -30,12 +31,13 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         this.steps = steps;
         this.watcher = watcher;
         Title = title;
-        Length = (1 + steps.Sum(FramesOf)) * SessionRecorder.FrameSeconds;
+        planned = (1 + steps.Sum(FramesOf)) * SessionRecorder.FrameSeconds;
     }
 
     public string Title { get; }
 
-    public double Length { get; }
+    /// <summary>The waits and fixed-length steps; a walk takes as long as it takes, so the length grows past them.</summary>
+    public double Length => Math.Max(planned, Position);
 
     public double Position => frames * SessionRecorder.FrameSeconds;
 
