@@ -56,6 +56,9 @@ public sealed class WindowHost : IDisposable
         controls = new DeviceControls(platform.Attitude, platform.SimulatedLocation);
     }
 
+    /// <summary>3D drawing added to the app's scene pass, with its camera's matrices set.</summary>
+    public Action<Lbar.Engine.Rendering.Camera>? DrawInScene { get; set; }
+
     /// <summary>Layers over the app: drawn in order, offered input in reverse order.</summary>
     public List<IHostLayer> Layers { get; } = [];
 
@@ -194,6 +197,7 @@ public sealed class WindowHost : IDisposable
 
         renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
+        renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
         {

@@ -19,7 +19,16 @@ public sealed class ContentTools : IDisposable
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(world);
         var tools = new ContentTools();
-        if (platform.Options.ContentDir is { } pack) VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log);
+        if (platform.Options.ContentDir is { } pack)
+        {
+            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log);
+            if (Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
+            {
+                var models = new ModelStandIns(world, pack, platform.Log);
+                host.DrawInScene = models.Draw;
+                tools.owned.Add(models);
+            }
+        }
         var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
         host.Layers.Add(director);
         tools.owned.Add(director);

@@ -49,7 +49,17 @@ public static class VenuePackCheck
             if (m.Headings is null || !m.Headings.ContainsKey(language)) findings.Add($"\"{m.Id}\": its heading table has no \"{language}\" text");
         }
         findings.AddRange(FarOnes(markers));
-        findings.AddRange(Models(packFolder, ids));
+        // A model may stand in for a marker's object or for an anchored object the app places itself.
+        var uids = new HashSet<string>(ids, StringComparer.Ordinal);
+        foreach (var m in markers)
+        {
+            if (m.Config is { uid.Length: > 0 } c) uids.Add(c.uid);
+        }
+        foreach (var (key, _) in Lbar.Core.BuiltInConfiguration.DefaultObjectParameters)
+        {
+            uids.Add(key[..^Lbar.Core.LBARObjectParameters.InitDefaultParamsSuffix.Length]);
+        }
+        findings.AddRange(Models(packFolder, uids));
         return findings;
     }
 
