@@ -63,6 +63,8 @@ public static class Program
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();
+        host.Layers.Add(platform.WebViews.Layer);
+        host.Layers.Add(new Lbar.Desktop.Permissions.PermissionPromptLayer(platform.Permissions, host.TextFont));
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
