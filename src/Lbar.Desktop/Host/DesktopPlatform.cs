@@ -2,6 +2,7 @@ using Lbar.App;
 using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
+using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
@@ -38,7 +39,8 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopCameraDevices Cameras { get; init; }
     /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
     public required DesktopCameras SimulatedCameras { get; init; }
-    public required ScriptedPermissions Permissions { get; init; }
+    /// <summary>Runtime permissions, answered in the window's prompt or granted by the command line.</summary>
+    public required DesktopPermissions Permissions { get; init; }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
@@ -59,7 +61,9 @@ public sealed class DesktopPlatform : IDisposable
         var location = MakeLocation(options.Location, log, clock);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
-        var permissions = new ScriptedPermissions { GrantOnRequest = options.GrantPermissions };
+        var permissions = new DesktopPermissions(
+            options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
+            new PermissionAnswers(options.DataDir, log.Write));
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
         var scenes = LbarApp.CreateScenes();
@@ -103,9 +107,6 @@ public sealed class DesktopPlatform : IDisposable
         LocationKind.Mock => new SimulatedLocation(choice.Latitude, choice.Longitude, "mock") { Fixed = true },
         _ => ExternalSources.CreateLocation(choice.Spec, log, clock),
     };
-
-    /// <summary>Permissions the app asked for and has not been given yet.</summary>
-    public IEnumerable<string> WaitingPermissions => Permissions.Requests.Where(p => !Permissions.HasPermission(p)).Distinct();
 
     public void Dispose()
     {

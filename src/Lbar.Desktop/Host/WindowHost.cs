@@ -405,18 +405,10 @@ public sealed class WindowHost : IDisposable
     private string? WaitingNote()
     {
         var location = platform.Location;
-        var waiting = platform.WaitingPermissions.FirstOrDefault();
-        if (waiting is not null) return $"Waiting for permission {Describe(waiting)} — start with --grant-permissions to allow";
+        if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
         if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
         return null;
     }
-
-    private static string Describe(string permission) => permission switch
-    {
-        Engine.Platform.Permission.Camera => "to use the camera",
-        Engine.Platform.Permission.FineLocation => "to use the precise location",
-        _ => permission,
-    };
 
     private void SaveRequestedScreenshot()
     {
