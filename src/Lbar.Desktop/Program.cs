@@ -58,7 +58,8 @@ public static class Program
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
         host.OpenWindow();
-        // Drawn over the app and asked for input first; the prompt is never part of a photo.
+        // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
+        host.Layers.Add(platform.WebViews.Layer);
         host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;

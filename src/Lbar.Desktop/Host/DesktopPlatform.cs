@@ -4,8 +4,10 @@ using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
+using Lbar.Desktop.WebView;
+using Lbar.Map;
+using Lbar.MapServer;
 using Lbar.Engine.Files;
-using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Scenes;
 
@@ -41,11 +43,15 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopCameras SimulatedCameras { get; init; }
     /// <summary>Runtime permissions, answered in the window's prompt or granted by the command line.</summary>
     public required DesktopPermissions Permissions { get; init; }
+    /// <summary>The browser-backed web views; their picture is drawn by its layer.</summary>
+    public required ChromiumWebViewFactory WebViews { get; init; }
+    /// <summary>The map page's server, embedded on a free port of 127.0.0.1.</summary>
+    public required MapServerHost MapServer { get; init; }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
-    public FrameThreadQueue FrameThread { get; } = new();
+    public required FrameThreadQueue FrameThread { get; init; }
 
     /// <exception cref="StartupException">A source the options name cannot be made.</exception>
     public static DesktopPlatform Build(LaunchOptions options, IClock clock, DesktopLog log)
@@ -64,6 +70,23 @@ public sealed class DesktopPlatform : IDisposable
         var permissions = new DesktopPermissions(
             options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
             new PermissionAnswers(options.DataDir, log.Write));
+        var frameThread = new FrameThreadQueue();
+        var mapServer = new MapServerHost();
+        Uri mapAddress;
+        try
+        {
+            mapAddress = mapServer.Start(0);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
+        }
+        MapSettings.BaseAddress = mapAddress.ToString().TrimEnd('/');
+        var webViewSettings = new ChromiumWebViewSettings();
+        webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
+        // Packaged pages are copied into the private data folder and loaded from there.
+        webViewSettings.AllowedFolders.Add(options.DataDir);
+        var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
         var scenes = LbarApp.CreateScenes();
@@ -83,7 +106,7 @@ public sealed class DesktopPlatform : IDisposable
             Device = new DesktopDevice(),
             Cameras = cameras,
             Share = new LoggingShareSheet(log),
-            WebViews = new RecordingWebViews(),
+            WebViews = webViews,
             ScreenCapture = capture,
             WebRequest = new FileWebRequest(),
         };
@@ -95,6 +118,9 @@ public sealed class DesktopPlatform : IDisposable
             Cameras = cameras,
             SimulatedCameras = simulatedCameras,
             Permissions = permissions,
+            WebViews = webViews,
+            MapServer = mapServer,
+            FrameThread = frameThread,
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
@@ -110,6 +136,9 @@ public sealed class DesktopPlatform : IDisposable
 
     public void Dispose()
     {
+        // The browser goes before the server whose pages it shows.
+        WebViews.Dispose();
+        MapServer.Stop();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();
