@@ -131,7 +131,7 @@ public sealed class DesktopPlatform : IDisposable
     {
         LocationKind.Simulated => new SimulatedLocation(choice.Latitude, choice.Longitude),
         LocationKind.Mock => new SimulatedLocation(choice.Latitude, choice.Longitude, "mock") { Fixed = true },
-        _ => ExternalSources.CreateLocation(choice.Spec, log, clock),
+        _ => ExternalSources.CreateLocation(choice.Text, log, clock),
     };
 
     public void Dispose()
