@@ -41,6 +41,7 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopCameraDevices Cameras { get; init; }
     /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
     public required DesktopCameras SimulatedCameras { get; init; }
+    /// <summary>Runtime permissions, answered in the window's prompt or granted by the command line.</summary>
     public required DesktopPermissions Permissions { get; init; }
     /// <summary>The browser-backed web views; their picture is drawn by its layer.</summary>
     public required ChromiumWebViewFactory WebViews { get; init; }
@@ -136,11 +137,8 @@ public sealed class DesktopPlatform : IDisposable
     {
         LocationKind.Simulated => new SimulatedLocation(choice.Latitude, choice.Longitude),
         LocationKind.Mock => new SimulatedLocation(choice.Latitude, choice.Longitude, "mock") { Fixed = true },
-        _ => ExternalSources.CreateLocation(choice.Spec, log, clock),
+        _ => ExternalSources.CreateLocation(choice.Text, log, clock),
     };
-
-    /// <summary>Permissions the app asked for and has not been given yet.</summary>
-    public IEnumerable<string> WaitingPermissions => Permissions.Pending;
 
     public void Dispose()
     {
