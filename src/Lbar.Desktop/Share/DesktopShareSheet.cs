@@ -13,7 +13,7 @@ namespace Lbar.Desktop.Share;
 /// </summary>
 public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
 {
-    public const string SaveLabel = "Save to Pictures";
+    public const string SaveLabel = "Save photo";
     public const string CopyLabel = "Copy text";
     public const string OpenLabel = "Open";
     public const string CloseLabel = "Close";

@@ -70,8 +70,8 @@ public static class EndGameScene
         Layout(close.Object).Centered(230, -620, 300, 110);
         close.OnClick.AddListener(() => manager.closeDetailPanel(""));
 
-        print = PhotoScreens.BuildPrint(scene, "DetailPhoto", panel, 520, 700);
-        Layout(print).AnchoredPosition = new Vector2(0, 200);
+        print = PhotoScreens.BuildPrint(scene, "DetailPhoto", panel, 640, 760);
+        Layout(print).AnchoredPosition = new Vector2(0, 215);
         print.SetActive(false);
         return panel;
     }

@@ -28,8 +28,9 @@ public static class PhotoScreens
         BuildPhotoButton(scene, manager, camera, interaction);
         if (details is not null)
         {
-            var print = BuildPrint(scene, "DetailPhoto", details, 520, 700);
-            Layout(print).AnchoredPosition = new Vector2(0, 200);
+            // Over the character's picture, which it covers whole.
+            var print = BuildPrint(scene, "DetailPhoto", details, 640, 760);
+            Layout(print).AnchoredPosition = new Vector2(0, 215);
             print.SetActive(false);
             manager.detailPhoto = print;
         }
@@ -114,6 +115,8 @@ public static class PhotoScreens
         var cover = Element(scene, "BlackFade", picture);
         Layout(cover).Stretch();
         Fill(cover, Color.Black).RaycastTarget = false;
+        // Only a new photo develops from black (ResetFade); a stored one is shown as it is.
+        cover.SetActive(false);
 
         float below = margin + side;
         var title = Label(scene, "Title", print, "", 44, Ink);
