@@ -23,12 +23,14 @@ public static class DemoScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         AddSessionObjects(scene, DemoLat, DemoLon);
+        CameraPictureBuilder.AddTo(scene);
 
         GeoModels.Rock(scene, Anchored(scene, "rock_1_demo"), seed: 1);
         GeoModels.Rock(scene, Anchored(scene, "rock_2_demo"), seed: 2);
         GeoModels.SoilLayers(scene, Anchored(scene, "SoilLayers1_demo"));
         GeoModels.MarkerPost(scene, Anchored(scene, "Marker1_demo"));
         GeoModels.VideoScreen(scene, Anchored(scene, "VideoAR_demo"));
+        DemoSetupLayers.AddTo(scene);
     }
 
     /// <summary>

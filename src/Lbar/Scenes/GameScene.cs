@@ -43,7 +43,9 @@ public static class GameScene
         BuildDetailsPanel(scene, manager);
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
+        CameraPictureBuilder.AddTo(scene);
         PhotoScreens.AddToGame(scene, manager);
+        SetupPanelBuilder.AddTo(scene);
     }
 
     // ---- Characters ------------------------------------------------------------------------------
