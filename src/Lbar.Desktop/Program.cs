@@ -55,6 +55,7 @@ public static class Program
         // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
+        if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         runner?.Attach(host);
         host.OpenWindow();
         world.Screen.Width = host.Width;
