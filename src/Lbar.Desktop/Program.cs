@@ -55,9 +55,11 @@ public static class Program
         // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
-        if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         runner?.Attach(host);
         host.OpenWindow();
+        host.Layers.Add(platform.WebViews.Layer);
+        host.Layers.Add(new Lbar.Desktop.Permissions.PermissionPromptLayer(platform.Permissions, host.TextFont));
+        if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

@@ -2,9 +2,12 @@ using Lbar.App;
 using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
+using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
+using Lbar.Desktop.WebView;
+using Lbar.Map;
+using Lbar.MapServer;
 using Lbar.Engine.Files;
-using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Scenes;
 
@@ -38,12 +41,16 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopCameraDevices Cameras { get; init; }
     /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
     public required DesktopCameras SimulatedCameras { get; init; }
-    public required ScriptedPermissions Permissions { get; init; }
+    public required DesktopPermissions Permissions { get; init; }
+    /// <summary>The browser-backed web views; their picture is drawn by its layer.</summary>
+    public required ChromiumWebViewFactory WebViews { get; init; }
+    /// <summary>The map page's server, embedded on a free port of 127.0.0.1.</summary>
+    public required MapServerHost MapServer { get; init; }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
-    public FrameThreadQueue FrameThread { get; } = new();
+    public required FrameThreadQueue FrameThread { get; init; }
 
     /// <exception cref="StartupException">A source the options name cannot be made.</exception>
     public static DesktopPlatform Build(LaunchOptions options, IClock clock, DesktopLog log)
@@ -59,7 +66,26 @@ public sealed class DesktopPlatform : IDisposable
         var location = MakeLocation(options.Location, log, clock);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
-        var permissions = new ScriptedPermissions { GrantOnRequest = options.GrantPermissions };
+        var permissions = new DesktopPermissions(
+            options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
+            new PermissionAnswers(options.DataDir, log.Write));
+        var frameThread = new FrameThreadQueue();
+        var mapServer = new MapServerHost();
+        Uri mapAddress;
+        try
+        {
+            mapAddress = mapServer.Start(0);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
+        }
+        MapSettings.BaseAddress = mapAddress.ToString().TrimEnd('/');
+        var webViewSettings = new ChromiumWebViewSettings();
+        webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
+        // Packaged pages are copied into the private data folder and loaded from there.
+        webViewSettings.AllowedFolders.Add(options.DataDir);
+        var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
         var scenes = LbarApp.CreateScenes();
@@ -79,7 +105,7 @@ public sealed class DesktopPlatform : IDisposable
             Device = new DesktopDevice(),
             Cameras = cameras,
             Share = Lbar.Desktop.Share.DesktopShareSheet.ForDesktop(log),
-            WebViews = new RecordingWebViews(),
+            WebViews = webViews,
             ScreenCapture = capture,
             WebRequest = new FileWebRequest(),
         };
@@ -91,6 +117,9 @@ public sealed class DesktopPlatform : IDisposable
             Cameras = cameras,
             SimulatedCameras = simulatedCameras,
             Permissions = permissions,
+            WebViews = webViews,
+            MapServer = mapServer,
+            FrameThread = frameThread,
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
@@ -105,10 +134,13 @@ public sealed class DesktopPlatform : IDisposable
     };
 
     /// <summary>Permissions the app asked for and has not been given yet.</summary>
-    public IEnumerable<string> WaitingPermissions => Permissions.Requests.Where(p => !Permissions.HasPermission(p)).Distinct();
+    public IEnumerable<string> WaitingPermissions => Permissions.Pending;
 
     public void Dispose()
     {
+        // The browser goes before the server whose pages it shows.
+        WebViews.Dispose();
+        MapServer.Stop();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();
