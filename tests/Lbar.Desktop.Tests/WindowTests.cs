@@ -55,10 +55,11 @@ public sealed class WindowTests
         Assert.Equal(0, CountCube(south));
     }
 
+    /// <summary>Cube-coloured pixels below the test pictures at the top, whose red would count too.</summary>
     private static int CountCube(Texture t)
     {
         int n = 0;
-        for (int y = 0; y < t.Height; y++)
+        for (int y = 250; y < t.Height; y++)
         {
             for (int x = 0; x < t.Width; x++)
             {
