@@ -44,6 +44,7 @@ public static class GameScene
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
         CameraPictureBuilder.AddTo(scene);
+        PhotoScreens.AddToGame(scene, manager);
         SetupPanelBuilder.AddTo(scene);
     }
 
