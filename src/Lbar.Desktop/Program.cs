@@ -1,6 +1,7 @@
 using Lbar.App;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
@@ -31,6 +32,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        if (options.Tools.IsCommand) return Tools.EditsCommands.Run(options, Console.In, Console.Out, Console.Error);
         VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         IClock clock = virtualClock is not null ? virtualClock : new RealClock();
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
@@ -39,6 +41,7 @@ public static class Program
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
+        Tools.ScenarioTimeline? timeline = null;
         if (options.Script is { } script)
         {
             string text;
@@ -50,15 +53,21 @@ public static class Program
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
-            runner = new ScenarioRunner(ScenarioParser.Parse(text), world, platform, Console.Out);
+            var steps = ScenarioParser.Parse(text);
+            var watcher = new Tools.StepWatcher(Console.Out);
+            runner = new ScenarioRunner(steps, world, platform, watcher);
+            timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
         // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
-        using var host = new WindowHost(platform, world, runner, virtualClock);
+        using var host = new WindowHost(platform, world, timeline, virtualClock);
         runner?.Attach(host);
+        using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();
+        // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
         host.Layers.Add(platform.WebViews.Layer);
-        host.Layers.Add(new Lbar.Desktop.Permissions.PermissionPromptLayer(platform.Permissions, host.TextFont));
+        host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
+        if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

@@ -18,7 +18,7 @@ namespace Lbar.Desktop.Rendering;
 internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
 {
     private static readonly RlColor FieldText = new(20, 24, 28, 255);
-    private static readonly RlColor Placeholder = new(128, 132, 138, 255);
+    private static readonly RlColor HintInk = new(128, 132, 138, 255);
     private static readonly RlColor SelectionColor = new(120, 170, 255, 140);
     private static readonly RlColor ControlFill = new(250, 250, 250, 255);
     private static readonly RlColor ControlEdge = new(110, 116, 124, 255);
@@ -155,6 +155,11 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         var rect = ToWindow(item.ScreenRect);
         var color = ToRl(ControlTint(img.Object, img.Color));
         if (color.A == 0) return;
+        if (item.RotationDegrees != 0f)
+        {
+            DrawTurnedImage(img, item, rect, color);
+            return;
+        }
         if (img.Sprite is { } sprite)
         {
             var gpu = textures.Get(sprite.Texture);
@@ -186,6 +191,21 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         {
             Raylib.DrawRectangleRec(rect, color);
         }
+    }
+
+    /// <summary>An image turned about its pivot (a meter's needle): the engine turns anticlockwise, raylib clockwise.</summary>
+    private void DrawTurnedImage(EngineImage img, UiDrawItem item, Rectangle rect, RlColor color)
+    {
+        var pivot = img.Object.GetComponent<RectLayout>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var origin = new Vector2(rect.Width * pivot.X, rect.Height * (1f - pivot.Y));
+        var at = new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+        if (img.Sprite is { } sprite)
+        {
+            var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+            Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, at, origin, -item.RotationDegrees, color);
+            return;
+        }
+        Raylib.DrawRectanglePro(at, origin, -item.RotationDegrees, color);
     }
 
     private void DrawRawImage(RawImage raw, UiDrawItem item)
@@ -234,7 +254,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
             float sw = FontSet.Measure(font, field.Text.AsSpan(a, b - a), size);
             Raylib.DrawRectangleRec(new Rectangle(inner.X + sx - scroll, baseY, sw, size * 1.1f), SelectionColor);
         }
-        if (shown.Length > 0) FontSet.Draw(font, shown, new Vector2(MathF.Round(inner.X - scroll), MathF.Round(baseY)), size, empty ? Placeholder : FieldText);
+        if (shown.Length > 0) FontSet.Draw(font, shown, new Vector2(MathF.Round(inner.X - scroll), MathF.Round(baseY)), size, empty ? HintInk : FieldText);
         if (field.IsFocused && (Time % 1.0) < 0.6)
         {
             float x = MathF.Round(inner.X + caretX - scroll);
