@@ -7,6 +7,7 @@ using Lbar.Desktop.Cli;
 using Lbar.Desktop.Location;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenarios;
+using Lbar.Desktop.Tools;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Game;
@@ -33,6 +34,8 @@ public static class FuzzTargets
         NmeaFiles(),
         PngPhotos(),
         PreferenceFiles(),
+        EditsFileTarget("edits-geojson", EditsFile.FromGeoJson, [.. JsonTokens, "FeatureCollection", "Feature", "Point", "geometry", "coordinates", "properties", "type", "features"]),
+        EditsFileTarget("edits-csv", EditsFile.FromCsv, [",", "\"", "\"\"", "\n", "\r\n", "true", "false", "NaN", "uid", "-38.1"]),
     ];
 
     public static FuzzTarget Get(string name) =>
@@ -384,6 +387,31 @@ public static class FuzzTargets
         }
         return c ^ 0xFFFFFFFFu;
     }
+
+    /// <summary>The on-site placement records exported and read back by the desktop tools, in one of the two forms.</summary>
+    private static FuzzTarget EditsFileTarget(string name, Func<string, List<PlacementEdit>> read, string[] tokens) => new()
+    {
+        Name = name,
+        Fallback = "a clear error (FormatException saying where)",
+        Tokens = tokens,
+        Read = data =>
+        {
+            try
+            {
+                var edits = read(Text(data));
+                foreach (var e in edits)
+                {
+                    if (e.Uid is null || e.Record is null) throw Wrong("an edit without its uid or record");
+                }
+                return edits.Count == 0 ? "no edits" : "edits";
+            }
+            catch (FormatException e)
+            {
+                if (string.IsNullOrWhiteSpace(e.Message)) throw Wrong("an error without a message");
+                return "clear error";
+            }
+        },
+    };
 
     private static FuzzTarget PreferenceFiles()
     {
