@@ -17,8 +17,10 @@ public sealed class FuzzBenchmark : IBenchmark
 
         - A text escaping half a surrogate pair ("\udfff") parses as JSON but throws InvalidOperationException when read as a
           string. It crashed the placement record reader (a key or "uid"), the marker list reader, the start screen's marker list
-          check and the site plan, the saved progress reader and the gpsd report reader. Each now gives its fallback: no record,
-          an unreadable list with the reason, an empty plan, not a saved progress with the reason, an unreadable report.
+          check, the site plan and the scenario runner's named places, the saved progress reader and the gpsd report reader. Each now gives its fallback: no record,
+          an unreadable list with the reason, an empty plan, no place of that name, not a saved progress with the reason, an unreadable report.
+        - Edits file (GeoJSON): a feature that is not an object, or a text escaping half a surrogate pair, threw
+          InvalidOperationException; both are now the clear error the reader promises (FormatException).
         - NMEA: "Infinity", "NaN" or a few hundred digits in an angle read as a number and gave a fix at NaN; "NaN" seconds gave a
           time of NaN. Both are now a clear error naming the line.
         - Command line: every parse built a new root command, and each root stays registered as a parent of the shared options,
