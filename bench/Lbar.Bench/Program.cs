@@ -19,6 +19,7 @@ public static class Program
         new AnchoredObjectsBenchmark(),
         new MapPathBenchmark(),
         new CameraPictureBenchmark(),
+        new DrawCostBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -1,10 +1,72 @@
+using Lbar.App;
+using Lbar.Desktop.Cli;
+using Lbar.Desktop.Host;
+using Lbar.Desktop.Scenarios;
+using Lbar.Desktop.Scenes;
+using Lbar.Engine;
+using Lbar.Game;
+using Lbar.Engine.Platform;
+using Lbar.Engine.Timing;
+
 namespace Lbar.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("lbar: the window host is being built; nothing runs yet.");
-        return args.Length == 0 ? 1 : 1;
+        var scenes = LbarApp.CreateScenes();
+        DesktopTestScene.Register(scenes);
+        var options = CommandLine.Parse(args, scenes, Console.Error, out int exitCode);
+        if (options is null) return exitCode;
+        try
+        {
+            return Run(options);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e.Message.StartsWith("lbar:", StringComparison.Ordinal) ? e.Message : "lbar: " + e.Message);
+            return CommandLine.BadUsage;
+        }
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        IClock clock = virtualClock is not null ? virtualClock : new RealClock();
+        using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
+        using var platform = DesktopPlatform.Build(options, clock, log);
+        var world = new World(platform.Services, platform.Scenes);
+        string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
+        ScenarioRunner? runner = null;
+        if (options.Script is { } script)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
+            }
+            runner = new ScenarioRunner(ScenarioParser.Parse(text), world, platform, Console.Out);
+        }
+        // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
+        GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
+        using var host = new WindowHost(platform, world, runner, virtualClock);
+        runner?.Attach(host);
+        host.OpenWindow();
+        world.Screen.Width = host.Width;
+        world.Screen.Height = host.Height;
+        log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
+        world.OpenSceneNow(scene);
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            GameMapManager.MarkersLoaded -= ScenarioPlaces.Learn;
+        }
     }
 }

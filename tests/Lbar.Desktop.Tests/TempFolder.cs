@@ -13,6 +13,14 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Writes a text file in the folder; its full path.</summary>
+    public string Write(string name, string text)
+    {
+        var f = File(name);
+        System.IO.File.WriteAllText(f, text);
+        return f;
+    }
+
     public void Dispose()
     {
         try

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lbar.Desktop.Rendering;
+using Lbar.Desktop.Scenes;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Lbar.Engine.Rendering.Color;
+
+namespace Lbar.Bench.Benchmarks;
+
+/// <summary>
+/// The window's drawing cost per frame for scenes of 10, 100 and 1 000 sprites and as many lines, drawn by
+/// the desktop renderer into a render texture and shown in a hidden 540 × 960 window. Needs a display
+/// (run under xvfb-run); figures are for Mesa's software renderer unless a GPU is there.
+/// </summary>
+public sealed class DrawCostBenchmark : IBenchmark
+{
+    public string Name => "draw-cost";
+
+    public string Description =>
+        "Desktop renderer cost per frame at 540 × 960 for 10, 100 and 1 000 sprites plus as many three-point lines: "
+        + "CPU time to submit the frame, the whole frame with presentation, and managed bytes allocated per frame.";
+
+    public void Run(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "LBAR draw-cost");
+        if (!Raylib.IsWindowReady())
+        {
+            writer.WriteLine("No window could be opened (no display?): run it under xvfb-run -a.");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        var target = Raylib.LoadRenderTexture(540, 960);
+        try
+        {
+            using var renderer = new FrameRenderer();
+            writer.WriteLine("| sprites + lines | frames timed | submit median ms | submit p99 ms | frame median ms | frame p99 ms | bytes allocated per frame |");
+            writer.WriteLine("|---|---|---|---|---|---|---|");
+            foreach (int n in new[] { 10, 100, 1_000 }) Measure(writer, renderer, target, n);
+            writer.WriteLine();
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Each frame: the engine's frame, the renderer drawing background, scene and overlay into the render texture, the texture shown in the window and presented (no frame cap). "
+                + $"Submit = engine frame and draw calls up to the render batch flush; frame = all of it including presentation. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Measure(TextWriter writer, FrameRenderer renderer, RenderTexture2D target, int count)
+    {
+        using var t = new TestWorld(name: "draw-cost");
+        t.World.Screen.Width = 540;
+        t.World.Screen.Height = 960;
+        t.Build(scene => Populate(scene, count));
+        const int Frames = 600;
+        var warmUp = Stopwatch.StartNew();
+        for (int i = 0; i < 120 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, renderer, target);
+        var submit = new Timings(Frames);
+        var whole = new Timings(Frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            var (s, w) = Frame(t, renderer, target);
+            submit.Add(s);
+            whole.Add(w);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} + {count:N0} | {Frames} | {Timings.Format(submit.Median)} | {Timings.Format(submit.P99)} | "
+            + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
+    }
+
+    private static (double Submit, double Whole) Frame(TestWorld t, FrameRenderer renderer, RenderTexture2D target)
+    {
+        long start = Stopwatch.GetTimestamp();
+        t.Clock.Advance(1.0 / 60.0);
+        t.World.Input.BeginFrame();
+        t.World.BeginFrame();
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(t.World, 960);
+        Raylib.EndTextureMode();
+        double submit = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Raylib.BeginDrawing();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 540, -960), Vector2.Zero, Raylib_cs.Color.White);
+        t.World.EndFrame();
+        Raylib.EndDrawing();
+        return (submit, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    private static void Populate(Scene scene, int count)
+    {
+        var camera = scene.CreateObject("ARCamera");
+        camera.LocalPosition = new Vector3(0, 1, 0);
+        camera.AddComponent<Camera>();
+        var disc = new Sprite(DesktopTestScene.Disc(64, new EngineColor(1f, 0.85f, 0.1f, 0.9f)), "disc");
+        var random = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var s = scene.CreateObject($"Sprite{i}");
+            s.LocalPosition = new Vector3(random.NextSingle() * 16 - 8, random.NextSingle() * 6 - 1, 4 + random.NextSingle() * 40);
+            var r = s.AddComponent<SpriteRenderer>();
+            r.Sprite = disc;
+            r.SortingOrder = i % 3;
+            var l = scene.CreateObject($"Line{i}");
+            var line = l.AddComponent<LineRenderer>();
+            var p = new Vector3(random.NextSingle() * 16 - 8, 0.1f, 4 + random.NextSingle() * 40);
+            line.SetPositions([p, p + new Vector3(0.5f, 1f, 1f), p + new Vector3(1.5f, 1.2f, 2f)]);
+            line.ColorGradient = Gradient.Of(new EngineColor(0.1f, 0.4f, 1f), new EngineColor(0.1f, 1f, 0.6f, 0.5f));
+        }
+    }
+}

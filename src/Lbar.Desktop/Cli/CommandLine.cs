@@ -1,0 +1,108 @@
+using System.CommandLine;
+using Lbar.Engine.Scenes;
+
+namespace Lbar.Desktop.Cli;
+
+/// <summary>The options of the lbar program and their checks. A bad value is one line naming the option; the exit code is then 2.</summary>
+public static class CommandLine
+{
+    public const int BadUsage = 2;
+
+    private static readonly Option<string?> SceneOption = new("--scene") { Description = "First scene (default: the continue screen; Start is the developer start screen)", HelpName = "NAME" };
+    private static readonly Option<string> LocationOption = new("--location") { Description = "Location source: sim[:LAT,LON] (default, the walkable device at the venue), mock[:LAT,LON], gpsd[:HOST:PORT], gpx:FILE or nmea:FILE", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string> CameraOption = new("--camera") { Description = "Camera picture: sim (default), test, /dev/videoN or a video file", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Private data folder (default $XDG_DATA_HOME/lbar or ~/.local/share/lbar)", HelpName = "DIR" };
+    private static readonly Option<string?> ContentOption = new("--content") { Description = "Content folder searched before the built-in resources", HelpName = "DIR" };
+    private static readonly Option<string> WindowOption = new("--window") { Description = "Window size in pixels", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
+    private static readonly Option<bool> GrantOption = new("--grant-permissions") { Description = "Grant every runtime permission without asking" };
+    private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result", HelpName = "FILE" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Draw into an offscreen buffer with the window hidden (still needs a display; use xvfb-run without one)" };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
+        {
+            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WindowOption, GrantOption, ScriptOption, HeadlessOption,
+        };
+        return root;
+    }
+
+    /// <summary>
+    /// Parses and checks the arguments. Returns the options, or null with an exit code when the run ends
+    /// here (help printed: 0; a bad value: 2, after one line on the error stream).
+    /// </summary>
+    public static LaunchOptions? Parse(string[] args, SceneLibrary scenes, TextWriter error, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(error);
+        exitCode = 0;
+        var root = Build();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"lbar: {result.Errors[0].Message} (see lbar --help)");
+            exitCode = BadUsage;
+            return null;
+        }
+        if (result.Action is not null)
+        {
+            // --help (or --version): System.CommandLine prints it.
+            exitCode = result.Invoke();
+            return null;
+        }
+        try
+        {
+            var (width, height) = Checked(WindowOption, () => OptionValues.ParseWindow(result.GetValue(WindowOption) ?? "540x960"));
+            var location = Checked(LocationOption, () => OptionValues.ParseLocation(result.GetValue(LocationOption) ?? "sim"));
+            var camera = Checked(CameraOption, () => OptionValues.ParseCamera(result.GetValue(CameraOption) ?? "sim"));
+            var scene = result.GetValue(SceneOption);
+            if (scene is not null && !scenes.Contains(scene))
+            {
+                throw new OptionException(SceneOption.Name, $"no scene named \"{scene}\"; the scenes are {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
+            }
+            var content = result.GetValue(ContentOption);
+            if (content is not null && !Directory.Exists(content)) throw new OptionException(ContentOption.Name, $"the folder \"{content}\" does not exist");
+            var script = result.GetValue(ScriptOption);
+            if (script is not null && !File.Exists(script)) throw new OptionException(ScriptOption.Name, $"the file \"{script}\" does not exist");
+            var dataDir = result.GetValue(DataDirOption) ?? LaunchOptions.DefaultDataDir();
+            Checked(DataDirOption, () => Directory.CreateDirectory(dataDir));
+            return new LaunchOptions
+            {
+                Scene = scene,
+                Location = location,
+                Camera = camera,
+                DataDir = Path.GetFullPath(dataDir),
+                ContentDir = content is null ? null : Path.GetFullPath(content),
+                WindowWidth = width,
+                WindowHeight = height,
+                GrantPermissions = result.GetValue(GrantOption),
+                Script = script is null ? null : Path.GetFullPath(script),
+                Headless = result.GetValue(HeadlessOption),
+            };
+        }
+        catch (OptionException e)
+        {
+            error.WriteLine($"lbar: {e.Option}: {e.Message}");
+            exitCode = BadUsage;
+            return null;
+        }
+    }
+
+    private static T Checked<T>(Option option, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new OptionException(option.Name, e.Message);
+        }
+    }
+
+    private sealed class OptionException(string option, string message) : Exception(message)
+    {
+        public string Option { get; } = option;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Lbar.Desktop.Cli;
+
+public enum LocationKind
+{
+    /// <summary>The walkable simulated device.</summary>
+    Simulated,
+    /// <summary>A fixed position that never moves.</summary>
+    Mock,
+    /// <summary>gpsd, GPX or NMEA replay, made by the location sources of this build.</summary>
+    External,
+}

@@ -1,0 +1,78 @@
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// The debug log of the program: every line goes to the console and to a log file in the data folder,
+/// and listeners (the scenario runner) hear each line.
+/// </summary>
+public sealed class DesktopLog : ILog, IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly StreamWriter? file;
+    private readonly List<string> lines = [];
+
+    public DesktopLog(string? logFile, bool echoToConsole = true)
+    {
+        EchoToConsole = echoToConsole;
+        if (logFile is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
+            file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only data folder must not stop the program; the console still has every line.
+            Console.Error.WriteLine($"lbar: cannot write the log file {logFile}: {e.Message}");
+        }
+    }
+
+    public bool EchoToConsole { get; set; }
+
+    public event Action<string>? LineWritten;
+
+    /// <summary>Every line written so far in this run.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate) return lines.ToArray();
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (gate) return lines.Count;
+        }
+    }
+
+    /// <summary>Whether a line written at or after <paramref name="fromIndex"/> contains the text.</summary>
+    public bool ContainsSince(int fromIndex, string text)
+    {
+        lock (gate)
+        {
+            for (int i = Math.Max(0, fromIndex); i < lines.Count; i++)
+            {
+                if (lines[i].Contains(text, StringComparison.Ordinal)) return true;
+            }
+            return false;
+        }
+    }
+
+    public void Write(string line)
+    {
+        line ??= "";
+        lock (gate)
+        {
+            lines.Add(line);
+            if (EchoToConsole) Console.WriteLine(line);
+            file?.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    public void Dispose() => file?.Dispose();
+}

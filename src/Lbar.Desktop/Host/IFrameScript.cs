@@ -1,0 +1,11 @@
+namespace Lbar.Desktop.Host;
+
+/// <summary>Drives the window host frame by frame in place of a person (a scenario).</summary>
+public interface IFrameScript
+{
+    /// <summary>Called before each frame, after the frame's input was cleared; false ends the run.</summary>
+    bool BeforeFrame();
+
+    /// <summary>The program's exit code once the script is over.</summary>
+    int ExitCode { get; }
+}

@@ -1,0 +1,52 @@
+using Lbar.Engine.Input;
+using Raylib_cs;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>The engine's keys and the window's.</summary>
+internal static class KeyMap
+{
+    public static readonly (Key Key, KeyboardKey Raylib)[] All = Build();
+
+    private static (Key, KeyboardKey)[] Build()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        ]);
+        return list.ToArray();
+    }
+
+    /// <summary>A key by the name a scenario writes: the engine's name ("Enter", "F12", "A", "Alpha1") or a digit, any case.</summary>
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        if (name.Length == 1 && char.IsDigit(name[0]))
+        {
+            key = Key.Alpha0 + (name[0] - '0');
+            return true;
+        }
+        var aliases = name.ToUpperInvariant() switch
+        {
+            "RETURN" => "Enter",
+            "ESC" => "Escape",
+            "SHIFT" => "LeftShift",
+            "CTRL" or "CONTROL" => "LeftControl",
+            "ALT" => "LeftAlt",
+            "DEL" => "Delete",
+            _ => name,
+        };
+        return Enum.TryParse(aliases, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}

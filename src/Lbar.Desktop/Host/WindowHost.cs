@@ -1,0 +1,434 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lbar.Desktop.Device;
+using Lbar.Desktop.Rendering;
+using Lbar.Engine;
+using Lbar.Engine.Input;
+using Lbar.Engine.Timing;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// The window: a raylib window running the engine's frame — input, the frame up to drawing, the app drawn
+/// into a render texture (so a photo reads the app's own picture), the host layers and overlays on top,
+/// then the end of the frame. With a script it runs at a fixed step on a virtual clock as fast as it draws.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const double ScriptStep = 1.0 / 60.0;
+
+    private readonly DesktopPlatform platform;
+    private readonly World world;
+    private readonly IFrameScript? script;
+    private readonly VirtualClock? virtualClock;
+    private readonly HostInput hostInput = new();
+    private readonly FrameStatistics stats = new();
+    private readonly DeviceControls controls;
+    private FrameRenderer? renderer;
+    private HostOverlays? overlays;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool minimised;
+    private bool scriptPaused;
+    private bool appTouchActive;
+    private bool rightWasDown;
+    private int appliedFrameRate = -1;
+    private readonly HashSet<(IHostLayer, string)> failedLayers = [];
+    private string? screenshotRequest;
+    private Action<string?>? screenshotDone;
+    private long lastFrameStart;
+    private double lastDeviceClock;
+
+    public WindowHost(DesktopPlatform platform, World world, IFrameScript? script = null, VirtualClock? virtualClock = null)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(world);
+        this.platform = platform;
+        this.world = world;
+        this.script = script;
+        this.virtualClock = virtualClock;
+        if (script is not null && virtualClock is null) throw new ArgumentException("A scripted run needs the virtual clock it steps.", nameof(virtualClock));
+        controls = new DeviceControls(platform.Attitude, platform.SimulatedLocation);
+    }
+
+    /// <summary>Layers over the app: drawn in order, offered input in reverse order.</summary>
+    public List<IHostLayer> Layers { get; } = [];
+
+    public bool IsPaused => minimised || scriptPaused;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The scenario's pause and resume: the app goes to the background and comes back.</summary>
+    public void SetScriptPaused(bool paused)
+    {
+        scriptPaused = paused;
+        ApplyPause();
+    }
+
+    /// <summary>Saves the window's next drawn frame (app and prompts, without help or statistics) as a PNG.</summary>
+    public void RequestScreenshot(string path, Action<string?>? done = null)
+    {
+        screenshotRequest = path;
+        screenshotDone = done;
+    }
+
+    public void OpenWindow()
+    {
+        var options = platform.Options;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Headless) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "LBAR");
+        if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)");
+        Raylib.SetWindowMinSize(160, 240);
+        // Escape belongs to the app (its "Cancel" button), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyFrameRate();
+        renderer = new FrameRenderer();
+        overlays = new HostOverlays(renderer.Fonts);
+        if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
+        EnsureTarget();
+    }
+
+    /// <summary>Runs frames until the window closes or the script ends; the exit code of the run.</summary>
+    public int Run()
+    {
+        if (renderer is null) OpenWindow();
+        bool first = true;
+        lastFrameStart = Stopwatch.GetTimestamp();
+        lastDeviceClock = platform.Clock.Seconds;
+        while (!Raylib.WindowShouldClose())
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                ApplyPause();
+            }
+            if (script is not null)
+            {
+                if (!first) virtualClock!.Advance(ScriptStep);
+                world.Input.BeginFrame();
+                if (!script.BeforeFrame()) break;
+            }
+            first = false;
+            if (IsPaused)
+            {
+                PresentPaused();
+                continue;
+            }
+            Frame(frameStart);
+        }
+        return script?.ExitCode ?? 0;
+    }
+
+    private void ApplyPause() => world.SetPaused(IsPaused);
+
+    /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
+    private void ApplyFrameRate()
+    {
+        int wanted = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
+        if (wanted == appliedFrameRate) return;
+        Raylib.SetTargetFPS(wanted);
+        appliedFrameRate = wanted;
+    }
+
+    private void PresentPaused()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        if (hasTarget) DrawTarget();
+        Raylib.EndDrawing();
+    }
+
+    private void EnsureTarget()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth());
+        int h = Math.Max(1, Raylib.GetRenderHeight());
+        if (hasTarget && w == Width && h == Height) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        hasTarget = true;
+        Width = w;
+        Height = h;
+        platform.Capture.Attach(target);
+    }
+
+    private void Frame(long frameStart)
+    {
+        EnsureTarget();
+        world.Screen.Width = Width;
+        world.Screen.Height = Height;
+        if (script is null) ReadWindowInput();
+        else OfferScriptedInput();
+        HandleHostKeys();
+        // New camera pictures reach their textures here, between frames, on this thread.
+        platform.Cameras.DeliverFrames();
+
+        world.BeginFrame();
+        ApplyFrameRate();
+
+        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(world, Height);
+        foreach (var layer in Layers)
+        {
+            if (layer.PartOfAppPicture) DrawLayer(layer);
+        }
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        DrawTarget();
+        foreach (var layer in Layers)
+        {
+            if (!layer.PartOfAppPicture) DrawLayer(layer);
+        }
+        overlays!.DrawNote(Width, Height, WaitingNote());
+        if (screenshotRequest is not null) SaveRequestedScreenshot();
+        overlays.DrawPanels(Width, Height, world, stats);
+        world.EndFrame();
+        double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        double interval = Stopwatch.GetElapsedTime(lastFrameStart).TotalMilliseconds;
+        lastFrameStart = frameStart;
+        stats.Add(work, interval);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawLayer(IHostLayer layer)
+    {
+        try
+        {
+            layer.Draw(Width, Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One broken layer must not take the app down with it; the log says what happened.
+            ReportLayerFailure(layer, "drawing", e);
+        }
+    }
+
+    private bool LayerTakes(IHostLayer layer)
+    {
+        try
+        {
+            return layer.HandleInput(hostInput);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ReportLayerFailure(layer, "input", e);
+            return false;
+        }
+    }
+
+    private void ReportLayerFailure(IHostLayer layer, string what, Exception e)
+    {
+        if (failedLayers.Add((layer, what))) platform.Log.Write($"The {layer.GetType().Name} layer failed during {what}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>
+    /// Shows the app's picture as it is: blending would let the alpha that translucent drawing left in the
+    /// render texture darken the window.
+    /// </summary>
+    private void DrawTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A scenario's taps, keys and typing go to the layers first as a person's would, so a prompt in the
+    /// window can be answered from a script; what a layer takes the app does not hear.
+    /// </summary>
+    private void OfferScriptedInput()
+    {
+        if (Layers.Count == 0) return;
+        var input = world.Input;
+        hostInput.KeysPressed.Clear();
+        bool began = false, ended = false;
+        foreach (var t in input.Touches)
+        {
+            if (t.FingerId != 0) continue;
+            began |= t.Phase == TouchPhase.Began;
+            ended |= t.Phase == TouchPhase.Ended;
+        }
+        var p = input.MousePosition;
+        hostInput.Mouse = new Vector2(p.X, Height - p.Y);
+        hostInput.LeftDown = input.GetMouseButton(0);
+        hostInput.LeftPressed = began;
+        hostInput.LeftReleased = ended;
+        hostInput.RightDown = input.GetMouseButton(1);
+        hostInput.Wheel = input.GetAxis("Mouse ScrollWheel");
+        foreach (var (key, _) in KeyMap.All)
+        {
+            if (input.GetKeyDown(key)) hostInput.KeysPressed.Add(key);
+        }
+        hostInput.Typed = input.TypedText;
+        for (int i = Layers.Count - 1; i >= 0; i--)
+        {
+            if (LayerTakes(Layers[i]))
+            {
+                // Forgets this frame's events; keys the script holds stay held until it lets go.
+                input.BeginFrame();
+                return;
+            }
+        }
+    }
+
+    private void ReadWindowInput()
+    {
+        var input = world.Input;
+        input.BeginFrame();
+        hostInput.KeysPressed.Clear();
+        var mouse = Raylib.GetMousePosition();
+        hostInput.Mouse = mouse;
+        hostInput.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        hostInput.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        hostInput.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        hostInput.RightDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        hostInput.Wheel = Raylib.GetMouseWheelMove();
+        foreach (var (key, rl) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(rl)) hostInput.KeysPressed.Add(key);
+        }
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
+        hostInput.Typed = typed.ToString();
+
+        for (int i = Layers.Count - 1; i >= 0; i--)
+        {
+            if (LayerTakes(Layers[i]))
+            {
+                // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
+                if (appTouchActive)
+                {
+                    input.AddTouch(new Touch(0, input.MousePosition, TouchPhase.Canceled));
+                    appTouchActive = false;
+                }
+                input.ReleaseAll();
+                return;
+            }
+        }
+
+        var point = new Vector2(mouse.X, Height - mouse.Y);
+        var last = input.MousePosition;
+        input.MousePosition = point;
+        input.SetMouseButton(0, hostInput.LeftDown);
+        input.SetMouseButton(1, hostInput.RightDown);
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (hostInput.LeftPressed)
+        {
+            input.AddTouch(new Touch(0, point, TouchPhase.Began));
+            appTouchActive = true;
+        }
+        else if (hostInput.LeftReleased && appTouchActive)
+        {
+            input.AddTouch(new Touch(0, point, TouchPhase.Ended));
+            appTouchActive = false;
+        }
+        else if (hostInput.LeftDown && appTouchActive)
+        {
+            input.AddTouch(new Touch(0, point, point == last ? TouchPhase.Stationary : TouchPhase.Moved));
+        }
+        foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl));
+        var delta = Raylib.GetMouseDelta();
+        input.SetAxis("Mouse X", delta.X / 10f);
+        input.SetAxis("Mouse Y", -delta.Y / 10f);
+        input.SetAxis("Mouse ScrollWheel", hostInput.Wheel);
+        if (hostInput.Typed.Length > 0) input.Type(hostInput.Typed);
+        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (control && input.GetKeyDown(Key.V)) input.PastedText = Raylib.GetClipboardText_() ?? "";
+
+        double now = platform.Clock.Seconds;
+        float dt = (float)Math.Clamp(now - lastDeviceClock, 0, 0.25);
+        lastDeviceClock = now;
+        // The frame the right button goes down carries the jump from wherever the pointer was; only later frames drag.
+        bool dragging = hostInput.RightDown && rightWasDown;
+        rightWasDown = hostInput.RightDown;
+        controls.Update(input, dragging, delta, dt, world.MainCamera, world.Ui.Focused is not null);
+    }
+
+    private void HandleHostKeys()
+    {
+        var input = world.Input;
+        if (input.GetKeyDown(Key.F1)) overlays!.ShowHelp = !overlays.ShowHelp;
+        if (input.GetKeyDown(Key.F3)) overlays!.ShowStats = !overlays.ShowStats;
+        if (input.GetKeyDown(Key.F12) && screenshotRequest is null)
+        {
+            var name = "lbar-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            RequestScreenshot(Path.Combine(platform.Options.DataDir, "screenshots", name), path =>
+            {
+                if (path is not null) platform.Log.Write($"Screenshot saved to {path}");
+            });
+        }
+    }
+
+    private string? WaitingNote()
+    {
+        var location = platform.Location;
+        var waiting = platform.WaitingPermissions.FirstOrDefault();
+        if (waiting is not null) return $"Waiting for permission {Describe(waiting)} — start with --grant-permissions to allow";
+        if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
+        return null;
+    }
+
+    private static string Describe(string permission) => permission switch
+    {
+        Engine.Platform.Permission.Camera => "to use the camera",
+        Engine.Platform.Permission.FineLocation => "to use the precise location",
+        _ => permission,
+    };
+
+    private void SaveRequestedScreenshot()
+    {
+        var path = screenshotRequest!;
+        var done = screenshotDone;
+        screenshotRequest = null;
+        screenshotDone = null;
+        string? saved = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (Raylib.ExportImage(image, full)) saved = full;
+                else platform.Log.Write($"The screenshot could not be written to {full}.");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            platform.Log.Write($"The screenshot could not be written to {path}: {e.Message}");
+        }
+        done?.Invoke(saved);
+    }
+
+    public void Dispose()
+    {
+        if (renderer is null) return;
+        platform.Capture.Attach(null);
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        renderer.Dispose();
+        renderer = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,62 @@
+using Lbar.Engine;
+using Lbar.Engine.UI;
+using Raylib_cs;
+using EngineCamera = Lbar.Engine.Rendering.Camera;
+using RlColor = Raylib_cs.Color;
+
+namespace Lbar.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the app in the engine's order: the background canvas (the camera picture), the 3D
+/// scene from the main camera, then the overlay canvas. Needs a window (an OpenGL context).
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private static readonly RlColor SkyTop = new(92, 142, 204, 255);
+    private static readonly RlColor SkyHorizon = new(196, 216, 232, 255);
+    private EngineCamera? camera;
+
+    public FrameRenderer()
+    {
+        Textures = new GpuTextures();
+        Fonts = new FontSet();
+        Shader = new LitShader();
+        Scene = new SceneRenderer(Textures, Fonts, Shader);
+        Ui = new UiRenderer(Textures, Fonts) { PaintSimulatedCamera = PaintSimulatedCamera };
+    }
+
+    public GpuTextures Textures { get; }
+    public FontSet Fonts { get; }
+    public LitShader Shader { get; }
+    public SceneRenderer Scene { get; }
+    public UiRenderer Ui { get; }
+
+    /// <summary>Draws the world's current frame into the current target (window or render texture) of that height.</summary>
+    public void Draw(World world, int height)
+    {
+        camera = world.MainCamera;
+        var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
+        Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
+        Ui.Time = world.Time.TimeSinceStart;
+        var items = world.Ui.DrawList;
+        if (camera is null || camera.ClearToBackground) Ui.Draw(items, CanvasLayer.Background, height);
+        if (camera is not null && world.ActiveScene is { } scene) Scene.Draw(scene, camera);
+        Ui.Draw(items, CanvasLayer.Overlay, height);
+        Textures.EndFrame();
+    }
+
+    private void PaintSimulatedCamera(Rectangle rect)
+    {
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), SkyTop, SkyHorizon);
+        if (camera is not null) Scene.DrawSimulatedWorld(camera);
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        Shader.Dispose();
+        Fonts.Dispose();
+        Textures.Dispose();
+    }
+}

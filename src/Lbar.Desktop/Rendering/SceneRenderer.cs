@@ -1,0 +1,388 @@
+using System.Numerics;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Lbar.Engine.Rendering.Camera;
+using EngineColor = Lbar.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Lbar.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene from the main camera: opaque meshes lit, then lines, sprites and world texts blended
+/// by alpha in sorting order (far before near within an order). Geometry goes through raylib's batch
+/// in world space with the camera's view as the model-view matrix.
+/// </summary>
+internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, LitShader shader)
+{
+    private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
+    private const int RlLines = 0x0001;
+
+    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<(Component Item, int Order, float Distance)> blended = [];
+    private readonly List<LineRenderer> lines = [];
+    private Matrix4x4 savedProjection;
+    private Matrix4x4 savedModelView;
+    private Vector3 eye;
+
+    public int DrawnMeshes { get; private set; }
+    public int DrawnSprites { get; private set; }
+    public int DrawnLines { get; private set; }
+
+    /// <summary>raylib wants column-vector matrices; ours are System.Numerics row-vector ones.</summary>
+    internal static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    /// <summary>
+    /// An OpenGL projection (depth from −1 to 1) for the camera; the camera's own matrix targets a 0-to-1
+    /// depth range, which would let geometry just in front of the near plane through GL's clipping.
+    /// </summary>
+    internal static Matrix4x4 GlProjection(EngineCamera camera)
+    {
+        float f = 1f / MathF.Tan(camera.FieldOfView * Engine.Maths.Rotation.Deg2Rad / 2f);
+        float n = camera.NearClip, far = camera.FarClip;
+        return new Matrix4x4(
+            f / camera.Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + n) / (n - far), -1,
+            0, 0, 2 * far * n / (n - far), 0);
+    }
+
+    /// <summary>Sets up the camera's matrices for 3D drawing; <see cref="End"/> restores the 2D ones.</summary>
+    public void Begin(EngineCamera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(ToRaylib(GlProjection(camera)));
+        Rlgl.SetMatrixModelView(ToRaylib(camera.ViewMatrix));
+        Rlgl.DisableBackfaceCulling();
+        eye = camera.Object.Position;
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Draw(Scene scene, EngineCamera camera)
+    {
+        meshes.Clear();
+        blended.Clear();
+        lines.Clear();
+        DrawnMeshes = DrawnSprites = DrawnLines = 0;
+        foreach (var root in scene.Roots) Collect(root);
+
+        Begin(camera);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
+        foreach (var m in meshes)
+        {
+            if (!m.Material.Transparent) DrawMesh(m);
+        }
+        if (shader.IsReady) Raylib.EndShaderMode();
+
+        // Blended things test against the opaque depth but do not hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var l in lines) DrawLine(l);
+        blended.Sort(static (a, b) =>
+        {
+            int c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        });
+        foreach (var (item, _, _) in blended)
+        {
+            switch (item)
+            {
+                case SpriteRenderer s:
+                    DrawSprite(s);
+                    break;
+                case WorldText t:
+                    DrawWorldText(t);
+                    break;
+                case MeshRenderer m:
+                    if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
+                    DrawMesh(m);
+                    if (shader.IsReady) Raylib.EndShaderMode();
+                    break;
+            }
+        }
+        End();
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer { Enabled: true, Mesh: not null } m:
+                    if (m.Material.Transparent) blended.Add((m, 0, Vector3.DistanceSquared(o.Position, eye)));
+                    else meshes.Add(m);
+                    break;
+                case SpriteRenderer { Enabled: true, Sprite: not null } s:
+                    blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    break;
+                case WorldText { Enabled: true } t when t.Text.Length > 0:
+                    blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    break;
+                case LineRenderer { Enabled: true } l when l.PositionCount >= 2:
+                    lines.Add(l);
+                    break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        if (verts.Length == 0 || tris.Length < 3) return;
+        var material = renderer.Material;
+        shader.SetLit(material.Lit);
+        var toWorld = renderer.Object.LocalToWorld;
+        bool hasNormals = mesh.Normals.Length == verts.Length;
+        bool hasUvs = mesh.Uvs.Length == verts.Length;
+        bool hasColors = mesh.Colors.Length == verts.Length;
+        var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
+        var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
+        uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlTriangles);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int v = tris[i + k];
+                if ((uint)v >= (uint)verts.Length) continue;
+                var c = hasColors ? Multiply(mesh.Colors[v], material.Color) : material.Color;
+                var rl = ToRl(c);
+                Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
+                if (hasUvs)
+                {
+                    var uv = mesh.Uvs[v] * scale + offset;
+                    Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+                }
+                else
+                {
+                    Rlgl.TexCoord2f(0, 0);
+                }
+                if (hasNormals)
+                {
+                    var n = Vector3.TransformNormal(mesh.Normals[v], toWorld);
+                    float len = n.Length();
+                    if (len > 1e-8f) n /= len;
+                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                }
+                else
+                {
+                    Rlgl.Normal3f(0, 0, 0);
+                }
+                var p = Vector3.Transform(verts[v], toWorld);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawnMeshes++;
+    }
+
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite!;
+        var size = sprite.WorldSize;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        var m = renderer.Object.LocalToWorld;
+        var tex = sprite.Texture;
+        float u0 = sprite.Rect.X / tex.Width, u1 = (sprite.Rect.X + sprite.Rect.Width) / tex.Width;
+        float vTop = sprite.Rect.Y / tex.Height, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height;
+        if (renderer.FlipX) (u0, u1) = (u1, u0);
+        var gpu = textures.Get(tex);
+        Quad(gpu.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), u0, u1, vTop, vBottom, ToRl(renderer.Color));
+        DrawnSprites++;
+    }
+
+    /// <summary>A textured quad in an object's x–y plane from its local bottom-left to top-right corner.</summary>
+    private static void Quad(uint texture, Matrix4x4 m, Vector2 min, Vector2 max, float u0, float u1, float vTop, float vBottom, RlColor color)
+    {
+        var bl = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
+        var br = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+        var tr = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
+        var tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 0);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        int n = line.PositionCount;
+        float total = 0;
+        for (int i = 1; i < n; i++) total += Vector3.Distance(line.WorldPoint(i - 1), line.WorldPoint(i));
+        if (total <= 0) return;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        float along = 0;
+        for (int i = 1; i < n; i++)
+        {
+            var a = line.WorldPoint(i - 1);
+            var b = line.WorldPoint(i);
+            float len = Vector3.Distance(a, b);
+            if (len <= 0) continue;
+            float t0 = along / total, t1 = (along + len) / total;
+            along += len;
+            var dir = (b - a) / len;
+            var side = Vector3.Cross(dir, eye - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(dir, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+            side = Vector3.Normalize(side);
+            float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) / 2f;
+            float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) / 2f;
+            var c0 = ToRl(line.ColorGradient.Evaluate(t0));
+            var c1 = ToRl(line.ColorGradient.Evaluate(t1));
+            Vertex(a + side * w0, c0);
+            Vertex(a - side * w0, c0);
+            Vertex(b - side * w1, c1);
+            Vertex(b + side * w1, c1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawnLines++;
+    }
+
+    private static void Vertex(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawWorldText(WorldText text)
+    {
+        var font = fonts.Regular;
+        float s = text.LineHeight / font.BaseSize;
+        var m = text.Object.LocalToWorld;
+        var color = ToRl(text.Color);
+        var value = text.Text.AsSpan();
+        int lineCount = value.Count('\n') + 1;
+        float top = lineCount * text.LineHeight / 2f;
+        var atlas = font.Texture;
+        float padding = font.GlyphPadding;
+        foreach (var line in value.EnumerateLines())
+        {
+            float width = FontSet.Measure(font, line, text.LineHeight);
+            float pen = text.Alignment switch
+            {
+                TextAlignment.Left => 0,
+                TextAlignment.Right => -width,
+                _ => -width / 2f,
+            };
+            foreach (var r in line.EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(font, r.Value);
+                var glyph = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                if (r.Value != ' ' && rec.Width > 0)
+                {
+                    float left = pen + (glyph.OffsetX - padding) * s;
+                    float glyphTop = top - (glyph.OffsetY - padding) * s;
+                    float w = (rec.Width + 2 * padding) * s, h = (rec.Height + 2 * padding) * s;
+                    float u0 = (rec.X - padding) / atlas.Width, u1 = (rec.X + rec.Width + padding) / atlas.Width;
+                    float v0 = (rec.Y - padding) / atlas.Height, v1 = (rec.Y + rec.Height + padding) / atlas.Height;
+                    Quad(atlas.Id, m, new Vector2(left, glyphTop - h), new Vector2(left + w, glyphTop), u0, u1, v0, v1, color);
+                }
+                pen += FontSet.Advance(font, r.Value, text.LineHeight);
+            }
+            top -= text.LineHeight;
+        }
+    }
+
+    /// <summary>Sky, ground and a grid as the simulated camera sees them from the camera's pose; nothing hides the scene.</summary>
+    public void DrawSimulatedWorld(EngineCamera camera)
+    {
+        Begin(camera);
+        Rlgl.DisableDepthTest();
+        var p = camera.Object.Position;
+        const float Far = 3000f;
+        var ground = new RlColor(118, 128, 104, 255);
+        var groundFar = new RlColor(150, 160, 150, 255);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
+        // A fan of rings from near to far so the ground fades into haze at the horizon.
+        float[] rings = [0f, 40f, 150f, 600f, Far];
+        for (int r = 1; r < rings.Length; r++)
+        {
+            float inner = rings[r - 1], outer = rings[r];
+            var ci = Lerp(ground, groundFar, (r - 1) / (float)(rings.Length - 1));
+            var co = Lerp(ground, groundFar, r / (float)(rings.Length - 1));
+            for (int s = 0; s < 32; s++)
+            {
+                float a0 = s * MathF.Tau / 32, a1 = (s + 1) * MathF.Tau / 32;
+                GroundVertex(p, inner, a0, ci);
+                GroundVertex(p, outer, a0, co);
+                GroundVertex(p, outer, a1, co);
+                GroundVertex(p, inner, a1, ci);
+            }
+        }
+        Rlgl.End();
+        Rlgl.Begin(RlLines);
+        const float Cell = 5f;
+        const int Cells = 30;
+        float cx = MathF.Floor(p.X / Cell) * Cell, cz = MathF.Floor(p.Z / Cell) * Cell;
+        for (int i = -Cells; i <= Cells; i++)
+        {
+            float x = cx + i * Cell, z = cz + i * Cell;
+            var c = new RlColor((byte)90, (byte)98, (byte)80, (byte)(i == 0 ? 255 : 200));
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(x, 0.01f, cz - Cells * Cell);
+            Rlgl.Vertex3f(x, 0.01f, cz + Cells * Cell);
+            Rlgl.Vertex3f(cx - Cells * Cell, 0.01f, z);
+            Rlgl.Vertex3f(cx + Cells * Cell, 0.01f, z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        End();
+    }
+
+    private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(eyePosition.X + MathF.Sin(angle) * radius, 0, eyePosition.Z + MathF.Cos(angle) * radius);
+    }
+
+    private static RlColor Lerp(RlColor a, RlColor b, float t) =>
+        new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+}

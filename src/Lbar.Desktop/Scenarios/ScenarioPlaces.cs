@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Lbar.Core;
+using Lbar.Game;
+
+namespace Lbar.Desktop.Scenarios;
+
+/// <summary>
+/// Named places a scenario can walk to and face by id (the game's markers). Whoever knows the places
+/// registers them — the game when its marker list is loaded, a test before it runs a scenario.
+/// A place may name a scene object to aim at instead of the ground point (a character's focus point).
+/// Ids nobody registered are looked up in the game's current marker list.
+/// </summary>
+public static class ScenarioPlaces
+{
+    private static readonly ConcurrentDictionary<string, ScenarioPlace> Places = new(StringComparer.Ordinal);
+
+    public static void Register(string id, double latitude, double longitude, string? focusObject = null, float focusHeight = 0f)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(id);
+        Places[id] = new ScenarioPlace(id, latitude, longitude, focusObject, focusHeight);
+    }
+
+    /// <summary>
+    /// The markers a game scene loaded: each by its id, its character (the scene object of the same name)
+    /// aimed at its photo focus height.
+    /// </summary>
+    public static void Learn(GameMarkerTable markers)
+    {
+        ArgumentNullException.ThrowIfNull(markers);
+        foreach (var (id, marker) in markers)
+        {
+            if (string.IsNullOrWhiteSpace(id) || marker.lonLat is not [var lon, var lat, ..]) continue;
+            Register(id, lat, lon, id, marker.config?.photoFocusHeight ?? 0f);
+        }
+    }
+
+    public static bool TryGet(string id, out ScenarioPlace place)
+    {
+        if (Places.TryGetValue(id, out place!)) return true;
+        return TryGetMarker(LBARGlobalSettings.markersConfig, id, out place);
+    }
+
+    /// <summary>A marker of a marker list (an object of markers, each with "lonLat": [longitude, latitude]).</summary>
+    public static bool TryGetMarker(string? markerList, string id, out ScenarioPlace place)
+    {
+        place = null!;
+        if (string.IsNullOrEmpty(markerList)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(markerList);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(id, out var marker)) return false;
+            if (marker.ValueKind != JsonValueKind.Object || !marker.TryGetProperty("lonLat", out var lonLat) || lonLat.ValueKind != JsonValueKind.Array || lonLat.GetArrayLength() < 2) return false;
+            if (lonLat[0].ValueKind != JsonValueKind.Number || lonLat[1].ValueKind != JsonValueKind.Number) return false;
+            place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
+            return true;
+        }
+        catch (JsonException)
+        {
+            // A broken marker list names no places; the step then says the id is unknown.
+            return false;
+        }
+    }
+
+    public static void Remove(string id) => Places.TryRemove(id, out _);
+}

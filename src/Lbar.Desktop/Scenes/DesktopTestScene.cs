@@ -1,0 +1,172 @@
+using System.Numerics;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Physics;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.Scenes;
+using Lbar.Engine.UI;
+
+namespace Lbar.Desktop.Scenes;
+
+/// <summary>
+/// "DesktopTest": a small scene that exercises the window host. An AR-style camera "ARCamera" stands 1 m
+/// above the origin and follows the device attitude; 5 m north of it is the red cube "Cube"; a sprite
+/// "Sprite" stands north-west, a line "Line" north-east, and a world text "CubeLabel" above the cube.
+/// The overlay has a button "Button" whose text "ButtonLabel" counts presses, an input field "Input"
+/// whose finished text shows in "Echo", a toggle "Toggle" and a dropdown "Choice". The background canvas
+/// shows the camera picture in "CameraPicture".
+/// </summary>
+public static class DesktopTestScene
+{
+    public const string Name = "DesktopTest";
+
+    /// <summary>The cube's colour, which the window tests look for in a screenshot.</summary>
+    public static readonly Color CubeColor = new(0.9f, 0.1f, 0.1f);
+
+    public static void Register(SceneLibrary scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Add(Name, Build);
+    }
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var background = scene.CreateObject("BackgroundCanvas");
+        background.AddComponent<Canvas>().Layer = CanvasLayer.Background;
+        var picture = scene.CreateObject("CameraPicture", background);
+        picture.AddComponent<RectLayout>().Stretch();
+        picture.AddComponent<RawImage>();
+
+        var cameraObject = scene.CreateObject("ARCamera");
+        cameraObject.LocalPosition = new Vector3(0, 1, 0);
+        cameraObject.AddComponent<Lbar.Engine.Rendering.Camera>().FieldOfView = 60f;
+        cameraObject.AddComponent<DesktopTestCameraRig>();
+
+        var cube = scene.CreateObject("Cube");
+        cube.LocalPosition = new Vector3(0, 1, 5);
+        cube.LocalRotation = Engine.Maths.Rotation.AboutY(30);
+        cube.AddComponent<MeshRenderer>().Mesh = Cube();
+        cube.GetComponent<MeshRenderer>()!.Material = new Material { Name = "Cube", Color = CubeColor };
+        cube.AddComponent<BoxCollider>();
+
+        var label = scene.CreateObject("CubeLabel");
+        label.LocalPosition = new Vector3(0, 2.1f, 5);
+        var text = label.AddComponent<WorldText>();
+        text.Text = "Cube · 5 m";
+        text.LineHeight = 0.35f;
+        text.Color = Color.White;
+
+        var sprite = scene.CreateObject("Sprite");
+        sprite.LocalPosition = new Vector3(-1.2f, 1.6f, 6);
+        sprite.AddComponent<SpriteRenderer>().Sprite = new Sprite(Disc(64, new Color(1f, 0.85f, 0.1f)), "disc");
+        sprite.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+
+        var line = scene.CreateObject("Line");
+        var lr = line.AddComponent<LineRenderer>();
+        lr.SetPositions([new Vector3(1.0f, 0.2f, 4), new Vector3(1.2f, 2.2f, 6), new Vector3(2.2f, 2.4f, 9)]);
+        lr.StartWidth = 0.15f;
+        lr.EndWidth = 0.05f;
+        lr.ColorGradient = Gradient.Of(new Color(0.1f, 0.4f, 1f), new Color(0.1f, 1f, 0.6f));
+
+        var overlay = scene.CreateObject("OverlayCanvas");
+        overlay.AddComponent<Canvas>().Layer = CanvasLayer.Overlay;
+
+        var title = scene.CreateObject("Title", overlay);
+        title.AddComponent<RectLayout>().Centered(0, 860, 1000, 90);
+        var titleText = title.AddComponent<Text>();
+        titleText.Value = "Desktop test — look around, walk, tap";
+        titleText.FontSize = 44;
+        titleText.Color = Color.White;
+
+        var button = scene.CreateObject("Button", overlay);
+        button.AddComponent<RectLayout>().Centered(-250, -640, 440, 130);
+        button.AddComponent<Image>().Color = new Color(0.18f, 0.49f, 0.36f);
+        button.GetComponent<Image>()!.CornerRadius = 24;
+        button.AddComponent<Button>();
+        var buttonLabel = scene.CreateObject("ButtonLabel", button);
+        buttonLabel.AddComponent<RectLayout>().Stretch();
+        var buttonText = buttonLabel.AddComponent<Text>();
+        buttonText.Value = "Pressed 0";
+        buttonText.Color = Color.White;
+        buttonText.FontSize = 48;
+        buttonText.RaycastTarget = false;
+
+        var input = scene.CreateObject("Input", overlay);
+        input.AddComponent<RectLayout>().Centered(250, -640, 440, 130);
+        input.AddComponent<Image>().Color = Color.White;
+        var field = input.AddComponent<InputField>();
+        field.Placeholder = "Type here…";
+        field.FontSize = 44;
+
+        var echo = scene.CreateObject("Echo", overlay);
+        echo.AddComponent<RectLayout>().Centered(0, -780, 1000, 90);
+        var echoText = echo.AddComponent<Text>();
+        echoText.Value = "";
+        echoText.FontSize = 40;
+        echoText.Color = Color.White;
+
+        var toggle = scene.CreateObject("Toggle", overlay);
+        toggle.AddComponent<RectLayout>().Centered(-250, -860, 440, 100);
+        toggle.AddComponent<Toggle>();
+        var toggleLabel = scene.CreateObject("ToggleLabel", toggle);
+        toggleLabel.AddComponent<RectLayout>().Stretch(left: 110);
+        var toggleText = toggleLabel.AddComponent<Text>();
+        toggleText.Value = "A toggle";
+        toggleText.Alignment = TextAnchor.MiddleLeft;
+        toggleText.Color = Color.White;
+        toggleText.RaycastTarget = false;
+
+        var choice = scene.CreateObject("Choice", overlay);
+        choice.AddComponent<RectLayout>().Centered(250, -420, 440, 100);
+        var dropdown = choice.AddComponent<Dropdown>();
+        dropdown.AddOptions(["First", "Second", "Third"]);
+
+        var panel = overlay.AddComponent<DesktopTestPanel>();
+        panel.ButtonText = buttonText;
+        panel.Field = field;
+        panel.EchoText = echoText;
+        panel.Button = button.GetComponent<Button>();
+        var rig = cameraObject.GetComponent<DesktopTestCameraRig>()!;
+        rig.Picture = picture.GetComponent<RawImage>();
+    }
+
+    /// <summary>A unit cube with a normal per face.</summary>
+    public static Mesh Cube()
+    {
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var tris = new List<int>();
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            int start = verts.Count;
+            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                verts.Add((n + u * a + v * b) * 0.5f);
+                normals.Add(n);
+            }
+            tris.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+        return new Mesh { Name = "Cube", Vertices = verts.ToArray(), Normals = normals.ToArray(), Triangles = tris.ToArray() };
+    }
+
+    /// <summary>A round spot of colour with a soft edge on a transparent square.</summary>
+    public static Texture Disc(int size, Color color)
+    {
+        var t = new Texture(size, size);
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                float a = Math.Clamp(r - d, 0f, 1f);
+                t.SetPixel(x, y, color with { A = a });
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,73 @@
+using Lbar.Desktop.Cli;
+using Lbar.Desktop.Scenes;
+using Lbar.Engine.Scenes;
+
+namespace Lbar.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    private static SceneLibrary Scenes()
+    {
+        var scenes = new SceneLibrary();
+        DesktopTestScene.Register(scenes);
+        return scenes;
+    }
+
+    [Theory]
+    [InlineData("--window", "540", "--window: expected WIDTHxHEIGHT")]
+    [InlineData("--window", "100000x5", "--window: each side must be from 120 to 8192")]
+    [InlineData("--location", "sim:-38.1", "--location: expected LAT,LON")]
+    [InlineData("--location", "mock:0,200", "--location: longitude 200 is outside")]
+    [InlineData("--location", "satellite", "--location: expected sim[:LAT,LON]")]
+    [InlineData("--scene", "Nowhere", "--scene: no scene named \"Nowhere\"; the scenes are DesktopTest")]
+    [InlineData("--script", "/no/such/scenario.txt", "--script: the file \"/no/such/scenario.txt\" does not exist")]
+    [InlineData("--content", "/no/such/folder", "--content: the folder \"/no/such/folder\" does not exist")]
+    [InlineData("--frobnicate", null, "--frobnicate")]
+    public void A_bad_value_is_one_line_naming_the_option_and_exit_code_2(string option, string? value, string message)
+    {
+        var error = new StringWriter();
+        string[] args = value is null ? [option] : [option, value];
+        var options = CommandLine.Parse(args, Scenes(), error, out int exit);
+        Assert.Null(options);
+        Assert.Equal(2, exit);
+        var lines = error.ToString().TrimEnd().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("lbar: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+    }
+
+    [Fact]
+    public void Values_are_read_with_their_defaults()
+    {
+        using var dir = new TempFolder("cli");
+        var options = CommandLine.Parse(["--location", "sim:-37.5,144.25", "--window", "720x1280", "--data-dir", dir.Path, "--grant-permissions"], Scenes(), TextWriter.Null, out int exit);
+        Assert.NotNull(options);
+        Assert.Equal(0, exit);
+        Assert.Equal(new LocationChoice(LocationKind.Simulated, -37.5, 144.25, "sim:-37.5,144.25"), options.Location);
+        Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("sim", options.Camera);
+        Assert.True(options.GrantPermissions);
+        Assert.Null(options.Script);
+
+        var defaults = CommandLine.Parse(["--data-dir", dir.Path], Scenes(), TextWriter.Null, out _);
+        Assert.NotNull(defaults);
+        Assert.Equal((LaunchOptions.VenueLatitude, LaunchOptions.VenueLongitude), (defaults.Location.Latitude, defaults.Location.Longitude));
+        Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));
+        var mock = OptionValues.ParseLocation("mock");
+        Assert.Equal((LocationKind.Mock, -34.932943, 138.598471), (mock.Kind, mock.Latitude, mock.Longitude));
+    }
+
+    [Theory]
+    [InlineData("--window", "wide", "lbar: --window: expected WIDTHxHEIGHT such as 540x960, not \"wide\"")]
+    [InlineData("--camera", "/dev/video97", "lbar: --camera /dev/video97: there is no such webcam")]
+    [InlineData("--camera", "/no/such/clip.mp4", "lbar: --camera /no/such/clip.mp4: no such video file")]
+    [InlineData("--location", "gpx:/no/such/walk.gpx", "lbar: --location: /no/such/walk.gpx")]
+    public void The_program_reports_a_bad_value_and_exits_with_2_before_opening_a_window(string option, string value, string message)
+    {
+        using var dir = new TempFolder("cli");
+        var result = LbarProgram.RunWithoutWindow(option, value, "--data-dir", dir.Path);
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Error.Trim().Split('\n'));
+        Assert.StartsWith(message, line);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Lbar.Desktop.Tests;
+
+/// <summary>Runs the lbar program as a separate process, under Xvfb when it opens a window.</summary>
+internal static class LbarProgram
+{
+    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? MissingXvfb => XvfbRun.Value is null ? "xvfb-run is not installed (Debian package xvfb); the window tests need it." : null;
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+    }
+
+    /// <summary>The program with these arguments, in a window on a private X server; at most two minutes.</summary>
+    public static Result RunInWindow(params string[] args) => RunInWindowIn(null, args);
+
+    /// <summary>As <see cref="RunInWindow"/>, in a working folder of its own.</summary>
+    public static Result RunInWindowIn(string? workingDirectory, params string[] args)
+    {
+        var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(MissingXvfb);
+        var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath };
+        all.AddRange(args);
+        return Run(xvfb, all, workingDirectory);
+    }
+
+    /// <summary>The program with these arguments where it exits before opening a window.</summary>
+    public static Result RunWithoutWindow(params string[] args)
+    {
+        var all = new List<string> { ProgramPath };
+        all.AddRange(args);
+        return Run("dotnet", all);
+    }
+
+    private static Result Run(string file, List<string> args, string? workingDirectory = null)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // llvmpipe would take every core; two keep parallel test runs from starving each other.
+        info.Environment["LP_NUM_THREADS"] = "2";
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"lbar did not finish within two minutes: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

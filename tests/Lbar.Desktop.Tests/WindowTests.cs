@@ -1,0 +1,187 @@
+using Lbar.Desktop.Scenes;
+using Lbar.Engine.Files;
+using Lbar.Engine.Rendering;
+
+namespace Lbar.Desktop.Tests;
+
+/// <summary>The program for real in a window under Xvfb, driven by scenarios.</summary>
+public sealed class WindowTests
+{
+    private static LbarProgram.Result RunScenario(TempFolder dir, string scenario, params string[] extra)
+    {
+        var script = dir.Write("scenario.txt", scenario);
+        var args = new List<string> { "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data") };
+        args.AddRange(extra);
+        return LbarProgram.RunInWindow(args.ToArray());
+    }
+
+    private static bool IsCube(Color c) => c.R > 0.3f && c.G < 0.15f && c.B < 0.15f;
+
+    [SkippableFact]
+    public void The_cube_shows_in_its_colour_where_the_camera_sees_it_and_nowhere_else()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, $"""
+            face 0
+            screenshot {dir.File("north.png")}
+            face 180
+            screenshot {dir.File("south.png")}
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.EndsWith("scenario: 4 passed, 0 failed", result.Output.TrimEnd());
+
+        var png = new ManagedPngCodec();
+        var north = png.Decode(File.ReadAllBytes(dir.File("north.png")));
+        var south = png.Decode(File.ReadAllBytes(dir.File("south.png")));
+        Assert.NotNull(north);
+        Assert.NotNull(south);
+        Assert.Equal((540, 960), (north.Width, north.Height));
+
+        // Looking north from 1 m up, the cube 5 m ahead at eye height fills the middle of the picture: with a
+        // 60° field over 960 px, its 1 m near face 4.5 m away is about 185 px high, and turned by 30° about
+        // 230 px wide, some 40 000 px in all.
+        int cx = north.Width / 2, cy = north.Height / 2;
+        foreach (var (dx, dy) in new[] { (0, 0), (-35, -35), (35, 35), (-35, 35), (35, -35) })
+        {
+            Assert.True(IsCube(north.GetPixel(cx + dx, cy + dy)), $"no cube colour at ({cx + dx}, {cy + dy}): {north.GetPixel(cx + dx, cy + dy)}");
+        }
+        int cubePixels = CountCube(north);
+        Assert.InRange(cubePixels, 30000, 55000);
+        foreach (var (x, y) in new[] { (cx - 200, cy), (cx + 200, cy), (cx, cy - 200), (cx, cy + 200), (10, 10), (530, 950) })
+        {
+            Assert.False(IsCube(north.GetPixel(x, y)), $"cube colour at ({x}, {y}) where the cube cannot be");
+        }
+        Assert.Equal(0, CountCube(south));
+    }
+
+    private static int CountCube(Texture t)
+    {
+        int n = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                if (IsCube(t.GetPixel(x, y))) n++;
+            }
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void A_scripted_tap_presses_the_button_exactly_once()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, """
+            tap Button
+            wait 0.5
+            expect-text ButtonLabel "Pressed 1"
+            expect-log "DesktopTest: button pressed 1"
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Single(result.Output.Split('\n'), l => l.StartsWith("DesktopTest: button pressed", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Typed_text_reaches_the_input_field_and_its_end_of_editing()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, """
+            tap Input
+            type Grüße, 5 °C…
+            expect-text Input "Grüße, 5 °C…"
+            key Backspace
+            type !
+            key Enter
+            expect-text Echo "You typed: Grüße, 5 °C!"
+            expect-pref DesktopTest.Input "Grüße, 5 °C!"
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
+    [SkippableFact]
+    public void A_failing_expectation_and_a_malformed_line_fail_the_run_naming_their_lines()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, """
+            # the button has not been pressed
+            expect-text ButtonLabel "Pressed 7" within 0.2
+            walk-to somewhere far away
+            tap NoSuchThing
+            expect-scene DesktopTest
+            """);
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("FAILED at line 2: \"ButtonLabel\" shows \"Pressed 0\", not \"Pressed 7\"", result.Output);
+        Assert.Contains("FAILED at line 3:", result.Output);
+        Assert.Contains("FAILED at line 4: no active object named \"NoSuchThing\"", result.Output);
+        Assert.EndsWith("scenario: 1 passed, 3 failed", result.Output.TrimEnd());
+    }
+
+    [SkippableFact]
+    public void Walking_to_a_place_moves_the_simulated_device_there_at_walking_speed()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        // 14 m north of the start at 1.4 m/s: ten seconds of virtual time; then to a marker, and the camera faces the cube.
+        var result = RunScenario(dir, """
+            at -38.16566 145.13239
+            walk-to -38.1655340 145.13239
+            walk-to rock_2_game 4
+            face Cube
+            pause
+            expect-log "DesktopTest: paused"
+            wait 3
+            resume
+            expect-log "DesktopTest: resumed"
+            tap Cube
+            """, "--headless");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("reached -38.1655340, 145.1323900 after 10.0 s", result.Output);
+        // The built-in marker list's rock is 31.85 m further (GeodSolve): 7.96 s at 4 m/s.
+        Assert.Contains("reached -38.1658208, 145.1323790 after 8.0 s", result.Output);
+    }
+
+    [SkippableFact]
+    public void A_photo_reads_the_drawn_frame_upright_from_the_bottom_left()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, """
+            face 0
+            key C
+            expect-log "DesktopTest: capture 540x960"
+            """);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var line = result.Output.Split('\n').Single(l => l.StartsWith("DesktopTest: capture", StringComparison.Ordinal));
+        var parts = line.Split(' ');
+        var middle = Rgb(parts[Array.IndexOf(parts, "middle") + 1]);
+        var top = Rgb(parts[Array.IndexOf(parts, "top") + 1]);
+        var bottom = Rgb(parts[Array.IndexOf(parts, "bottom") + 1]);
+        Assert.True(middle.R > 150 && middle.G < 50 && middle.B < 50, $"the cube is in the middle: {line}");
+        Assert.True(top.B > top.R + 40 && top.B > 150, $"sky at the top: {line}");
+        Assert.True(bottom.G > bottom.B && bottom.B < 140, $"ground at the bottom: {line}");
+    }
+
+    private static (int R, int G, int B) Rgb(string text)
+    {
+        var v = text.Split(',').Select(int.Parse).ToArray();
+        return (v[0], v[1], v[2]);
+    }
+
+    [SkippableFact]
+    public void The_desktop_test_scenario_passes_and_its_screenshot_shows_the_scene()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var script = Path.Combine(AppContext.BaseDirectory, "Scenarios", "DesktopTest.scenario");
+        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data"));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"scenario: \d+ passed, 0 failed$", result.Output.TrimEnd());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("desktop-test.png")));
+        Assert.NotNull(shot);
+        Assert.True(IsCube(shot.GetPixel(shot.Width / 2, shot.Height / 2)), "the cube is in the middle of the screenshot");
+    }
+}
