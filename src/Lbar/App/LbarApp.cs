@@ -15,6 +15,15 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add("Continue", ContinueScene.Build);
+        scenes.Add("Onboarding", OnboardingScene.Build);
+        scenes.Add("Warning", WarningScene.Build);
+        scenes.Add("InitLBARScene", InitLBARScene.Build);
+        scenes.Add("IntroLBARScene", IntroLBARScene.Build);
+        scenes.Add("StoppedAR", StoppedARScene.Build);
+        scenes.Add("Start", StartScene.Build);
+        scenes.Add("UnitHybrid", UnitHybridScene.Build);
+        scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);

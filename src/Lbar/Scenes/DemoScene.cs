@@ -29,6 +29,7 @@ public static class DemoScene
         GeoModels.SoilLayers(scene, Anchored(scene, "SoilLayers1_demo"));
         GeoModels.MarkerPost(scene, Anchored(scene, "Marker1_demo"));
         GeoModels.VideoScreen(scene, Anchored(scene, "VideoAR_demo"));
+        DemoSetupLayers.AddTo(scene);
     }
 
     /// <summary>

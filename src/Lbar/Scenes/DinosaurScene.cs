@@ -20,5 +20,6 @@ public static class DinosaurScene
         DemoScene.AddSessionObjects(scene, DemoLat, DemoLon);
         GeoModels.TRex(scene, DemoScene.Anchored(scene, "T-Rex_Highpoly_RM_live"));
         GeoModels.Brontosaurus(scene, DemoScene.Anchored(scene, "BB_Brontosaurus_SV_RM_HP_live"));
+        SetupPanelBuilder.AddTo(scene);
     }
 }

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Lbar.Core;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Platform;
+using Lbar.Engine.UI;
+using Lbar.Game;
+
+namespace Lbar.App;
+
+/// <summary>
+/// The developer start screen: switches the global modes, edits the magnetic declination, picks a game
+/// configuration and opens the AR scenes through the start-up scene, or any scene directly.
+/// </summary>
+public sealed class StartScript : Behaviour
+{
+    public const string MarkerListResource = "game_configs/vm";
+
+    public InputField? MD;
+    public Dropdown? GameConfigDropdown;
+
+    public static readonly string[] GameConfigs = ["Tovald's Live", "Tovald's Demo"];
+
+    public override void OnCreate()
+    {
+        var platform = Engine.Platform;
+        if (!platform.Permissions.HasPermission(Permission.FineLocation)) platform.Permissions.RequestPermission(Permission.FineLocation);
+        if (!platform.Permissions.HasPermission(Permission.Camera)) platform.Permissions.RequestPermission(Permission.Camera);
+
+        SetToggle("SetupToggle", LBARGlobalSettings.debugMode);
+        SetToggle("DemoModeToggle", LBARGlobalSettings.runInDemoMode);
+        SetToggle("MockGPSToggle", LBARGlobalSettings.useMockGPS);
+
+        var settings = LBARGlobalSettings.GetInstance(Engine);
+        if (Engine.Preferences.HasKey("MD")) settings.magneticDeclination = Engine.Preferences.GetFloat("MD");
+        MD = Engine.Find("MD")?.GetComponent<InputField>();
+        MD?.SetTextWithoutNotify(settings.magneticDeclination.ToString("G7", CultureInfo.CurrentCulture));
+
+        GameConfigDropdown = Engine.Find("GameConfigDropdown")?.GetComponent<Dropdown>();
+        if (GameConfigDropdown is not null)
+        {
+            GameConfigDropdown.ClearOptions();
+            GameConfigDropdown.AddOptions(GameConfigs);
+            if (Engine.Preferences.HasKey("selectedGameConfig")) GameConfigDropdown.Value = Engine.Preferences.GetInt("selectedGameConfig");
+            GameConfigDropdown.RefreshShownValue();
+        }
+
+        platform.Location.Start();
+    }
+
+    private void SetToggle(string name, bool value)
+    {
+        var toggle = Engine.Find(name)?.GetComponent<Toggle>();
+        if (toggle is not null) toggle.IsOn = value;
+    }
+
+    public void SetupToggleOnChange(bool value) => LBARGlobalSettings.debugMode = value;
+
+    public void DemoModeToggleOnChange(bool value) => LBARGlobalSettings.runInDemoMode = value;
+
+    public void MockGPSToggleOnChange(bool value) => LBARGlobalSettings.useMockGPS = value;
+
+    public void SetMode(string value)
+    {
+        if (value == "1") LBARGlobalSettings.debugMode = true;
+        else if (value == "0") LBARGlobalSettings.debugMode = false;
+    }
+
+    /// <summary>
+    /// Reads the declination field. A text that is no number leaves the declination at 0 until it is set
+    /// again, and the stored value as it was.
+    /// </summary>
+    public void SetMD()
+    {
+        var settings = LBARGlobalSettings.GetInstance(Engine);
+        if (TypedNumber.TryParseFloat(MD?.Text, out float value))
+        {
+            settings.magneticDeclination = value;
+            Engine.Preferences.SetFloat("MD", value);
+        }
+        else
+        {
+            settings.magneticDeclination = 0;
+        }
+    }
+
+    public void StartGame(string sceneName)
+    {
+        int index = GameConfigDropdown?.Value ?? 0;
+        string name = GameConfigDropdown?.CaptionText ?? GameConfigs[0];
+        Engine.Preferences.SetInt("selectedGameConfig", index);
+        Engine.Preferences.SetString("selectedGameConfigName", name);
+        Engine.Preferences.SetString("LBARScene", sceneName);
+        // The built-in marker list cannot be read by the game, so a game started from here would have no
+        // markers; the venue's packaged list is what the continue screen would have installed.
+        if (GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) is null)
+        {
+            var list = Engine.Platform.Resources.LoadText(MarkerListResource);
+            if (list is not null) LBARGlobalSettings.markersConfig = list;
+            else Engine.Log.Write($"The packaged marker list \"{MarkerListResource}\" is missing; the game keeps the list it has.");
+        }
+        Engine.OpenScene(LBARInit.SceneName);
+    }
+
+    public void StartScene(string sceneName)
+    {
+        Engine.Preferences.SetString("LBARScene", sceneName);
+        Engine.OpenScene(LBARInit.SceneName);
+    }
+
+    public void StartAR(string sceneName)
+    {
+        if (sceneName == "A00VisitorCentreImageOverlay") Engine.OpenScene(sceneName);
+        else Engine.Preferences.SetString("LBARScene", sceneName);
+    }
+
+    public void StartLBAR(string ignored) => Engine.OpenScene(LBARInit.SceneName);
+
+    public void StartAnyScene(string sceneName) => Engine.OpenScene(sceneName);
+
+    public void StartHybridScene() => Engine.OpenScene("UnitHybrid");
+
+    public void ReturnToStart() => Engine.OpenScene("Start");
+
+    public void OpenSceneList() => Engine.OpenScene("Start");
+}

@@ -1,0 +1,42 @@
+using Lbar.Engine.Objects;
+
+namespace Lbar.Core;
+
+/// <summary>
+/// Scene switching for controls: store the AR scene to open and go through the intro, open any scene,
+/// and set the switching and debug modes. Switches passed as text are "1" and "0"; other texts change nothing.
+/// </summary>
+public sealed class ARManager : Behaviour
+{
+    public const string IntroScene = "IntroLBARScene";
+
+    public void StartAR(string sceneName)
+    {
+        Engine.Preferences.SetString("LBARScene", sceneName ?? "");
+        if (Engine.ActiveSceneName != IntroScene) OpenIntro();
+    }
+
+    public void ReturnFromARScene(string ignored) => OpenIntro();
+
+    public void StartAnyScene(string sceneName) => Engine.OpenScene(sceneName);
+
+    public void SetUseAsynch(string value)
+    {
+        if (value == "1") LBARGlobalSettings.GetInstance(Engine).switchAsynchMode = true;
+        else if (value == "0") LBARGlobalSettings.GetInstance(Engine).switchAsynchMode = false;
+    }
+
+    public void SetMode(string value)
+    {
+        if (value == "1") LBARGlobalSettings.debugMode = true;
+        else if (value == "0") LBARGlobalSettings.debugMode = false;
+    }
+
+    private void OpenIntro()
+    {
+        var settings = LBARGlobalSettings.GetInstance(Engine);
+        settings.nextScene = IntroScene;
+        if (settings.switchAsynchMode) StartRoutine(BackgroundSceneLoader.Load(Engine, settings.nextScene));
+        else Engine.OpenScene(IntroScene);
+    }
+}

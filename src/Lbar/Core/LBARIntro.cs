@@ -1,0 +1,9 @@
+using Lbar.Engine.Objects;
+
+namespace Lbar.Core;
+
+/// <summary>The intro screen before an AR experience; playing it starts the AR start-up.</summary>
+public sealed class LBARIntro : Behaviour
+{
+    public void Play() => Engine.OpenScene(LBARInit.SceneName);
+}

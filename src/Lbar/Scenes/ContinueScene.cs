@@ -1,0 +1,26 @@
+using Lbar.App;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+
+namespace Lbar.Scenes;
+
+/// <summary>"Continue": the player's first screen; its choice shows from the second run on.</summary>
+public static class ContinueScene
+{
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = SceneUi.Canvas(scene, "ContinueRoot");
+        SceneUi.Stretched(scene, "Background", root, Color.FromHex("#20313B"));
+        SceneUi.Label(scene, "GameTitle", root, "Ghost hunt", 0, 520, 960, 160, fontSize: 96, color: Color.White, bold: true);
+
+        var choice = SceneUi.Stretched(scene, "ContinueCanvas", root);
+        choice.SetActive(false);
+        var screen = scene.CreateObject("ContinueScreen").AddComponent<ContinueScreen>();
+        screen.canvas = choice;
+        SceneUi.Label(scene, "ContinueText", choice, "Welcome back. Carry on with your hunt, or start again from the beginning?", 0, 200, 900, 200, fontSize: 42, color: Color.FromHex("#DDE6EA"));
+        SceneUi.Button(scene, "ContinueButton", choice, "Continue", 0, -60, 640, 140, screen.ContinueGame, fontSize: 50);
+        SceneUi.Button(scene, "RestartButton", choice, "Start again", 0, -260, 640, 120, screen.RestartGame, Color.FromHex("#8A969E"), fontSize: 44);
+        SceneUi.Label(scene, "RestartNote", choice, "Starting again clears the ghosts you have found.", 0, -380, 900, 80, fontSize: 32, color: Color.FromHex("#A9B6BD"));
+    }
+}

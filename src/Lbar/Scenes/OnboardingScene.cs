@@ -1,0 +1,54 @@
+using System.Numerics;
+using Lbar.App;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Scenes;
+
+/// <summary>
+/// "Onboarding": three illustrated slides that glide sideways, with next and previous buttons.
+/// The canvas is 800 units wide, the slides' spacing, so one slide fills the width of the screen.
+/// </summary>
+public static class OnboardingScene
+{
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var canvas = SceneUi.Canvas(scene, "OnboardingCanvas", new Vector2(SliderPageScript.SlideSpacing, 1422));
+        SceneUi.Stretched(scene, "Background", canvas, SceneUi.Paper);
+        var strip = SceneUi.Stretched(scene, "Slides", canvas);
+
+        var pages = new[]
+        {
+            ("Walk the site", "Your phone's location leads you around the grounds. Follow the markers and keep to the paths.", ScreenIllustrations.WalkTheSite()),
+            ("Look through your phone", "Hold your phone up and look around: ghosts are hiding at real places, and the camera shows them when you are close.", ScreenIllustrations.LookThroughThePhone()),
+            ("Take their photo", "Frame a ghost well and take its photo. Good photos score points and fill your journal.", ScreenIllustrations.TakeAPhoto()),
+        };
+        var slides = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (title, body, picture) = pages[i];
+            var slide = scene.CreateObject("Slide" + (i + 1), strip);
+            var layout = slide.AddComponent<RectLayout>();
+            layout.Stretch(0, 220, 0, 0);
+            layout.AnchoredPosition = new Vector2(i * SliderPageScript.SlideSpacing, layout.AnchoredPosition.Y);
+            SceneUi.Picture(scene, "Illustration", slide, picture, 0, 230, 520, 520);
+            SceneUi.Label(scene, "Title", slide, title, 0, -110, 700, 90, fontSize: 56, bold: true);
+            SceneUi.Label(scene, "Body", slide, body, 0, -260, 680, 200, fontSize: 36, color: SceneUi.Muted);
+            SceneUi.Label(scene, "PageNumber", slide, $"{i + 1} of 3", 0, 540, 300, 50, fontSize: 30, color: SceneUi.Muted);
+            slides[i] = slide;
+        }
+
+        var pager = scene.CreateObject("Onboarding");
+        var script = pager.AddComponent<SliderPageScript>();
+        script.slide1 = slides[0];
+        script.slide2 = slides[1];
+        script.slide3 = slides[2];
+
+        var buttons = scene.CreateObject("Buttons", canvas);
+        SceneUi.BottomBar(buttons, 60, 120);
+        SceneUi.Button(scene, "PreviousSlideButton", buttons, "Back", -200, 0, 300, 110, script.PreviousSlide, Color.FromHex("#8A969E"));
+        SceneUi.Button(scene, "NextSlideButton", buttons, "Next", 200, 0, 300, 110, script.NextSlide);
+    }
+}

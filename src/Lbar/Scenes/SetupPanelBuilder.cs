@@ -1,0 +1,94 @@
+using Lbar.App;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Scenes;
+
+/// <summary>
+/// The setup tool of every AR scene: "SetupManager" with <see cref="LBARDebug"/>, the toolbar (object
+/// dropdown, open, return to the start screen) and the panel with a field for every placement value.
+/// AR scene builders call <see cref="AddTo"/> once.
+/// </summary>
+public static class SetupPanelBuilder
+{
+    private const float RowHeight = 80;
+    private const float PanelHeight = 1520;
+
+    /// <summary>Adds "SetupManager" and its toolbar and panel to an AR scene; returns the panel's behaviour.</summary>
+    public static LBARDebug AddTo(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var debug = scene.CreateObject("SetupManager").AddComponent<LBARDebug>();
+        var canvas = SceneUi.Canvas(scene, "SetupCanvas", sortOrder: 10);
+        BuildToolbar(scene, canvas, debug);
+        BuildPanel(scene, canvas, debug);
+        return debug;
+    }
+
+    private static void BuildToolbar(Scene scene, SceneObject canvas, LBARDebug debug)
+    {
+        var toolbar = scene.CreateObject("ToolbarPanel", canvas);
+        SceneUi.TopBar(toolbar, 0, 130);
+        var back = toolbar.AddComponent<Image>();
+        back.Color = SceneUi.Ink.WithAlpha(0.8f);
+        SceneUi.Dropdown(scene, "SetupDropdown", toolbar, -200, 0, 560, 90, fontSize: 34);
+        SceneUi.Button(scene, "OpenSetupPanelButton", toolbar, "Set up", 190, 0, 180, 90, () => debug.OpenSetupPanel(""), fontSize: 34);
+        SceneUi.Button(scene, "ReturnButton", toolbar, "Start", 400, 0, 180, 90, debug.Return, Color.FromHex("#8A969E"), fontSize: 34);
+    }
+
+    private static void BuildPanel(Scene scene, SceneObject canvas, LBARDebug debug)
+    {
+        var panel = scene.CreateObject("SetupPanel", canvas);
+        SceneUi.BottomBar(panel, 0, PanelHeight);
+        var back = panel.AddComponent<Image>();
+        back.Color = SceneUi.Paper.WithAlpha(0.92f);
+        int row = 0;
+
+        Label(scene, panel, "Live position", row);
+        SceneUi.Label(scene, "GPSLat", panel, "0", 60, Y(row), 300, 70, fontSize: 32, alignment: TextAnchor.MiddleLeft);
+        SceneUi.Label(scene, "GPSLon", panel, "0", 370, Y(row), 300, 70, fontSize: 32, alignment: TextAnchor.MiddleLeft);
+        row++;
+        SceneUi.Button(scene, "CopyGPSButton", panel, "Position to target", -260, Y(row), 500, 68, debug.CopyGPSCoordinates, fontSize: 32);
+        SceneUi.Button(scene, "CopyGPSRestrictionButton", panel, "Position to viewing place", 260, Y(row), 500, 68, debug.CopyGPSCoordinatesLocationRestriction, fontSize: 32);
+        row++;
+
+        Field(scene, panel, "Latitude", "TargetLat", row++);
+        Field(scene, panel, "Longitude", "TargetLon", row++);
+        Field(scene, panel, "Height (m)", "CoordinateY", row++);
+        Triple(scene, panel, "Rotation x, y, z", ["InitialRotationAxisX", "InitialRotationAxisY", "InitialRotationAxisZ"], row++);
+        Triple(scene, panel, "Scale x, y, z", ["ScaleX", "ScaleY", "ScaleZ"], row++);
+        Field(scene, panel, "Distance lock (m)", "LockDistanceChange", row++);
+        Field(scene, panel, "Direction lock (m)", "LockDirectionChange", row++);
+        SceneUi.Toggle(scene, "ToggleLocation", panel, "Only visible inside the viewing place", 0, Y(row++), 980, 64, _ => { }, fontSize: 34);
+        Field(scene, panel, "Viewing latitude", "ViewingLat", row++);
+        Field(scene, panel, "Viewing longitude", "ViewingLon", row++);
+        Field(scene, panel, "Viewing radius (m)", "ViewingRadius", row++);
+        SceneUi.Toggle(scene, "ToggleTime", panel, "Viewing time limit", 0, Y(row++), 980, 64, _ => { }, fontSize: 34);
+        Field(scene, panel, "Viewing time (s)", "ViewingTime", row++);
+        Field(scene, panel, "Record (JSON)", "CopyConfig", row++);
+        SceneUi.Label(scene, "ValidationStatusText", panel, "", 0, Y(row++), 980, 70, fontSize: 34, color: Color.FromHex("#B03A2E"), bold: true);
+
+        SceneUi.Button(scene, "SaveButton", panel, "Save", -340, Y(row), 300, 90, debug.Save);
+        SceneUi.Button(scene, "ResetToDefaultButton", panel, "Default", 0, Y(row), 300, 90, debug.ResetToDefault, Color.FromHex("#B5651D"));
+        SceneUi.Button(scene, "CloseButton", panel, "Close", 340, Y(row), 300, 90, debug.Close, Color.FromHex("#8A969E"));
+    }
+
+    /// <summary>The centre of a row, counted from the panel's top edge.</summary>
+    private static float Y(int row) => PanelHeight / 2 - 60 - row * RowHeight;
+
+    private static void Label(Scene scene, SceneObject panel, string caption, int row) =>
+        SceneUi.Label(scene, caption.Replace(" ", "", StringComparison.Ordinal) + "Label", panel, caption, -340, Y(row), 360, 70, fontSize: 32, alignment: TextAnchor.MiddleLeft);
+
+    private static void Field(Scene scene, SceneObject panel, string caption, string name, int row)
+    {
+        Label(scene, panel, caption, row);
+        SceneUi.Input(scene, name, panel, 200, Y(row), 640, 66, fontSize: 32);
+    }
+
+    private static void Triple(Scene scene, SceneObject panel, string caption, string[] names, int row)
+    {
+        Label(scene, panel, caption, row);
+        for (int i = 0; i < 3; i++) SceneUi.Input(scene, names[i], panel, -5 + i * 210, Y(row), 200, 66, fontSize: 32);
+    }
+}

@@ -1,0 +1,132 @@
+using Lbar.App;
+using Lbar.Core;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Platform;
+using Lbar.Engine.Scenes;
+
+namespace Lbar.Tests;
+
+public sealed class ContinueFlowTests : IDisposable
+{
+    private const string VenueList = "{\"ghost1\":{\"id\":\"ghost1\",\"type\":\"st-marker\",\"marker_type\":\"ghost\",\"lonLat\":[145.1309,-38.1643],\"popupHeading\":{\"en\":\"Ghost 1\"}}}";
+
+    private readonly SetupGlobalState state = new();
+    private readonly string content = Path.Combine(Path.GetTempPath(), "lbar-continue-content-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly MemoryPreferences preferences = new();
+    private readonly List<TestWorld> worlds = [];
+
+    public ContinueFlowTests()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "game_configs"));
+        File.WriteAllText(Path.Combine(content, "game_configs", "vm.json"), VenueList);
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in worlds) w.Dispose();
+        Directory.Delete(content, recursive: true);
+        state.Dispose();
+    }
+
+    /// <summary>One run of the app: its scenes, the game scene standing in as an empty AR scene, and the preferences every run shares.</summary>
+    private TestWorld Run()
+    {
+        LBARGlobalSettings.ResetForNewRun();
+        var scenes = LbarApp.CreateScenes();
+        if (!scenes.Contains("ARGame")) scenes.Add("ARGame", s => s.CreateObject("ARCamera"));
+        var world = new TestWorld(scenes, [content], preferences, nameof(ContinueFlowTests));
+        world.Location.Set(-38.16566, 145.13239);
+        worlds.Add(world);
+        world.Open(LbarApp.FirstScene);
+        return world;
+    }
+
+    [Fact]
+    public void The_first_run_goes_from_the_slides_through_the_start_up_into_the_game_and_the_second_run_offers_the_choice()
+    {
+        var first = Run();
+        Assert.Null(first.World.Find("ContinueButton"));
+        first.Frame();
+        Assert.Equal("Onboarding", first.World.ActiveSceneName);
+        Assert.Equal(VenueList, LBARGlobalSettings.markersConfig);
+        Assert.Equal("ARGame", preferences.GetString("LBARScene"));
+        Assert.False(LBARGlobalSettings.runInDemoMode);
+
+        for (int i = 0; i < 3; i++)
+        {
+            first.Seconds(0.5);
+            first.TapUi("NextSlideButton");
+        }
+        first.Frame();
+        Assert.Equal("InitLBARScene", first.World.ActiveSceneName);
+        Assert.Equal(1, preferences.GetInt("onboardingfinished"));
+        first.Until(() => first.World.ActiveSceneName == "ARGame", 60, "the game scene");
+        Assert.Equal(-38.16566, LBARGlobalSettings.startCoordinateRaw[0]);
+
+        var second = Run();
+        second.Frame();
+        Assert.Equal("Continue", second.World.ActiveSceneName);
+        second.TapUi("ContinueButton");
+        second.Frame();
+        Assert.Equal("Warning", second.World.ActiveSceneName);
+        Assert.Equal(0, preferences.GetInt("ResetGame"));
+        second.TapUi("WarningContinueButton");
+        second.Frame();
+        Assert.Equal("InitLBARScene", second.World.ActiveSceneName);
+        second.Until(() => second.World.ActiveSceneName == "ARGame", 60, "the game scene");
+    }
+
+    [Fact]
+    public void Restart_clears_the_flags_and_sends_the_player_through_the_slides_again()
+    {
+        preferences.SetInt("onboardingfinished", 1);
+        preferences.SetInt("foundghost", 1);
+        var world = Run();
+        Assert.NotNull(world.World.Find("RestartButton"));
+        Assert.Equal([Permission.FineLocation, Permission.Camera], world.Permissions.Requests);
+        world.TapUi("RestartButton");
+        world.Frame();
+        Assert.Equal("Onboarding", world.World.ActiveSceneName);
+        Assert.Equal(1, preferences.GetInt("ResetGame"));
+        Assert.Equal(0, preferences.GetInt("onboardingfinished"));
+        Assert.Equal(0, preferences.GetInt("foundghost"));
+    }
+
+    [Fact]
+    public void Every_game_start_installs_the_demo_start_as_the_origin()
+    {
+        preferences.SetInt("onboardingfinished", 1);
+        var world = Run();
+        world.Get<ContinueScreen>("ContinueScreen").StartGame("Warning");
+        Assert.Equal(-34.91304, LBARGlobalSettings.demoStartLat);
+        Assert.Equal(138.606153, LBARGlobalSettings.demoStartLon);
+        Assert.Equal([-34.91304, 138.606153], LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal([-34.91304, 138.606153], LBARGlobalSettings.startCoordinateRaw);
+    }
+
+    [Fact]
+    public void A_missing_marker_list_keeps_the_one_the_game_has_and_says_so()
+    {
+        Directory.Delete(Path.Combine(content, "game_configs"), recursive: true);
+        var world = Run();
+        world.Frame();
+        Assert.Equal("Onboarding", world.World.ActiveSceneName);
+        Assert.NotEqual(VenueList, LBARGlobalSettings.markersConfig);
+        Assert.Contains(world.Log.Lines, l => l.Contains("game_configs/vm", StringComparison.Ordinal));
+        Directory.CreateDirectory(Path.Combine(content, "game_configs"));
+    }
+
+    [Fact]
+    public void Every_scene_of_the_app_builds_and_opens()
+    {
+        var world = Run();
+        var library = LbarApp.CreateScenes();
+        foreach (var name in new[] { "Continue", "Onboarding", "Warning", "InitLBARScene", "IntroLBARScene", "StoppedAR", "Start", "UnitHybrid", "A00VisitorCentreImageOverlay" })
+        {
+            Assert.True(library.Contains(name), name);
+            world.Open(name);
+            world.Frames(2);
+            Assert.DoesNotContain(world.Log.Lines, l => l.Contains("failed while being built", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+        }
+    }
+}
