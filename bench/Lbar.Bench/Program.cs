@@ -16,6 +16,7 @@ public static class Program
         new EngineFrameBenchmark(),
         new PreferencesBenchmark(),
         new GameProximityBenchmark(),
+        new PhotoSaveBenchmark(),
         new AnchoredObjectsBenchmark(),
         new MapPathBenchmark(),
         new CameraPictureBenchmark(),

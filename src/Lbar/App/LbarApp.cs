@@ -25,6 +25,7 @@ public static class LbarApp
         scenes.Add("UnitHybrid", UnitHybridScene.Build);
         scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
+        scenes.Add(Scenes.EndGameScene.Name, Scenes.EndGameScene.Build);
         scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(MapScene.Name, MapScene.Build);
@@ -37,6 +38,7 @@ public static class LbarApp
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.AddTemplate(Scenes.MarkerTemplate.Name, Scenes.MarkerTemplate.Build);
+        resources.AddTemplate(Scenes.JournalEntryTemplate.Name, Scenes.JournalEntryTemplate.Build);
         resources.AddTemplate(MapMarkerTemplate.ResourcePath, MapMarkerTemplate.Build);
     }
 

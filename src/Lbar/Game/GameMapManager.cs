@@ -13,7 +13,7 @@ namespace Lbar.Game;
 /// is in range, switches between the normal view, the details and character interaction, records
 /// visits, and finishes into the end screen when nothing is left to find.
 /// </summary>
-public sealed class GameMapManager : Behaviour
+public sealed partial class GameMapManager : Behaviour
 {
     public const string ResetGameKey = "ResetGame";
 
@@ -432,12 +432,12 @@ public sealed class GameMapManager : Behaviour
         if (arCamera is not null) SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
     }
 
-    /// <summary>Shows the details print; the print itself fills from the marker's photo (its own behaviour hears "ResetPhoto").</summary>
+    /// <summary>Shows the details print and fills it with the photo of the marker whose details are open.</summary>
     public void SetDetailsPhoto(string id)
     {
         if (detailPhoto is null) return;
         detailPhoto.SetActive(true);
-        detailPhoto.SendMessage("ResetPhoto", true);
+        GameJournal.FillPrint(detailPhoto, PrintedMarker(id));
     }
 
     public void HideDetailsPhoto() => detailPhoto?.SetActive(false);

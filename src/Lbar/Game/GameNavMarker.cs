@@ -181,6 +181,9 @@ public sealed class GameNavMarker
         _savedImage = null;
     }
 
+    /// <summary>Drops the cached photo, so the next <see cref="GetSavedImage"/> reads the file a background writer just replaced.</summary>
+    public void ForgetSavedImage() => _savedImage = null;
+
     public Texture? GetSavedImage()
     {
         if (_savedImage is not null) return _savedImage;

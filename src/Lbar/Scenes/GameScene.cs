@@ -43,6 +43,7 @@ public static class GameScene
         BuildDetailsPanel(scene, manager);
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
+        PhotoScreens.AddToGame(scene, manager);
     }
 
     // ---- Characters ------------------------------------------------------------------------------

@@ -1,0 +1,101 @@
+using Lbar.Core;
+using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
+
+namespace Lbar.Game;
+
+/// <summary>
+/// The end screen: the finished game's journal with every photo, a details panel with the print, and
+/// sharing. It works on the marker table the game left behind and changes nothing in it.
+/// </summary>
+public sealed class GameEndManager : Behaviour
+{
+    public GameMarkerTable markerData = new();
+    public SceneObject? reviewFrame;
+    public SceneObject? ARMarkerDetailsPanel;
+    public SceneObject? detailPhoto;
+    public string appName = "App Name";
+    public GameNavMarker? tappedNavMarker;
+
+    /// <summary>Shown instead of an empty review when the screen was opened without a finished game.</summary>
+    public SceneObject? noGameMessage;
+
+    /// <summary>Whether a finished game's table was there to review.</summary>
+    public bool HasGame { get; private set; }
+
+    public override void OnCreate()
+    {
+        var table = LBARGlobalSettings.gameMarkersData;
+        HasGame = table is not null;
+        markerData = table ?? new GameMarkerTable();
+        ARMarkerDetailsPanel?.SetActive(false);
+        noGameMessage?.SetActive(!HasGame);
+        // Without a finished game the empty review stays up under the message, with its way out.
+        if (!HasGame) Engine.Log.Write("The end screen was opened without a finished game; there are no photos to review.");
+        ShowJournal();
+    }
+
+    public void ShowJournal() => GameJournal.Build(Engine, reviewFrame, markerData.Values, handleMarkerSelection, hideUnvisitedTick: false);
+
+    public void handleMarkerSelection(GameNavMarker marker)
+    {
+        ArgumentNullException.ThrowIfNull(marker);
+        tappedNavMarker = marker;
+        var panel = ARMarkerDetailsPanel;
+        if (panel is null) return;
+        panel.SetActive(true);
+        var canvas = panel.FindChild("Canvas");
+        var status = canvas?.FindChild("Status")?.GetComponent<Text>();
+        var share = canvas?.FindChild("Share");
+        if (marker.isVisited)
+        {
+            if (status is not null)
+            {
+                status.Value = "Visited";
+                status.Color = new Color(1, 1, 1, 1);
+            }
+            SetDetailsPhoto(marker.id);
+            share?.SetActive(true);
+        }
+        else
+        {
+            HideDetailsPhoto();
+            if (status is not null)
+            {
+                status.Value = "Not Visited";
+                status.Color = new Color(1, 1, 1, 0.5f);
+            }
+            share?.SetActive(false);
+        }
+        var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
+        if (image is not null) image.Sprite = marker.markerSpriteHero;
+        SetText(canvas, "Title", marker.popupHeadingString());
+        SetText(canvas, "Description", marker.popupTextString());
+    }
+
+    public void SetDetailsPhoto(string id)
+    {
+        if (detailPhoto is null) return;
+        detailPhoto.SetActive(true);
+        var marker = id is not null && markerData.TryGetValue(id, out var found) ? found : tappedNavMarker;
+        GameJournal.FillPrint(detailPhoto, marker);
+    }
+
+    public void HideDetailsPhoto() => detailPhoto?.SetActive(false);
+
+    /// <summary>The details panel's close control; the argument is not used.</summary>
+    public void closeDetailPanel(string markerID) => ARMarkerDetailsPanel?.SetActive(false);
+
+    public void resumeGame() => ARMarkerDetailsPanel?.SetActive(false);
+
+    public void ShareSelectedMarkerImage() => ShareImage(tappedNavMarker);
+
+    public void ShareImage(GameNavMarker? navMarker) => GameJournal.Share(Engine.Platform, navMarker, appName);
+
+    private static void SetText(SceneObject? parent, string name, string value)
+    {
+        var text = parent?.FindChild(name)?.GetComponent<Text>();
+        if (text is not null) text.Value = value;
+    }
+}

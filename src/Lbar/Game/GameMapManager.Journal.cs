@@ -1,0 +1,47 @@
+namespace Lbar.Game;
+
+/// <summary>The game screen's journal, the delete prompt and sharing.</summary>
+public sealed partial class GameMapManager
+{
+    public void ShowJournal() => GameJournal.Build(Engine, journal, markerData.Values, handleMarkerSelection, hideUnvisitedTick: true);
+
+    public void HideJournal() => journal?.SetActive(false);
+
+    public void ShareSelectedMarkerImage() => ShareImage(tappedNavMarker);
+
+    public void ShareImage(GameNavMarker? navMarker) => GameJournal.Share(Engine.Platform, navMarker, appName);
+
+    public void PromptDelete()
+    {
+        var marker = tappedNavMarker;
+        if (marker is null) return;
+        markerIDToDelete = marker.id;
+        deletePromptPanel?.SetActive(true);
+        SetDeletePhoto(marker.id);
+    }
+
+    public void SetDeletePhoto(string id) => GameJournal.FillPrint(deletePhoto, PrintedMarker(id));
+
+    public void HideDeletePrompt() => deletePromptPanel?.SetActive(false);
+
+    /// <summary>Takes back the visit of <see cref="markerIDToDelete"/>; the photo file and its texts stay, and the next photo replaces them.</summary>
+    public void DeletePhoto()
+    {
+        MarkAsUnvisited(markerIDToDelete);
+        HideDeletePrompt();
+        HideJournal();
+        HideDetailsPhoto();
+    }
+
+    public void MarkAsUnvisited(string id)
+    {
+        if (id is null || !markerData.TryGetValue(id, out var marker)) return;
+        marker.isVisited = false;
+        updateProgressDisplay();
+        saveState();
+    }
+
+    /// <summary>The marker a print shows: the one of that id, which is the one whose details are open.</summary>
+    private GameNavMarker? PrintedMarker(string id) =>
+        id is not null && markerData.TryGetValue(id, out var marker) ? marker : tappedNavMarker;
+}
