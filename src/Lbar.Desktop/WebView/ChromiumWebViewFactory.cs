@@ -1,0 +1,74 @@
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.WebView;
+
+/// <summary>
+/// Makes web views as pages of one shared headless Chromium. Callbacks reach the app through
+/// <c>post</c> (the world's queue of work for the frame thread); <see cref="Layer"/> draws the views and
+/// takes their input, and belongs among the window host's layers.
+/// </summary>
+public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
+{
+    private readonly ChromiumWebViewSettings settings;
+    private readonly Action<Action> post;
+    private readonly ILog log;
+    private readonly ChromiumBrowser browser;
+    private readonly RequestPolicy policy;
+    private readonly List<ChromiumWebView> open = [];
+    private readonly object gate = new();
+    private bool disposed;
+
+    public ChromiumWebViewFactory(ChromiumWebViewSettings settings, Action<Action> post, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(post);
+        ArgumentNullException.ThrowIfNull(log);
+        this.settings = settings;
+        this.post = post;
+        this.log = log;
+        policy = new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
+        browser = new ChromiumBrowser(settings);
+        browser.Died += OnBrowserDied;
+        Layer = new WebViewLayer();
+    }
+
+    public WebViewLayer Layer { get; }
+
+    internal ChromiumBrowser Browser => browser;
+
+    public IWebView Create(string ownerName)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var view = new ChromiumWebView(ownerName, browser, policy, post, log, settings.Timeout, Closed);
+        lock (gate) open.Add(view);
+        Layer.Add(view);
+        view.Start();
+        return view;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ChromiumWebView[] views;
+        lock (gate) views = [.. open];
+        foreach (var view in views) view.Dispose();
+        // Closing the browser is quick; a hung one must not keep the program from ending.
+        _ = browser.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
+
+    private void Closed(ChromiumWebView view)
+    {
+        lock (gate) open.Remove(view);
+        Layer.Remove(view);
+    }
+
+    private void OnBrowserDied(string reason)
+    {
+        ChromiumWebView[] views;
+        lock (gate) views = [.. open];
+        var text = "The web view stopped: " + reason + ". Reload the page to start it again.";
+        foreach (var view in views) view.Fail(text);
+        post(() => Layer.Notify(text));
+    }
+}
