@@ -25,7 +25,7 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine(e.Message.StartsWith("lbar:", StringComparison.Ordinal) ? e.Message : "lbar: " + e.Message);
-            return CommandLine.BadUsage;
+            return e.ExitCode;
         }
     }
 
@@ -36,6 +36,7 @@ public static class Program
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
         using var platform = DesktopPlatform.Build(options, clock, log);
         var world = new World(platform.Services, platform.Scenes);
+        platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
         if (options.Script is { } script)

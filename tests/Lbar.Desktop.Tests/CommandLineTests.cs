@@ -70,4 +70,13 @@ public sealed class CommandLineTests
         var line = Assert.Single(result.Error.Trim().Split('\n'));
         Assert.StartsWith(message, line);
     }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_instead_of_crashing()
+    {
+        using var dir = new TempFolder("cli");
+        var result = LbarProgram.RunWithoutWindow(new Dictionary<string, string?> { ["DISPLAY"] = ":97" }, "--data-dir", dir.Path);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal("lbar: the display :97 cannot be opened; run it as xvfb-run -a ./lbar", result.Error.Trim());
+    }
 }

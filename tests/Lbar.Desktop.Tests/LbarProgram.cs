@@ -30,14 +30,17 @@ internal static class LbarProgram
     }
 
     /// <summary>The program with these arguments where it exits before opening a window.</summary>
-    public static Result RunWithoutWindow(params string[] args)
+    public static Result RunWithoutWindow(params string[] args) => RunWithoutWindow(null, args);
+
+    /// <summary>As <see cref="RunWithoutWindow(string[])"/> with some environment variables changed.</summary>
+    public static Result RunWithoutWindow(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var all = new List<string> { ProgramPath };
         all.AddRange(args);
-        return Run("dotnet", all);
+        return Run("dotnet", all, environment: environment);
     }
 
-    private static Result Run(string file, List<string> args, string? workingDirectory = null)
+    private static Result Run(string file, List<string> args, string? workingDirectory = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -49,6 +52,7 @@ internal static class LbarProgram
         foreach (var a in args) info.ArgumentList.Add(a);
         // llvmpipe would take every core; two keep parallel test runs from starving each other.
         info.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) info.Environment[name] = value;
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -42,6 +42,8 @@ public sealed class DesktopPlatform : IDisposable
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
+    /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
+    public FrameThreadQueue FrameThread { get; } = new();
 
     /// <exception cref="StartupException">A source the options name cannot be made.</exception>
     public static DesktopPlatform Build(LaunchOptions options, IClock clock, DesktopLog log)

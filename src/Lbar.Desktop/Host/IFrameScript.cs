@@ -6,6 +6,9 @@ public interface IFrameScript
     /// <summary>Called before each frame, after the frame's input was cleared; false ends the run.</summary>
     bool BeforeFrame();
 
+    /// <summary>The window closed before the script was over.</summary>
+    void Interrupt();
+
     /// <summary>The program's exit code once the script is over.</summary>
     int ExitCode { get; }
 }

@@ -35,6 +35,8 @@ public sealed class WindowHost : IDisposable
     private bool scriptPaused;
     private bool appTouchActive;
     private bool rightWasDown;
+    private bool scriptDone;
+    private bool releaseLeftNextFrame;
     private int appliedFrameRate = -1;
     private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
@@ -59,6 +61,9 @@ public sealed class WindowHost : IDisposable
 
     public bool IsPaused => minimised || scriptPaused;
 
+    /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
+    public Font? TextFont => renderer?.Fonts.Regular;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -80,12 +85,19 @@ public sealed class WindowHost : IDisposable
     public void OpenWindow()
     {
         var options = platform.Options;
+        // raylib goes on after GLFW finds no display and then crashes; say what is missing instead.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new StartupException("lbar: there is no display to open the window on (DISPLAY is not set); run it as xvfb-run -a ./lbar", exitCode: 1);
+        }
+        if (!X11Display.CanOpen()) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Headless) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "LBAR");
-        if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)");
+        if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)", exitCode: 1);
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -116,7 +128,11 @@ public sealed class WindowHost : IDisposable
             {
                 if (!first) virtualClock!.Advance(ScriptStep);
                 world.Input.BeginFrame();
-                if (!script.BeforeFrame()) break;
+                if (!script.BeforeFrame())
+                {
+                    scriptDone = true;
+                    break;
+                }
             }
             first = false;
             if (IsPaused)
@@ -126,6 +142,7 @@ public sealed class WindowHost : IDisposable
             }
             Frame(frameStart);
         }
+        if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
     }
 
@@ -326,13 +343,21 @@ public sealed class WindowHost : IDisposable
         var point = new Vector2(mouse.X, Height - mouse.Y);
         var last = input.MousePosition;
         input.MousePosition = point;
-        input.SetMouseButton(0, hostInput.LeftDown);
+        input.SetMouseButton(0, hostInput.LeftDown || (hostInput.LeftPressed && !releaseLeftNextFrame));
         input.SetMouseButton(1, hostInput.RightDown);
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (hostInput.LeftPressed)
+        if (releaseLeftNextFrame)
+        {
+            releaseLeftNextFrame = false;
+            if (appTouchActive) input.AddTouch(new Touch(0, point, TouchPhase.Ended));
+            appTouchActive = false;
+        }
+        else if (hostInput.LeftPressed)
         {
             input.AddTouch(new Touch(0, point, TouchPhase.Began));
             appTouchActive = true;
+            // Pressed and let go within one frame: the finger lifts on the next frame, so the tap still counts.
+            releaseLeftNextFrame = !hostInput.LeftDown;
         }
         else if (hostInput.LeftReleased && appTouchActive)
         {
@@ -343,7 +368,8 @@ public sealed class WindowHost : IDisposable
         {
             input.AddTouch(new Touch(0, point, point == last ? TouchPhase.Stationary : TouchPhase.Moved));
         }
-        foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl));
+        // A key pressed and let go within one frame is down for this frame and up on the next.
+        foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
         var delta = Raylib.GetMouseDelta();
         input.SetAxis("Mouse X", delta.X / 10f);
         input.SetAxis("Mouse Y", -delta.Y / 10f);

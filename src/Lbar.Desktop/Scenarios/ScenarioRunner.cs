@@ -52,7 +52,19 @@ public sealed class ScenarioRunner : IFrameScript
 
     public bool Finished { get; private set; }
 
-    public int ExitCode => Failed == 0 ? 0 : 1;
+    public int ExitCode => Finished && Failed == 0 ? 0 : 1;
+
+    /// <summary>The steps not yet done count as failed; the summary line still comes last.</summary>
+    public void Interrupt()
+    {
+        if (Finished) return;
+        Finished = true;
+        int notRun = Math.Max(0, steps.Count - Passed - Failed);
+        Failed += notRun;
+        output.WriteLine($"scenario stopped: the window was closed with {notRun} step{(notRun == 1 ? "" : "s")} not done");
+        output.WriteLine($"scenario: {Passed} passed, {Failed} failed");
+        output.Flush();
+    }
 
     /// <summary>The window the scenario drives (for pause, resume and screenshots).</summary>
     public void Attach(WindowHost windowHost) => host = windowHost;

@@ -23,6 +23,7 @@ public static class DemoScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         AddSessionObjects(scene, DemoLat, DemoLon);
+        CameraPictureBuilder.AddTo(scene);
 
         GeoModels.Rock(scene, Anchored(scene, "rock_1_demo"), seed: 1);
         GeoModels.Rock(scene, Anchored(scene, "rock_2_demo"), seed: 2);

@@ -15,7 +15,8 @@ namespace Lbar.Scenes;
 /// </summary>
 public static class DemoSetupLayers
 {
-    private static readonly float[] RingRadii = [10, 25, 50];
+    // Each ring's label stands at its own bearing, so nearer labels do not hide farther ones.
+    private static readonly (float Radius, float LabelBearing)[] Rings = [(10, 30), (25, -30), (50, 60)];
 
     public static void AddTo(Scene scene)
     {
@@ -35,18 +36,25 @@ public static class DemoSetupLayers
     private static void BuildCompass(Scene scene)
     {
         var map = scene.CreateObject("ARMap");
-        Line(scene, map, "NorthSouth", [new Vector3(0, 0.05f, -60), new Vector3(0, 0.05f, 60)], Color.FromHex("#D9453B"), Color.FromHex("#F4F1EA"));
-        Line(scene, map, "EastWest", [new Vector3(-60, 0.05f, 0), new Vector3(60, 0.05f, 0)], Color.FromHex("#F4F1EA"), Color.FromHex("#F4F1EA"));
-        foreach (var (name, position) in new[] { ("N", new Vector3(0, 1.5f, 60)), ("E", new Vector3(60, 1.5f, 0)), ("S", new Vector3(0, 1.5f, -60)), ("W", new Vector3(-60, 1.5f, 0)) })
+        // Four arms from 3 m out, so no line runs under the viewer's feet at the origin.
+        foreach (var (name, direction, colour) in new[]
         {
-            Label(scene, map, "Compass" + name, name, position, 3f);
+            ("N", Vector3.UnitZ, Color.FromHex("#D9453B")),
+            ("E", Vector3.UnitX, Color.FromHex("#F4F1EA")),
+            ("S", -Vector3.UnitZ, Color.FromHex("#F4F1EA")),
+            ("W", -Vector3.UnitX, Color.FromHex("#F4F1EA")),
+        })
+        {
+            var ground = new Vector3(0, 0.05f, 0);
+            Line(scene, map, "CompassArm" + name, [ground + direction * 3, ground + direction * 60], colour, colour);
+            Label(scene, map, "Compass" + name, name, direction * 60 + new Vector3(0, 1.5f, 0), 3f);
         }
     }
 
     private static void BuildRings(Scene scene)
     {
         var rings = scene.CreateObject("LBARDemoObjects");
-        foreach (float radius in RingRadii)
+        foreach (var (radius, bearing) in Rings)
         {
             var points = new Vector3[65];
             for (int i = 0; i < points.Length; i++)
@@ -56,7 +64,8 @@ public static class DemoSetupLayers
             }
             string text = radius.ToString("0", CultureInfo.CurrentCulture) + " m";
             Line(scene, rings, "Ring" + text, points, Color.FromHex("#F2B632"), Color.FromHex("#F2B632"));
-            Label(scene, rings, "RingLabel" + text, text, new Vector3(0, 1f, radius), 1.2f);
+            float b = bearing * MathF.PI / 180;
+            Label(scene, rings, "RingLabel" + text, text, new Vector3(radius * MathF.Sin(b), 1f, radius * MathF.Cos(b)), radius / 10);
         }
     }
 
@@ -64,7 +73,7 @@ public static class DemoSetupLayers
     {
         var line = scene.CreateObject(name, parent).AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
-        line.StartWidth = line.EndWidth = 0.3f;
+        line.StartWidth = line.EndWidth = 0.15f;
         line.ColorGradient = Gradient.Of(start, end);
         line.PositionCount = points.Length;
         line.SetPositions(points);
@@ -72,11 +81,14 @@ public static class DemoSetupLayers
 
     private static void Label(Scene scene, SceneObject parent, string name, string text, Vector3 position, float height)
     {
-        var o = scene.CreateObject(name, parent);
-        o.LocalPosition = position;
+        var holder = scene.CreateObject(name, parent);
+        holder.LocalPosition = position;
+        holder.AddComponent<LookAtCamera>();
+        // The holder's forward points at the viewer; the text reads from the side its own back faces.
+        var o = scene.CreateObject("Text", holder);
+        o.LocalEulerAngles = new Vector3(0, 180, 0);
         var label = o.AddComponent<WorldText>();
         label.Text = text;
         label.LineHeight = height;
-        o.AddComponent<LookAtCamera>();
     }
 }

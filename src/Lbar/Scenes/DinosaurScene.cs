@@ -18,6 +18,7 @@ public static class DinosaurScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         DemoScene.AddSessionObjects(scene, DemoLat, DemoLon);
+        CameraPictureBuilder.AddTo(scene);
         GeoModels.TRex(scene, DemoScene.Anchored(scene, "T-Rex_Highpoly_RM_live"));
         GeoModels.Brontosaurus(scene, DemoScene.Anchored(scene, "BB_Brontosaurus_SV_RM_HP_live"));
         SetupPanelBuilder.AddTo(scene);

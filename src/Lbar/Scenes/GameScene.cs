@@ -36,14 +36,6 @@ public static class GameScene
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<ARCameraTrackerNew>();
 
-        // The camera picture behind everything, so the ghosts stand in the venue and the photos show it.
-        var background = scene.CreateObject("BackgroundCanvas");
-        background.AddComponent(new Canvas { Layer = CanvasLayer.Background });
-        var picture = scene.CreateObject("CameraImage", background);
-        picture.AddComponent(new RectLayout().Centered(0, 0, 1080, 1920));
-        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
-        scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>().image = image;
-
         scene.CreateObject("ARMapMarkers");
         BuildCharacters(scene);
 
@@ -52,6 +44,8 @@ public static class GameScene
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
         PhotoScreens.AddToGame(scene, manager);
+        CameraPictureBuilder.AddTo(scene);
+        SetupPanelBuilder.AddTo(scene);
     }
 
     // ---- Characters ------------------------------------------------------------------------------

@@ -30,12 +30,7 @@ public static class MapScene
         var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
 
         // The camera picture behind everything.
-        var background = scene.CreateObject("BackgroundCanvas");
-        background.AddComponent(new Canvas { Layer = CanvasLayer.Background });
-        var picture = scene.CreateObject("CameraImage", background);
-        picture.AddComponent(new RectLayout().Centered(0, 0, 1080, 1920));
-        var image = picture.AddComponent(new RawImage { RaycastTarget = false });
-        scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>().image = image;
+        CameraPictureBuilder.AddTo(scene);
 
         // The manager comes first so its look-ups run before the path hides its own object.
         var arMap = scene.CreateObject("ARMap");
@@ -63,6 +58,7 @@ public static class MapScene
         manager.debugText = controls;
         manager.Map = map;
         manager.LBARDemoObjects = demo;
+        SetupPanelBuilder.AddTo(scene);
     }
 
     private static SceneObject Anchored(Scene scene, SceneObject parent, string uid)

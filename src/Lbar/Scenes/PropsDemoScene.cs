@@ -20,14 +20,7 @@ public static class PropsDemoScene
     {
         ArgumentNullException.ThrowIfNull(scene);
 
-        var background = scene.CreateObject("BackgroundCanvas");
-        background.AddComponent<Canvas>().Layer = CanvasLayer.Background;
-        var picture = scene.CreateObject("CameraImage", background);
-        picture.AddComponent<RectLayout>().Centered(0, 0, 1080, 1920);
-        var image = picture.AddComponent<RawImage>();
-        image.RaycastTarget = false;
-        var feed = scene.CreateObject("ARVideo").AddComponent<ARVideoFeedController>();
-        feed.image = image;
+        var feed = CameraPictureBuilder.AddTo(scene);
 
         var camera = scene.CreateObject("ARCamera");
         camera.LocalPosition = new Vector3(0, 1, 0);
