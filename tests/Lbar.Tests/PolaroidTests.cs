@@ -20,7 +20,7 @@ public sealed class PolaroidTests
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<RectLayout>().Stretch();
             s.CreateObject("Before", canvas).AddComponent<RectLayout>();
-            polaroid = PhotoScreens.BuildPrint(s, "Print", canvas).GetComponent<PolaroidScript>();
+            polaroid = PhotoScreens.BuildPrint(s, "Print", canvas, 700, 900).GetComponent<PolaroidScript>();
             s.CreateObject("After", canvas).AddComponent<RectLayout>();
         });
         w.Frame();

@@ -73,18 +73,19 @@ public sealed class UiSystem
             canvas.ScaleFactor = scale;
             var rect = new RectF(0, 0, world.Screen.Width / scale, world.Screen.Height / scale);
             int start = items.Count;
-            Walk(o, rect, canvas, scale, null);
+            Walk(o, rect, canvas, scale, null, 0f);
             canvases.Add((canvas, start, items.Count - start));
             return;
         }
         for (int i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
     }
 
-    private void Walk(SceneObject o, RectF parentRect, Canvas canvas, float scale, RectF? clip)
+    private void Walk(SceneObject o, RectF parentRect, Canvas canvas, float scale, RectF? clip, float parentTurn)
     {
         if (!o.ActiveSelf) return;
         var layout = o.GetComponent<RectLayout>();
-        var rect = layout is not null ? layout.Compute(parentRect) : parentRect;
+        var rect = layout is not null ? Posed(layout.Compute(parentRect), layout.Pivot, o) : parentRect;
+        float turn = parentTurn + (layout is not null ? TurnOf(o) : 0f);
         var fitter = o.GetComponent<AspectRatioFitter>();
         if (fitter is { Enabled: true } && fitter.Mode != AspectMode.None && fitter.AspectRatio > 0) rect = Fit(rect, parentRect, fitter);
         if (o.Parent?.GetComponent<ScrollArea>() is { } scroll && scroll.Content == o) rect = rect with { Y = rect.Y + scroll.ScrollOffset };
@@ -99,15 +100,39 @@ public sealed class UiSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle) items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale));
+            if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle) items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale) { RotationDegrees = turn });
         }
         var childClip = o.GetComponent<ScrollArea>() is not null ? Intersect(clip, screenRect) : clip;
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
             if (child.GetComponent<Canvas>() is { Enabled: true }) continue; // a nested canvas is laid out on its own
-            Walk(child, rect, canvas, scale, childClip);
+            Walk(child, rect, canvas, scale, childClip, turn);
         }
+    }
+
+    /// <summary>
+    /// A screen element's own placement on top of its layout, as scale animations and zooms set it: the
+    /// local scale (x, y) about the pivot and the local position (x, y) in canvas units.
+    /// </summary>
+    private static RectF Posed(RectF rect, Vector2 pivot, SceneObject o)
+    {
+        var s = o.LocalScale;
+        var p = o.LocalPosition;
+        if (s.X == 1f && s.Y == 1f && p.X == 0f && p.Y == 0f) return rect;
+        float px = rect.X + rect.Width * pivot.X + p.X;
+        float py = rect.Y + rect.Height * pivot.Y + p.Y;
+        float w = rect.Width * MathF.Abs(s.X), h = rect.Height * MathF.Abs(s.Y);
+        return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
+    }
+
+    /// <summary>The element's own turn in the screen's plane (about its local z axis), degrees anticlockwise.</summary>
+    private static float TurnOf(SceneObject o)
+    {
+        var q = o.LocalRotation;
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f) return 0f;
+        float z = Maths.Rotation.ToEuler(q).Z;
+        return z > 180f ? z - 360f : z;
     }
 
     private static RectF Intersect(RectF? a, RectF b)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
@@ -69,8 +70,8 @@ public static class EndGameScene
         Layout(close.Object).Centered(230, -620, 300, 110);
         close.OnClick.AddListener(() => manager.closeDetailPanel(""));
 
-        print = PhotoScreens.BuildPrint(scene, "DetailPhoto", panel);
-        Layout(print).Centered(0, 230, 520, 640);
+        print = PhotoScreens.BuildPrint(scene, "DetailPhoto", panel, 640, 760);
+        Layout(print).AnchoredPosition = new Vector2(0, 215);
         print.SetActive(false);
         return panel;
     }

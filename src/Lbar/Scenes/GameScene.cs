@@ -43,8 +43,8 @@ public static class GameScene
         BuildDetailsPanel(scene, manager);
         BuildInteractionPanel(scene);
         manager.gameMessage = BuildMessage(scene);
-        PhotoScreens.AddToGame(scene, manager);
         CameraPictureBuilder.AddTo(scene);
+        PhotoScreens.AddToGame(scene, manager);
         SetupPanelBuilder.AddTo(scene);
     }
 

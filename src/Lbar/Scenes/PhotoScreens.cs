@@ -28,8 +28,9 @@ public static class PhotoScreens
         BuildPhotoButton(scene, manager, camera, interaction);
         if (details is not null)
         {
-            var print = BuildPrint(scene, "DetailPhoto", details);
-            Layout(print).Centered(0, 230, 520, 640);
+            // Over the character's picture, which it covers whole.
+            var print = BuildPrint(scene, "DetailPhoto", details, 640, 760);
+            Layout(print).AnchoredPosition = new Vector2(0, 215);
             print.SetActive(false);
             manager.detailPhoto = print;
         }
@@ -49,8 +50,8 @@ public static class PhotoScreens
         Layout(button.Object).SetInsetAndSizeFromParentEdge(RectEdge.Left, 440, 200);
         Fill(button.Object, new Color(0.9f, 0.3f, 0.35f), 100);
 
-        var print = BuildPrint(scene, "PhotoPrint", canvas);
-        Layout(print).Centered(0, 80, 700, 860);
+        var print = BuildPrint(scene, "PhotoPrint", canvas, 700, 900);
+        Layout(print).AnchoredPosition = new Vector2(0, 60);
         print.AddComponent<AnimateObject>();
         var polaroid = print.GetComponent<PolaroidScript>()!;
         print.SetActive(false);
@@ -91,40 +92,41 @@ public static class PhotoScreens
     }
 
     /// <summary>
-    /// A photo print: white card, square picture, black cover for the fade, title, description and
-    /// rating; tapping it zooms it. Its enlarged pose is an invisible sibling.
+    /// A photo print of a size in canvas units: white card, square picture, black cover for the fade,
+    /// title, description and rating; tapping it zooms it. Its parts are placed in fractions of the card,
+    /// so a zoomed print grows as a whole. Its enlarged pose is an invisible sibling.
     /// </summary>
-    public static SceneObject BuildPrint(Scene scene, string name, SceneObject parent)
+    public static SceneObject BuildPrint(Scene scene, string name, SceneObject parent, float width, float height)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(parent);
         var print = Element(scene, name, parent);
+        Layout(print).SizeDelta = new Vector2(width, height);
         Fill(print, Paper, 12);
         var zoom = print.AddComponent<Button>();
 
+        const float margin = 30;
+        float side = MathF.Min(width - 2 * margin, height - 230);
         var picture = Element(scene, "Picture", print);
-        var pictureLayout = Layout(picture);
-        pictureLayout.AnchorMin = new Vector2(0.05f, 1f);
-        pictureLayout.AnchorMax = new Vector2(0.95f, 1f);
-        pictureLayout.Pivot = new Vector2(0.5f, 1f);
-        pictureLayout.AnchoredPosition = new Vector2(0, -30);
-        picture.AddComponent<AspectRatioFitter>().Mode = AspectMode.WidthControlsHeight;
-        picture.GetComponent<AspectRatioFitter>()!.AspectRatio = 1f;
+        Place(picture, width, height, (width - side) / 2, margin, side, side);
         var raw = picture.AddComponent<RawImage>();
         raw.RaycastTarget = false;
 
         var cover = Element(scene, "BlackFade", picture);
         Layout(cover).Stretch();
         Fill(cover, Color.Black).RaycastTarget = false;
+        // Only a new photo develops from black (ResetFade); a stored one is shown as it is.
+        cover.SetActive(false);
 
+        float below = margin + side;
         var title = Label(scene, "Title", print, "", 44, Ink);
         title.Bold = true;
-        Bottom(title.Object, 150, 60);
+        Place(title.Object, width, height, margin, below + 10, width - 2 * margin, 60);
         var details = Label(scene, "Details", print, "", 32, Ink);
-        Bottom(details.Object, 80, 70);
+        Place(details.Object, width, height, margin, below + 70, width - 2 * margin, 70);
         var rating = Label(scene, "Rating", print, "", 40, new Color(0.75f, 0.3f, 0.2f));
         rating.Bold = true;
-        Bottom(rating.Object, 20, 56);
+        Place(rating.Object, width, height, margin, below + 140, width - 2 * margin, MathF.Max(40, height - below - 150));
 
         var enlarged = scene.CreateObject(name + "Enlarged", parent);
         enlarged.LocalScale = new Vector3(1.4f, 1.4f, 1f);
@@ -142,11 +144,14 @@ public static class PhotoScreens
         return print;
     }
 
-    private static void Bottom(SceneObject o, float inset, float height)
+    /// <summary>Places a part of the print by its box in card units from the top-left, as fractions of the card.</summary>
+    private static void Place(SceneObject o, float cardWidth, float cardHeight, float left, float top, float width, float height)
     {
         var layout = Layout(o);
-        layout.Stretch(30, 0, 30, 0);
-        layout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, inset, height);
+        layout.AnchorMin = new Vector2(left / cardWidth, 1 - (top + height) / cardHeight);
+        layout.AnchorMax = new Vector2((left + width) / cardWidth, 1 - top / cardHeight);
+        layout.SizeDelta = Vector2.Zero;
+        layout.AnchoredPosition = Vector2.Zero;
     }
 
     // ---- The detector meter ----------------------------------------------------------------------
@@ -254,8 +259,8 @@ public static class PhotoScreens
         q.Stretch(40, 0, 40, 0);
         q.SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 160);
 
-        var print = BuildPrint(scene, "DeletePhoto", card);
-        Layout(print).Centered(0, 40, 560, 690);
+        var print = BuildPrint(scene, "DeletePhoto", card, 520, 700);
+        Layout(print).AnchoredPosition = new Vector2(0, 20);
 
         var confirm = ButtonWithLabel(scene, "ConfirmDeleteButton", card, "Delete", new Color(0.7f, 0.25f, 0.25f));
         Layout(confirm.Object).Centered(-220, -560, 340, 120);

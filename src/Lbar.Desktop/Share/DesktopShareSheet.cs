@@ -1,0 +1,249 @@
+using System.Numerics;
+using Lbar.Desktop.Host;
+using Lbar.Engine.Input;
+using Lbar.Engine.Platform;
+using Raylib_cs;
+
+namespace Lbar.Desktop.Share;
+
+/// <summary>
+/// The desktop's share sheet: a card over the app with the photo, its title, subject and text, and four
+/// choices — save it to the pictures folder, copy the text, open the photo, close. Opening it returns at
+/// once; the app never learns what the user chose. The card is never part of a photo.
+/// </summary>
+public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
+{
+    public const string SaveLabel = "Save photo";
+    public const string CopyLabel = "Copy text";
+    public const string OpenLabel = "Open";
+    public const string CloseLabel = "Close";
+
+    private static readonly string[] Labels = [SaveLabel, CopyLabel, OpenLabel, CloseLabel];
+    private static readonly Color Dim = new(0, 0, 0, 150);
+    private static readonly Color Card = new(250, 248, 242, 255);
+    private static readonly Color Ink = new(30, 30, 36, 255);
+    private static readonly Color Soft = new(95, 95, 105, 255);
+    private static readonly Color ButtonColour = new(45, 110, 200, 255);
+
+    private readonly ILog log;
+    private readonly ShareActions actions;
+    private Texture2D? photo;
+    private string? loadedPath;
+    private Font? font;
+    private bool ownsFont;
+    private int windowWidth = 540;
+    private int windowHeight = 960;
+
+    public DesktopShareSheet(ILog log, ShareActions actions)
+    {
+        this.log = log;
+        this.actions = actions;
+    }
+
+    /// <summary>The sheet with the real pictures folder, clipboard and xdg-open.</summary>
+    public static DesktopShareSheet ForDesktop(ILog log) =>
+        new(log, new ShareActions(PicturesFolder.Find, Raylib.SetClipboardText, ShareActions.StartDetached));
+
+    /// <summary>What the sheet shows now; none while it is closed.</summary>
+    public ShareRequest? Current { get; private set; }
+
+    /// <summary>The line about the last choice made on this sheet.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>Every request the app made, in order.</summary>
+    public List<ShareRequest> Shared { get; } = [];
+
+    public bool PartOfAppPicture => false;
+
+    public void Share(ShareRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Shared.Add(request);
+        Current = request;
+        Status = "";
+        log.Write("Share sheet: " + request.Subject);
+    }
+
+    public void Close() => Current = null;
+
+    // ---- Layout, in window pixels from the top-left ----------------------------------------------
+
+    private static float Unit(int width) => Math.Clamp(width / 540f, 0.6f, 3f);
+
+    /// <summary>The card, the photo square and the four buttons (save, copy, open, close) for a window size.</summary>
+    public static (Rectangle Card, Rectangle Photo, Rectangle[] Buttons) Layout(int width, int height)
+    {
+        float u = Unit(width);
+        float cardW = width - 40 * u;
+        float cardH = MathF.Min(height - 40 * u, 640 * u);
+        var card = new Rectangle(20 * u, height - 20 * u - cardH, cardW, cardH);
+        float side = MathF.Max(0, MathF.Min(cardW - 40 * u, MathF.Min(280 * u, cardH - 300 * u)));
+        var photoRect = new Rectangle(card.X + (cardW - side) / 2f, card.Y + 90 * u, side, side);
+        var buttons = new Rectangle[4];
+        float gap = 10 * u;
+        float bw = (cardW - 40 * u - 3 * gap) / 4f;
+        for (int i = 0; i < 4; i++) buttons[i] = new Rectangle(card.X + 20 * u + i * (bw + gap), card.Y + cardH - 64 * u, bw, 44 * u);
+        return (card, photoRect, buttons);
+    }
+
+    // ---- Input -------------------------------------------------------------------------------------
+
+    public bool HandleInput(HostInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (Current is not { } request) return false;
+        if (input.KeysPressed.Contains(Key.Escape))
+        {
+            Close();
+            return true;
+        }
+        if (!input.LeftPressed) return true;
+        var (card, _, buttons) = Layout(windowWidth, windowHeight);
+        if (!Inside(input.Mouse, card))
+        {
+            Close();
+            return true;
+        }
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (!Inside(input.Mouse, buttons[i])) continue;
+            switch (i)
+            {
+                case 0:
+                    Status = actions.SavePhoto(request, out _);
+                    break;
+                case 1:
+                    Status = actions.CopyText(request);
+                    break;
+                case 2:
+                    Status = actions.OpenPhoto(request);
+                    break;
+                default:
+                    Close();
+                    return true;
+            }
+            log.Write("Share sheet: " + Status);
+        }
+        // The sheet is modal: nothing behind it is tapped while it is up.
+        return true;
+    }
+
+    private static bool Inside(Vector2 p, Rectangle r) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+
+    // ---- Drawing -----------------------------------------------------------------------------------
+
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        this.windowWidth = windowWidth;
+        this.windowHeight = windowHeight;
+        if (Current is not { } request) return;
+        LoadPhoto(request.FilePath);
+        var f = font ??= LoadFont();
+        float u = Unit(windowWidth);
+        var (card, photoRect, buttons) = Layout(windowWidth, windowHeight);
+        Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Dim);
+        Raylib.DrawRectangleRounded(card, 0.04f, 8, Card);
+
+        float x = card.X + 20 * u, w = card.Width - 40 * u;
+        Raylib.DrawTextEx(f, Fit(f, request.Title, 26 * u, w), new Vector2(x, card.Y + 18 * u), 26 * u, 0, Ink);
+        Raylib.DrawTextEx(f, Fit(f, request.Subject, 18 * u, w), new Vector2(x, card.Y + 54 * u), 18 * u, 0, Soft);
+        if (photo is { } t && photoRect.Width > 0)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), photoRect, Vector2.Zero, 0, Color.White);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(photoRect, new Color(220, 220, 225, 255));
+        }
+        float y = photoRect.Y + photoRect.Height + 14 * u;
+        foreach (var line in Wrap(f, request.Text, 17 * u, w))
+        {
+            if (y > buttons[0].Y - 50 * u) break;
+            Raylib.DrawTextEx(f, line, new Vector2(x, y), 17 * u, 0, Ink);
+            y += 21 * u;
+        }
+        if (Status.Length > 0) Raylib.DrawTextEx(f, Fit(f, Status, 15 * u, w), new Vector2(x, buttons[0].Y - 28 * u), 15 * u, 0, Soft);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            Raylib.DrawRectangleRounded(b, 0.3f, 6, i == 3 ? Soft : ButtonColour);
+            float size = 15 * u;
+            var label = Fit(f, Labels[i], size, b.Width - 8 * u);
+            var m = Raylib.MeasureTextEx(f, label, size, 0);
+            Raylib.DrawTextEx(f, label, new Vector2(b.X + (b.Width - m.X) / 2f, b.Y + (b.Height - m.Y) / 2f), size, 0, Color.White);
+        }
+    }
+
+    private void LoadPhoto(string? path)
+    {
+        if (path == loadedPath) return;
+        UnloadPhoto();
+        loadedPath = path;
+        if (path is null || !File.Exists(path)) return;
+        var t = Raylib.LoadTexture(path);
+        if (t.Id == 0) return;
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        photo = t;
+    }
+
+    private void UnloadPhoto()
+    {
+        if (photo is { } t) Raylib.UnloadTexture(t);
+        photo = null;
+        loadedPath = null;
+    }
+
+    private Font LoadFont()
+    {
+        const string path = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (File.Exists(path))
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append('…').Append('°').Append('’').ToArray();
+            var loaded = Raylib.LoadFontEx(path, 48, codepoints, codepoints.Length);
+            if (loaded.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                ownsFont = true;
+                return loaded;
+            }
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    private static string Fit(Font f, string text, float size, float width)
+    {
+        if (Raylib.MeasureTextEx(f, text, size, 0).X <= width) return text;
+        for (int n = text.Length - 1; n > 0; n--)
+        {
+            var cut = text[..n] + "…";
+            if (Raylib.MeasureTextEx(f, cut, size, 0).X <= width) return cut;
+        }
+        return "";
+    }
+
+    private static IEnumerable<string> Wrap(Font f, string text, float size, float width)
+    {
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureTextEx(f, next, size, 0).X > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else
+            {
+                line = next;
+            }
+        }
+        if (line.Length > 0) yield return line;
+    }
+
+    public void Dispose()
+    {
+        UnloadPhoto();
+        if (ownsFont && font is { } f) Raylib.UnloadFont(f);
+        font = null;
+    }
+}
