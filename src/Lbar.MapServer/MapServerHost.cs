@@ -21,16 +21,22 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         "default-src 'self'; img-src 'self' data:; style-src 'self' 'unsafe-inline'; script-src 'self'; " +
         "connect-src 'self'; object-src 'none'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
+    /// <summary>The icon for a marker type that has none; the app falls back to the same one.</summary>
+    public const string FallbackIcon = "default.png";
+
     private readonly string siteFolder;
     private readonly bool logToConsole;
+    private readonly bool standalone;
     private WebApplication? app;
 
     /// <param name="siteFolder">Folder of the page and data; by default "mapsite" beside the program.</param>
-    /// <param name="logToConsole">Whether requests and errors are written to the console (the program alone).</param>
-    public MapServerHost(string? siteFolder = null, bool logToConsole = false)
+    /// <param name="logToConsole">Whether requests and errors are written to the console.</param>
+    /// <param name="standalone">Whether the server is the whole program, and so stops on Ctrl+C and SIGTERM.</param>
+    public MapServerHost(string? siteFolder = null, bool logToConsole = false, bool standalone = false)
     {
         this.siteFolder = Path.GetFullPath(siteFolder ?? DefaultSiteFolder);
         this.logToConsole = logToConsole;
+        this.standalone = standalone;
     }
 
     public static string DefaultSiteFolder => Path.Combine(AppContext.BaseDirectory, "mapsite");
@@ -42,6 +48,9 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
     public Uri? MapPageAddress => BaseAddress is null ? null : new Uri(BaseAddress, MapPagePath);
 
     public VenueData? Venue { get; private set; }
+
+    /// <summary>Cancelled when the server begins to stop, whoever asked for it.</summary>
+    public CancellationToken Stopping { get; private set; } = new(canceled: true);
 
     /// <summary>Starts listening on 127.0.0.1 at <paramref name="port"/>; 0 takes a free port.</summary>
     public Uri Start(int port = 0) => StartAsync(port).GetAwaiter().GetResult();
@@ -66,6 +75,7 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         });
         builder.Logging.ClearProviders();
         if (logToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (!standalone) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
 
         var web = builder.Build();
@@ -84,11 +94,23 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         web.MapGet("/", () => Results.Redirect(MapPagePath));
         // Browsers ask for it on every page; an empty answer keeps a 404 out of the page's console.
         web.MapGet("/favicon.ico", () => Results.NoContent());
+        // A marker type without an icon of its own shows the general one, as in the app.
+        // (A matched route takes the request before the file server would, so the icons are served here.)
+        var icons = Path.Combine(siteFolder, "icons", "map_icons");
+        web.MapGet("/icons/map_icons/{name}", (string name) =>
+        {
+            var own = Path.Combine(icons, name);
+            var file = Path.GetFileName(name) == name && name.EndsWith(".png", StringComparison.Ordinal) && File.Exists(own)
+                ? own
+                : Path.Combine(icons, FallbackIcon);
+            return File.Exists(file) ? Results.File(file, "image/png") : Results.NotFound();
+        });
         web.MapGet("/api/route", (string? from, string? to) => RouteAnswer(venue, from, to));
 
         await web.StartAsync(cancellationToken).ConfigureAwait(false);
         app = web;
         Venue = venue;
+        Stopping = web.Lifetime.ApplicationStopping;
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             .FirstOrDefault() ?? throw new InvalidOperationException("The map server started without an address.");
         BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");

@@ -33,7 +33,7 @@ public static class Program
             }
         }
 
-        await using var server = new MapServerHost(site, logToConsole: true);
+        await using var server = new MapServerHost(site, logToConsole: true, standalone: true);
         try
         {
             await server.StartAsync(port).ConfigureAwait(false);
@@ -44,19 +44,14 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"map page: {server.MapPageAddress}");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            // The host's console lifetime turns Ctrl+C and SIGTERM into a stop.
+            await Task.Delay(Timeout.Infinite, server.Stopping).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            // Ctrl+C: the normal way to stop.
+            // Stopped: the normal way to end.
         }
         return 0;
     }

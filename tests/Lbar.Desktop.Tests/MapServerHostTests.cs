@@ -64,6 +64,8 @@ public sealed class MapServerHostTests : IAsyncLifetime
             Assert.True(ids.Add(props.GetProperty("id").GetString()!));
             var type = props.GetProperty("marker_type").GetString()!;
             Assert.StartsWith("map_icons/", type, StringComparison.Ordinal);
+            // Every type the venue uses has a picture of its own among the app's icons.
+            Assert.True(File.Exists(Path.Combine(SourceFolder(), "..", "Lbar", "Resources", type + ".png")), type);
             using var icon = await http.GetAsync(new Uri("/icons/" + type + ".png", UriKind.Relative));
             Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
             Assert.Equal("image/png", icon.Content.Headers.ContentType?.MediaType);
@@ -91,6 +93,19 @@ public sealed class MapServerHostTests : IAsyncLifetime
             Assert.Equal(poi.Place.Lat, last.GetProperty("lat").GetDouble(), 6);
             Assert.Equal(poi.Place.Lon, last.GetProperty("lon").GetDouble(), 6);
         }
+    }
+
+    [Fact]
+    public async Task Shows_the_apps_own_icons_and_the_general_one_for_a_type_without_a_picture()
+    {
+        var resources = Path.Combine(SourceFolder(), "..", "Lbar", "Resources", "map_icons");
+        var cafe = await http.GetByteArrayAsync(new Uri("/icons/map_icons/cafe.png", UriKind.Relative));
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(resources, "cafe.png")), cafe);
+        using var unknown = await http.GetAsync(new Uri("/icons/map_icons/sauna.png", UriKind.Relative));
+        Assert.Equal(HttpStatusCode.OK, unknown.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(resources, "default.png")), await unknown.Content.ReadAsByteArrayAsync());
+        using var escape = await http.GetAsync(new Uri("/icons/map_icons/..%2F..%2Fdata%2Fpois.geojson", UriKind.Relative));
+        Assert.Equal("image/png", escape.Content.Headers.ContentType?.MediaType);
     }
 
     [Theory]
@@ -148,6 +163,23 @@ public sealed class MapServerHostTests : IAsyncLifetime
     {
         await using var broken = new MapServerHost(Path.Combine(Path.GetTempPath(), "lbar-no-such-site-" + Guid.NewGuid().ToString("N")));
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => broken.StartAsync(0));
+    }
+
+    [Theory]
+    [InlineData(0, "--help")]
+    [InlineData(2, "--port")]
+    [InlineData(2, "--port", "http")]
+    [InlineData(2, "--port", "70000")]
+    [InlineData(2, "--verbose")]
+    public async Task The_program_alone_explains_itself_and_refuses_options_it_cannot_read(int exit, params string[] args)
+    {
+        Assert.Equal(exit, await Lbar.MapServer.Program.Main(args));
+    }
+
+    [Fact]
+    public async Task The_program_alone_says_why_it_cannot_start()
+    {
+        Assert.Equal(1, await Lbar.MapServer.Program.Main(["--site", "/nonexistent/lbar-site"]));
     }
 
     private static string SourceFolder()

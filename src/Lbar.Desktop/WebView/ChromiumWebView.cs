@@ -30,7 +30,7 @@ public sealed class ChromiumWebView : IWebView
     private bool canGoForward;
 
     // Shared with the browser's threads.
-    private volatile string? status = "Starting the web view…";
+    private volatile string? status = "Starting the web view...";
     private volatile bool failed;
     private WebViewFrame? latest;
     private byte[]? pendingJpeg;
@@ -274,9 +274,10 @@ public sealed class ChromiumWebView : IWebView
     private async Task<ICDPSession> PreparePageAsync(IPage page)
     {
         page.DefaultTimeout = (int)timeout.TotalMilliseconds;
-        // A plain browser binding rather than the driver's exposed functions: it takes one text and nothing
-        // else, so whatever a page passes it cannot upset the driver's own bookkeeping.
+        // The driver's own session follows the page across navigations; a second one can lose it.
         var session = page.Client;
+        // A plain browser binding rather than the driver's exposed functions, whose argument conversion a page
+        // can make fail; the bridge script wraps every message so the driver's own reading of it passes.
         session.MessageReceived += (_, e) =>
         {
             switch (e.MessageID)
@@ -320,7 +321,6 @@ public sealed class ChromiumWebView : IWebView
         page.Error += (_, e) => Fail("The page crashed: " + e.Error);
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
 
-        // The driver's own session follows the page across navigations; a second one can lose it.
         page.FrameNavigated += (_, e) =>
         {
             if (e.Frame == page.MainFrame) _ = RefreshHistoryAsync(page, session);

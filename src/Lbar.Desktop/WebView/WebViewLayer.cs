@@ -56,7 +56,8 @@ public sealed class WebViewLayer : IHostLayer
         views.Remove(view);
         placed.Remove(view);
         if (captured == view) captured = null;
-        if (textures.Remove(view, out var t) && t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        // After the window has closed its textures are gone with it.
+        if (textures.Remove(view, out var t) && t.Texture.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(t.Texture);
     }
 
     public void Draw(int windowWidth, int windowHeight)
