@@ -56,6 +56,7 @@ public static class Program
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
+        host.Layers.Add(platform.WebViews.Layer);
         host.OpenWindow();
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;

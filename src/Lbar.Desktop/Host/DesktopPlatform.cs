@@ -3,10 +3,13 @@ using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Platform;
+using Lbar.Desktop.WebView;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Scenes;
+using Lbar.Map;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Host;
 
@@ -43,7 +46,11 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
-    public FrameThreadQueue FrameThread { get; } = new();
+    public FrameThreadQueue FrameThread { get; private init; } = new();
+    /// <summary>The web views (pages of one headless Chromium, started with the first view); their layer belongs to the window.</summary>
+    public required ChromiumWebViewFactory WebViews { get; init; }
+    /// <summary>The venue's map server on 127.0.0.1, or null when it could not start (the map page then says so).</summary>
+    public MapServerHost? MapServer { get; private init; }
 
     /// <exception cref="StartupException">A source the options name cannot be made.</exception>
     public static DesktopPlatform Build(LaunchOptions options, IClock clock, DesktopLog log)
@@ -64,6 +71,13 @@ public sealed class DesktopPlatform : IDisposable
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
         var scenes = LbarApp.CreateScenes();
         Lbar.Desktop.Scenes.DesktopTestScene.Register(scenes);
+        var frameThread = new FrameThreadQueue();
+        var mapServer = StartMapServer(log);
+        var webViewSettings = new ChromiumWebViewSettings();
+        // Pages may load the map server and the packaged pages copied to the private data folder, nothing else.
+        if (mapServer?.BaseAddress is { } serverAddress) webViewSettings.AllowedOrigins.Add(serverAddress.GetLeftPart(UriPartial.Authority));
+        webViewSettings.AllowedFolders.Add(options.DataDir);
+        var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var services = new PlatformServices
         {
             Clock = clock,
@@ -79,7 +93,7 @@ public sealed class DesktopPlatform : IDisposable
             Device = new DesktopDevice(),
             Cameras = cameras,
             Share = new LoggingShareSheet(log),
-            WebViews = new RecordingWebViews(),
+            WebViews = webViews,
             ScreenCapture = capture,
             WebRequest = new FileWebRequest(),
         };
@@ -94,7 +108,29 @@ public sealed class DesktopPlatform : IDisposable
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
+            FrameThread = frameThread,
+            WebViews = webViews,
+            MapServer = mapServer,
         };
+    }
+
+    /// <summary>The map server on a free port, and the map page's address pointed at it; null with a log line when it cannot start.</summary>
+    private static MapServerHost? StartMapServer(DesktopLog log)
+    {
+        var server = new MapServerHost();
+        try
+        {
+            var address = server.Start(0);
+            MapSettings.BaseAddress = address.GetLeftPart(UriPartial.Authority);
+            return server;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            // The rest of the app works without the map; the map page's load error says why on screen.
+            log.Write($"The map server could not start: {e.Message}");
+            server.Dispose();
+            return null;
+        }
     }
 
     private static ILocationProvider MakeLocation(LocationChoice choice, ILog log, IClock clock) => choice.Kind switch
@@ -109,6 +145,8 @@ public sealed class DesktopPlatform : IDisposable
 
     public void Dispose()
     {
+        WebViews.Dispose();
+        MapServer?.Dispose();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();
