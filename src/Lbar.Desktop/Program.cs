@@ -1,6 +1,7 @@
 using Lbar.App;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
@@ -56,8 +57,10 @@ public static class Program
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, runner, virtualClock);
         runner?.Attach(host);
-        host.Layers.Add(platform.WebViews.Layer);
         host.OpenWindow();
+        // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
+        host.Layers.Add(platform.WebViews.Layer);
+        host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Lbar.Desktop.Tests;
 
 /// <summary>Runs the lbar program as a separate process, under Xvfb when it opens a window.</summary>
 internal static class LbarProgram
 {
-    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+    private static readonly Lazy<string?> XvfbPath = new(() => FindOnPath("Xvfb"));
+    private static readonly Lazy<string> Display = new(StartServer);
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? MissingXvfb => XvfbRun.Value is null ? "xvfb-run is not installed (Debian package xvfb); the window tests need it." : null;
+    public static string? MissingXvfb => XvfbPath.Value is null ? "Xvfb is not installed (Debian package xvfb); the window tests need it." : null;
 
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop.dll");
 
@@ -23,11 +25,57 @@ internal static class LbarProgram
     /// <summary>As <see cref="RunInWindow"/>, in a working folder of its own.</summary>
     public static Result RunInWindowIn(string? workingDirectory, params string[] args)
     {
-        var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(MissingXvfb);
-        var all = new List<string> { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath };
+        if (MissingXvfb is { } missing) throw new InvalidOperationException(missing);
+        var all = new List<string> { ProgramPath };
         all.AddRange(args);
-        return Run(xvfb, all, workingDirectory);
+        return Run("dotnet", all, workingDirectory, new Dictionary<string, string?> { ["DISPLAY"] = Display.Value });
     }
+
+    /// <summary>
+    /// One X server for all window tests of this run. Xvfb picks a free display itself (-displayfd), which
+    /// xvfb-run -a does not do safely when several test runs start servers at once.
+    /// </summary>
+    private static string StartServer()
+    {
+        var info = new ProcessStartInfo(XvfbPath.Value!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -terminate: the server ends when its last client leaves; this test process stays connected until it
+        // exits, however it exits, so no server outlives the run.
+        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        // The display number comes once the server takes connections.
+        var number = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb gave no display number");
+        }
+        var display = ":" + number.Trim();
+        keepAlive = XOpenDisplay(display);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                server.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It has already gone.
+            }
+        };
+        return display;
+    }
+
+    private static IntPtr keepAlive;
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XOpenDisplay(string name);
 
     /// <summary>The program with these arguments where it exits before opening a window.</summary>
     public static Result RunWithoutWindow(params string[] args) => RunWithoutWindow(null, args);

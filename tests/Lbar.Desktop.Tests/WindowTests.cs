@@ -184,4 +184,25 @@ public sealed class WindowTests
         Assert.NotNull(shot);
         Assert.True(IsCube(shot.GetPixel(shot.Width / 2, shot.Height / 2)), "the cube is in the middle of the screenshot");
     }
+
+    [SkippableFact]
+    public void Scripted_keys_answer_the_permission_prompt_in_the_window()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        // A fresh install's first screen asks for the location and then the camera; one is allowed, one refused.
+        var script = dir.Write("scenario.txt", """
+            expect-scene Onboarding within 2
+            wait 0.2
+            key Enter
+            wait 0.2
+            key Escape
+            wait 0.2
+            """);
+        var result = LbarProgram.RunInWindow("--scene", "Continue", "--script", script, "--data-dir", dir.File("data"));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var answers = File.ReadAllText(Path.Combine(dir.File("data"), "permissions.json"));
+        Assert.Contains("\"android.permission.ACCESS_FINE_LOCATION\":true", answers);
+        Assert.Contains("\"android.permission.CAMERA\":false", answers);
+    }
 }

@@ -2,14 +2,14 @@ using Lbar.App;
 using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
+using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.WebView;
-using Lbar.Engine.Files;
-using Lbar.Engine.Headless;
-using Lbar.Engine.Platform;
-using Lbar.Engine.Scenes;
 using Lbar.Map;
 using Lbar.MapServer;
+using Lbar.Engine.Files;
+using Lbar.Engine.Platform;
+using Lbar.Engine.Scenes;
 
 namespace Lbar.Desktop.Host;
 
@@ -41,16 +41,17 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopCameraDevices Cameras { get; init; }
     /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
     public required DesktopCameras SimulatedCameras { get; init; }
-    public required ScriptedPermissions Permissions { get; init; }
+    /// <summary>Runtime permissions, answered in the window's prompt or granted by the command line.</summary>
+    public required DesktopPermissions Permissions { get; init; }
+    /// <summary>The browser-backed web views; their picture is drawn by its layer.</summary>
+    public required ChromiumWebViewFactory WebViews { get; init; }
+    /// <summary>The map page's server, embedded on a free port of 127.0.0.1.</summary>
+    public required MapServerHost MapServer { get; init; }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
-    public FrameThreadQueue FrameThread { get; private init; } = new();
-    /// <summary>The web views (pages of one headless Chromium, started with the first view); their layer belongs to the window.</summary>
-    public required ChromiumWebViewFactory WebViews { get; init; }
-    /// <summary>The venue's map server on 127.0.0.1, or null when it could not start (the map page then says so).</summary>
-    public MapServerHost? MapServer { get; private init; }
+    public required FrameThreadQueue FrameThread { get; init; }
 
     /// <exception cref="StartupException">A source the options name cannot be made.</exception>
     public static DesktopPlatform Build(LaunchOptions options, IClock clock, DesktopLog log)
@@ -66,18 +67,30 @@ public sealed class DesktopPlatform : IDisposable
         var location = MakeLocation(options.Location, log, clock);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
-        var permissions = new ScriptedPermissions { GrantOnRequest = options.GrantPermissions };
+        var permissions = new DesktopPermissions(
+            options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
+            new PermissionAnswers(options.DataDir, log.Write));
+        var frameThread = new FrameThreadQueue();
+        var mapServer = new MapServerHost();
+        Uri mapAddress;
+        try
+        {
+            mapAddress = mapServer.Start(0);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
+        }
+        MapSettings.BaseAddress = mapAddress.ToString().TrimEnd('/');
+        var webViewSettings = new ChromiumWebViewSettings();
+        webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
+        // Packaged pages are copied into the private data folder and loaded from there.
+        webViewSettings.AllowedFolders.Add(options.DataDir);
+        var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
         var scenes = LbarApp.CreateScenes();
         Lbar.Desktop.Scenes.DesktopTestScene.Register(scenes);
-        var frameThread = new FrameThreadQueue();
-        var mapServer = StartMapServer(log);
-        var webViewSettings = new ChromiumWebViewSettings();
-        // Pages may load the map server and the packaged pages copied to the private data folder, nothing else.
-        if (mapServer?.BaseAddress is { } serverAddress) webViewSettings.AllowedOrigins.Add(serverAddress.GetLeftPart(UriPartial.Authority));
-        webViewSettings.AllowedFolders.Add(options.DataDir);
-        var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var services = new PlatformServices
         {
             Clock = clock,
@@ -105,48 +118,27 @@ public sealed class DesktopPlatform : IDisposable
             Cameras = cameras,
             SimulatedCameras = simulatedCameras,
             Permissions = permissions,
+            WebViews = webViews,
+            MapServer = mapServer,
+            FrameThread = frameThread,
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
-            FrameThread = frameThread,
-            WebViews = webViews,
-            MapServer = mapServer,
         };
-    }
-
-    /// <summary>The map server on a free port, and the map page's address pointed at it; null with a log line when it cannot start.</summary>
-    private static MapServerHost? StartMapServer(DesktopLog log)
-    {
-        var server = new MapServerHost();
-        try
-        {
-            var address = server.Start(0);
-            MapSettings.BaseAddress = address.GetLeftPart(UriPartial.Authority);
-            return server;
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            // The rest of the app works without the map; the map page's load error says why on screen.
-            log.Write($"The map server could not start: {e.Message}");
-            server.Dispose();
-            return null;
-        }
     }
 
     private static ILocationProvider MakeLocation(LocationChoice choice, ILog log, IClock clock) => choice.Kind switch
     {
         LocationKind.Simulated => new SimulatedLocation(choice.Latitude, choice.Longitude),
         LocationKind.Mock => new SimulatedLocation(choice.Latitude, choice.Longitude, "mock") { Fixed = true },
-        _ => ExternalSources.CreateLocation(choice.Spec, log, clock),
+        _ => ExternalSources.CreateLocation(choice.Text, log, clock),
     };
-
-    /// <summary>Permissions the app asked for and has not been given yet.</summary>
-    public IEnumerable<string> WaitingPermissions => Permissions.Requests.Where(p => !Permissions.HasPermission(p)).Distinct();
 
     public void Dispose()
     {
+        // The browser goes before the server whose pages it shows.
         WebViews.Dispose();
-        MapServer?.Dispose();
+        MapServer.Stop();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();

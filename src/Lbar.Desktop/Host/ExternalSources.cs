@@ -8,11 +8,11 @@ namespace Lbar.Desktop.Host;
 public static class ExternalSources
 {
     /// <exception cref="StartupException">The text names no source, or its track file cannot be read.</exception>
-    public static ILocationProvider CreateLocation(string spec, ILog log, IClock clock)
+    public static ILocationProvider CreateLocation(string source, ILog log, IClock clock)
     {
         try
         {
-            return LocationSources.Create(spec, log, clock);
+            return LocationSources.Create(source, log, clock);
         }
         catch (LocationSourceException e)
         {
@@ -22,11 +22,11 @@ public static class ExternalSources
 
     /// <summary>The cameras for the --camera value, the simulated one among them.</summary>
     /// <exception cref="StartupException">The value names a webcam or a file that is not there.</exception>
-    public static DesktopCameraDevices CreateCameras(string spec, ILog log, ICameraDevices simulated)
+    public static DesktopCameraDevices CreateCameras(string source, ILog log, ICameraDevices simulated)
     {
         try
         {
-            return CameraSources.Create(spec, log, simulated);
+            return CameraSources.Create(source, log, simulated);
         }
         catch (CameraSourceException e)
         {

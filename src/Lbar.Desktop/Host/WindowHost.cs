@@ -103,6 +103,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         renderer = new FrameRenderer();
+        renderer.Scene.Paths = VenuePaths.Load(Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data", "paths.geojson"));
+        renderer.Scene.PathToScene = PathToScene;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
         EnsureTarget();
@@ -147,6 +149,16 @@ public sealed class WindowHost : IDisposable
     }
 
     private void ApplyPause() => world.SetPaused(IsPaused);
+
+    /// <summary>Where a point of the venue lies in the scene, placed as the AR camera places the device; null before the session has an origin.</summary>
+    private static Vector2? PathToScene(double latitude, double longitude)
+    {
+        var origin = Lbar.Core.LBARGlobalSettings.startCoordinate;
+        if (origin[0] == 0 && origin[1] == 0) return null;
+        return new Vector2(
+            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateXDirectCameara(latitude, longitude),
+            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateZDirectCamera(latitude, longitude));
+    }
 
     /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
     private void ApplyFrameRate()
@@ -405,18 +417,10 @@ public sealed class WindowHost : IDisposable
     private string? WaitingNote()
     {
         var location = platform.Location;
-        var waiting = platform.WaitingPermissions.FirstOrDefault();
-        if (waiting is not null) return $"Waiting for permission {Describe(waiting)} — start with --grant-permissions to allow";
+        if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
         if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
         return null;
     }
-
-    private static string Describe(string permission) => permission switch
-    {
-        Engine.Platform.Permission.Camera => "to use the camera",
-        Engine.Platform.Permission.FineLocation => "to use the precise location",
-        _ => permission,
-    };
 
     private void SaveRequestedScreenshot()
     {

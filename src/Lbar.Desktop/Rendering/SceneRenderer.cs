@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lbar.Desktop.Device;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Raylib_cs;
@@ -357,6 +358,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             }
         }
         Rlgl.End();
+        DrawPaths(p);
         Rlgl.Begin(RlLines);
         const float Cell = 5f;
         const int Cells = 30;
@@ -374,6 +376,51 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         Rlgl.End();
         Rlgl.SetTexture(0);
         End();
+    }
+
+    /// <summary>The venue's paths on the ground, 2 m wide, where the app has placed the scene at the venue.</summary>
+    public VenuePaths Paths { get; set; } = VenuePaths.Empty;
+
+    /// <summary>Scene x and z of a latitude and longitude as the camera is placed, or null while the scene has no origin.</summary>
+    public Func<double, double, Vector2?>? PathToScene { get; set; }
+
+    private void DrawPaths(Vector3 eyePosition)
+    {
+        if (PathToScene is not { } toScene || Paths.Lines.Count == 0) return;
+        const float HalfWidth = 1f;
+        const float Reach = 400f;
+        var color = new RlColor(196, 178, 140, 255);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (var line in Paths.Lines)
+        {
+            Vector2? previous = null;
+            foreach (var (lat, lon) in line)
+            {
+                var here = toScene(lat, lon);
+                if (here is not { } b) return;
+                if (previous is { } a && (Vector2.Distance(a, new Vector2(eyePosition.X, eyePosition.Z)) < Reach || Vector2.Distance(b, new Vector2(eyePosition.X, eyePosition.Z)) < Reach))
+                {
+                    var d = b - a;
+                    if (d.LengthSquared() > 1e-6f)
+                    {
+                        var side = Vector2.Normalize(new Vector2(-d.Y, d.X)) * HalfWidth;
+                        PathVertex(a + side);
+                        PathVertex(a - side);
+                        PathVertex(b - side);
+                        PathVertex(b + side);
+                    }
+                }
+                previous = b;
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void PathVertex(Vector2 p)
+    {
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(p.X, 0.005f, p.Y);
     }
 
     private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)

@@ -18,7 +18,7 @@ namespace Lbar.Desktop.Rendering;
 internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
 {
     private static readonly RlColor FieldText = new(20, 24, 28, 255);
-    private static readonly RlColor Placeholder = new(128, 132, 138, 255);
+    private static readonly RlColor HintInk = new(128, 132, 138, 255);
     private static readonly RlColor SelectionColor = new(120, 170, 255, 140);
     private static readonly RlColor ControlFill = new(250, 250, 250, 255);
     private static readonly RlColor ControlEdge = new(110, 116, 124, 255);
@@ -234,7 +234,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
             float sw = FontSet.Measure(font, field.Text.AsSpan(a, b - a), size);
             Raylib.DrawRectangleRec(new Rectangle(inner.X + sx - scroll, baseY, sw, size * 1.1f), SelectionColor);
         }
-        if (shown.Length > 0) FontSet.Draw(font, shown, new Vector2(MathF.Round(inner.X - scroll), MathF.Round(baseY)), size, empty ? Placeholder : FieldText);
+        if (shown.Length > 0) FontSet.Draw(font, shown, new Vector2(MathF.Round(inner.X - scroll), MathF.Round(baseY)), size, empty ? HintInk : FieldText);
         if (field.IsFocused && (Time % 1.0) < 0.6)
         {
             float x = MathF.Round(inner.X + caretX - scroll);

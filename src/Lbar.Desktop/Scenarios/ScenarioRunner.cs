@@ -359,10 +359,10 @@ public sealed class ScenarioRunner : IFrameScript
         yield return null;
     }
 
-    private IEnumerator PressKey(string spec)
+    private IEnumerator PressKey(string combination)
     {
         var keys = new List<Key>();
-        foreach (var part in spec.Split('+'))
+        foreach (var part in combination.Split('+'))
         {
             if (!KeyMap.TryParse(part, out var key))
             {
