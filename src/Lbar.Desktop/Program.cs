@@ -61,6 +61,7 @@ public static class Program
         // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
         host.Layers.Add(platform.WebViews.Layer);
         host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
+        if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

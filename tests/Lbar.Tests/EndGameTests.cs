@@ -98,6 +98,19 @@ public sealed class EndGameTests
     }
 
     [Fact]
+    public async Task APhotoWrittenAfterTheScreenOpenedShowsInItsEntry()
+    {
+        using var f = Finished("end-late-photo");
+        var end = End(f);
+        var marker = end.markerData["ghost4"];
+        marker.isVisited = true;
+        Assert.True(await PhotoFileWriter.Save(f.World.World, marker, new Texture(32, 32, TextureFormat.Rgb24)));
+        f.World.Frame();
+        var sprite = f.World.Find("ghost4_entry").FindChild("Image")!.GetComponent<Image>()!.Sprite!;
+        Assert.Equal(32f, sprite.Rect.Width);
+    }
+
+    [Fact]
     public void WithoutAFinishedGameTheScreenSaysSoAndLeadsBack()
     {
         using var f = new PhotoFixture("end-no-game", PhotoFixture.Ghosts(("ghost1", 0, 300)));

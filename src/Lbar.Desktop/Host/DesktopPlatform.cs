@@ -105,7 +105,7 @@ public sealed class DesktopPlatform : IDisposable
             Png = png,
             Device = new DesktopDevice(),
             Cameras = cameras,
-            Share = new LoggingShareSheet(log),
+            Share = Lbar.Desktop.Share.DesktopShareSheet.ForDesktop(log),
             WebViews = webViews,
             ScreenCapture = capture,
             WebRequest = new FileWebRequest(),

@@ -155,6 +155,11 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         var rect = ToWindow(item.ScreenRect);
         var color = ToRl(ControlTint(img.Object, img.Color));
         if (color.A == 0) return;
+        if (item.RotationDegrees != 0f)
+        {
+            DrawTurnedImage(img, item, rect, color);
+            return;
+        }
         if (img.Sprite is { } sprite)
         {
             var gpu = textures.Get(sprite.Texture);
@@ -186,6 +191,21 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         {
             Raylib.DrawRectangleRec(rect, color);
         }
+    }
+
+    /// <summary>An image turned about its pivot (a meter's needle): the engine turns anticlockwise, raylib clockwise.</summary>
+    private void DrawTurnedImage(EngineImage img, UiDrawItem item, Rectangle rect, RlColor color)
+    {
+        var pivot = img.Object.GetComponent<RectLayout>()?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var origin = new Vector2(rect.Width * pivot.X, rect.Height * (1f - pivot.Y));
+        var at = new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+        if (img.Sprite is { } sprite)
+        {
+            var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+            Raylib.DrawTexturePro(textures.Get(sprite.Texture), source, at, origin, -item.RotationDegrees, color);
+            return;
+        }
+        Raylib.DrawRectanglePro(at, origin, -item.RotationDegrees, color);
     }
 
     private void DrawRawImage(RawImage raw, UiDrawItem item)

@@ -61,7 +61,8 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         Shared.Add(request);
         Current = request;
         Status = "";
-        log.Write("Share sheet: " + request.Subject);
+        // The same line the logging sheet writes, so a scenario can expect a share either way.
+        log.Write($"Share: {request.Title} {request.Text} {request.FilePath}".TrimEnd());
     }
 
     public void Close() => Current = null;

@@ -34,6 +34,15 @@ public sealed class GameEndManager : Behaviour
         // Without a finished game the empty review stays up under the message, with its way out.
         if (!HasGame) Engine.Log.Write("The end screen was opened without a finished game; there are no photos to review.");
         ShowJournal();
+        PhotoFileWriter.Saved += PhotoSaved;
+    }
+
+    public override void OnDestroyed() => PhotoFileWriter.Saved -= PhotoSaved;
+
+    private void PhotoSaved(GameNavMarker marker)
+    {
+        // The game ends at most 2 s after its last photo; on a slow disk that photo can land after this screen was built.
+        if (markerData.TryGetValue(marker.id, out var ours) && ours == marker) ShowJournal();
     }
 
     public void ShowJournal() => GameJournal.Build(Engine, reviewFrame, markerData.Values, handleMarkerSelection, hideUnvisitedTick: false);

@@ -10,6 +10,12 @@ namespace Lbar.Game;
 public static class PhotoFileWriter
 {
     /// <summary>
+    /// Heard on the frame thread once a marker's new photo file is in place; a screen that already shows
+    /// the marker's photo (the end screen opened while the last photo was still being written) shows it again.
+    /// </summary>
+    public static event Action<GameNavMarker>? Saved;
+
+    /// <summary>
     /// Encodes and writes the photo after any earlier write has finished (so two photos never race for
     /// one file); true once the file is in place. The texture must not be written to meanwhile.
     /// </summary>
@@ -27,7 +33,11 @@ public static class PhotoFileWriter
             try
             {
                 files.WriteAllBytes(path, png.Encode(snapshot));
-                world.Post(marker.ForgetSavedImage);
+                world.Post(() =>
+                {
+                    marker.ForgetSavedImage();
+                    Saved?.Invoke(marker);
+                });
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
