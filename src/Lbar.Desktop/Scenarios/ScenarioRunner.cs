@@ -9,6 +9,7 @@ using Lbar.Engine.Input;
 using Lbar.Engine.Physics;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
+using Lbar.Game;
 using EngineText = Lbar.Engine.UI.Text;
 
 namespace Lbar.Desktop.Scenarios;
@@ -262,8 +263,10 @@ public sealed class ScenarioRunner : IFrameScript
         }
         else if (ScenarioPlaces.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
         {
-            // A marker whose character is out: aim at the character's focus point.
-            (bearing, wantedPitch) = Aim(focusObject.Position + new Vector3(0, known.FocusHeight, 0), pitch);
+            // A marker whose character is out: aim at the character's focus point, on the part the photo
+            // measures (the bird that wanders off its anchor, not the anchor).
+            var aimAt = PhotoAim.TargetOf(focusObject) ?? focusObject;
+            (bearing, wantedPitch) = Aim(aimAt.Position + new Vector3(0, known.FocusHeight, 0), pitch);
         }
         else if (world.Find(target) is { } sceneObject)
         {
