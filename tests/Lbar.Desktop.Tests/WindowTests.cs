@@ -55,10 +55,11 @@ public sealed class WindowTests
         Assert.Equal(0, CountCube(south));
     }
 
+    /// <summary>Cube-coloured pixels below the test pictures at the top, whose red would count too.</summary>
     private static int CountCube(Texture t)
     {
         int n = 0;
-        for (int y = 0; y < t.Height; y++)
+        for (int y = 250; y < t.Height; y++)
         {
             for (int x = 0; x < t.Width; x++)
             {
@@ -205,4 +206,23 @@ public sealed class WindowTests
         Assert.Contains("\"android.permission.ACCESS_FINE_LOCATION\":true", answers);
         Assert.Contains("\"android.permission.CAMERA\":false", answers);
     }
+
+    [SkippableFact]
+    public void A_turned_picture_turns_clockwise_and_a_flipped_one_shows_upside_down()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, $"screenshot {dir.File("pictures.png")}");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("pictures.png")));
+        Assert.NotNull(shot);
+        // Red above blue, 80 px square at (70, 130) from the top-left, turned 90° clockwise: red on the right.
+        Assert.True(IsRed(shot.GetPixel(95, 130)) && IsBlue(shot.GetPixel(45, 130)), $"turned: {shot.GetPixel(95, 130)} {shot.GetPixel(45, 130)}");
+        // The same at (170, 130) flipped top to bottom: blue above red.
+        Assert.True(IsBlue(shot.GetPixel(170, 105)) && IsRed(shot.GetPixel(170, 155)), $"flipped: {shot.GetPixel(170, 105)} {shot.GetPixel(170, 155)}");
+    }
+
+    private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
+
+    private static bool IsBlue(Color c) => c.B > 0.8f && c.R < 0.2f && c.G < 0.2f;
 }

@@ -121,6 +121,18 @@ public static class DesktopTestScene
         var dropdown = choice.AddComponent<Dropdown>();
         dropdown.AddOptions(["First", "Second", "Third"]);
 
+        // Two small pictures, red above blue: one turned as a camera that reports a 90° rotation is turned,
+        // one flipped as a vertically mirrored camera is, so the window tests can see both come out right.
+        var turned = scene.CreateObject("TurnedPicture", overlay);
+        turned.AddComponent<RectLayout>().Centered(-400, 700, 160, 160);
+        turned.AddComponent<RawImage>().Texture = RedOverBlue();
+        turned.LocalEulerAngles = new Vector3(0, 0, -90);
+        var flipped = scene.CreateObject("FlippedPicture", overlay);
+        flipped.AddComponent<RectLayout>().Centered(-200, 700, 160, 160);
+        var flippedImage = flipped.AddComponent<RawImage>();
+        flippedImage.Texture = RedOverBlue();
+        flippedImage.UvRect = new RectF(0, 1, 1, -1);
+
         var panel = overlay.AddComponent<DesktopTestPanel>();
         panel.ButtonText = buttonText;
         panel.Field = field;
@@ -150,6 +162,18 @@ public static class DesktopTestScene
             tris.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
         return new Mesh { Name = "Cube", Vertices = verts.ToArray(), Normals = normals.ToArray(), Triangles = tris.ToArray() };
+    }
+
+    /// <summary>A picture whose upper half is red and lower half blue.</summary>
+    public static Texture RedOverBlue()
+    {
+        var t = new Texture(8, 8, TextureFormat.Rgb24);
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++) t.SetPixel(x, y, y < 4 ? Color.Red : Color.Blue);
+        }
+        t.Apply();
+        return t;
     }
 
     /// <summary>A round spot of colour with a soft edge on a transparent square.</summary>
