@@ -32,6 +32,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        if (options.Tools.IsCommand) return Tools.EditsCommands.Run(options, Console.In, Console.Out, Console.Error);
         VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         IClock clock = virtualClock is not null ? virtualClock : new RealClock();
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
@@ -40,6 +41,7 @@ public static class Program
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
+        Tools.ScenarioTimeline? timeline = null;
         if (options.Script is { } script)
         {
             string text;
@@ -51,12 +53,16 @@ public static class Program
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
-            runner = new ScenarioRunner(ScenarioParser.Parse(text), world, platform, Console.Out);
+            var steps = ScenarioParser.Parse(text);
+            var watcher = new Tools.StepWatcher(Console.Out);
+            runner = new ScenarioRunner(steps, world, platform, watcher);
+            timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
         // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
         GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
-        using var host = new WindowHost(platform, world, runner, virtualClock);
+        using var host = new WindowHost(platform, world, timeline, virtualClock);
         runner?.Attach(host);
+        using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();
         // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
         host.Layers.Add(platform.WebViews.Layer);

@@ -24,6 +24,7 @@ public static class CommandLine
         {
             SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WindowOption, GrantOption, ScriptOption, HeadlessOption,
         };
+        foreach (var option in Tools.ToolOptions.All) root.Options.Add(option);
         return root;
     }
 
@@ -65,6 +66,7 @@ public static class CommandLine
             if (content is not null && !Directory.Exists(content)) throw new OptionException(ContentOption.Name, $"the folder \"{content}\" does not exist");
             var script = result.GetValue(ScriptOption);
             if (script is not null && !File.Exists(script)) throw new OptionException(ScriptOption.Name, $"the file \"{script}\" does not exist");
+            var tools = Tools.ToolOptions.Read(result);
             var dataDir = result.GetValue(DataDirOption) ?? LaunchOptions.DefaultDataDir();
             Checked(DataDirOption, () => Directory.CreateDirectory(dataDir));
             return new LaunchOptions
@@ -79,11 +81,19 @@ public static class CommandLine
                 GrantPermissions = result.GetValue(GrantOption),
                 Script = script is null ? null : Path.GetFullPath(script),
                 Headless = result.GetValue(HeadlessOption),
+                Tools = tools,
             };
         }
         catch (OptionException e)
         {
             error.WriteLine($"lbar: {e.Option}: {e.Message}");
+            exitCode = BadUsage;
+            return null;
+        }
+        catch (FormatException e)
+        {
+            // The tools' options name themselves in their message.
+            error.WriteLine($"lbar: {e.Message}");
             exitCode = BadUsage;
             return null;
         }

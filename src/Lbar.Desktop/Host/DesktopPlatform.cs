@@ -35,7 +35,7 @@ public sealed class DesktopPlatform : IDisposable
     public required PlatformServices Services { get; init; }
     public required ILocationProvider Location { get; init; }
     /// <summary>The walkable location when the run uses the simulated or mock one.</summary>
-    public SimulatedLocation? SimulatedLocation => Location as SimulatedLocation;
+    public SimulatedLocation? SimulatedLocation => (Location is Tools.DialledLocation dialled ? dialled.Source : Location) as SimulatedLocation;
     public required SimulatedAttitude Attitude { get; init; }
     /// <summary>The cameras the app sees: the chosen one first, then webcams and the simulated camera.</summary>
     public required DesktopCameraDevices Cameras { get; init; }
@@ -50,6 +50,8 @@ public sealed class DesktopPlatform : IDisposable
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
+    /// <summary>The clock track replays run on, which the timeline bar holds and moves.</summary>
+    public required Tools.ReplayClock TrackClock { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
     public required FrameThreadQueue FrameThread { get; init; }
 
@@ -64,7 +66,10 @@ public sealed class DesktopPlatform : IDisposable
         LbarApp.RegisterTemplates(resources);
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();
-        var location = MakeLocation(options.Location, log, clock);
+        // Every source goes through the simulator's dials (all at zero they change nothing).
+        var trackClock = new Tools.ReplayClock(clock);
+        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, trackClock), clock, options.Tools.Dials);
+        var dialledAttitude = new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
         var permissions = new DesktopPermissions(
@@ -97,8 +102,8 @@ public sealed class DesktopPlatform : IDisposable
             Log = log,
             Preferences = preferences,
             Location = location,
-            Attitude = attitude,
-            Compass = new SimulatedCompass(attitude),
+            Attitude = dialledAttitude,
+            Compass = dialledAttitude,
             Permissions = permissions,
             Files = files,
             Resources = resources,
@@ -124,6 +129,7 @@ public sealed class DesktopPlatform : IDisposable
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
+            TrackClock = trackClock,
         };
     }
 

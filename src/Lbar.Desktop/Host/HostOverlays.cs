@@ -23,7 +23,12 @@ internal sealed class HostOverlays(FontSet fonts)
         "Enter / Escape / Tab — end editing",
         "Minimise the window — the app pauses; restore — it resumes",
         "F1 — this help",
+        "F2 — director view (click: jump, Shift+click: heatmap)",
         "F3 — frame statistics, position and heading",
+        "F4 — simulator dials (GPS error, fixes, compass)",
+        "F6 — heatmap of the nearest character (director view)",
+        "F7 — export on-site placements (GeoJSON, CSV)",
+        "F8 — replay timeline (hold, step, drag)",
         "F12 — screenshot into the data folder",
         "Close the window — quit",
     ];

@@ -56,6 +56,9 @@ public sealed class WindowHost : IDisposable
         controls = new DeviceControls(platform.Attitude, platform.SimulatedLocation);
     }
 
+    /// <summary>3D drawing added to the app's scene pass, with its camera's matrices set.</summary>
+    public Action<Lbar.Engine.Rendering.Camera>? DrawInScene { get; set; }
+
     /// <summary>Layers over the app: drawn in order, offered input in reverse order.</summary>
     public List<IHostLayer> Layers { get; } = [];
 
@@ -206,6 +209,7 @@ public sealed class WindowHost : IDisposable
 
         renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
         Raylib.BeginTextureMode(target);
+        renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
         {
@@ -404,6 +408,7 @@ public sealed class WindowHost : IDisposable
         var input = world.Input;
         if (input.GetKeyDown(Key.F1)) overlays!.ShowHelp = !overlays.ShowHelp;
         if (input.GetKeyDown(Key.F3)) overlays!.ShowStats = !overlays.ShowStats;
+        foreach (var layer in Layers) (layer as Tools.IToolKeys)?.HandleKeys(input);
         if (input.GetKeyDown(Key.F12) && screenshotRequest is null)
         {
             var name = "lbar-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";

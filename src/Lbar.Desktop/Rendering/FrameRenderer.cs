@@ -31,6 +31,9 @@ internal sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
 
+    /// <summary>More 3D drawing in the scene's pass, after the scene (the venue pack's models).</summary>
+    public Action<EngineCamera>? AfterScene { get; set; }
+
     /// <summary>Draws the world's current frame into the current target (window or render texture) of that height.</summary>
     public void Draw(World world, int height)
     {
@@ -41,6 +44,13 @@ internal sealed class FrameRenderer : IDisposable
         var items = world.Ui.DrawList;
         if (camera is null || camera.ClearToBackground) Ui.Draw(items, CanvasLayer.Background, height);
         if (camera is not null && world.ActiveScene is { } scene) Scene.Draw(scene, camera);
+        if (camera is not null && AfterScene is { } more)
+        {
+            Scene.Begin(camera);
+            Rlgl.EnableDepthTest();
+            more(camera);
+            Scene.End();
+        }
         Ui.Draw(items, CanvasLayer.Overlay, height);
         Textures.EndFrame();
     }

@@ -8,9 +8,11 @@ namespace Lbar.Desktop.Tests.Permissions;
 [Collection(RaylibWindowCollection.Name)]
 public sealed class PermissionPromptWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_prompt_dims_the_window_and_shows_its_card_and_allow_button()
     {
+        // Raylib ends the process when GLFW finds no display, so a run without one must not get this far.
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, "permission prompt test");

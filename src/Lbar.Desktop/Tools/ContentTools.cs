@@ -1,0 +1,76 @@
+using Lbar.Desktop.Host;
+using Lbar.Engine;
+
+namespace Lbar.Desktop.Tools;
+
+/// <summary>The content maker's tools of one windowed run, put on the window as host layers.</summary>
+public sealed class ContentTools : IDisposable
+{
+    private readonly List<IDisposable> owned = [];
+
+    private ContentTools()
+    {
+    }
+
+    /// <summary>Adds the tools' layers to the window.</summary>
+    public static ContentTools Attach(WindowHost host, DesktopPlatform platform, World world, ScenarioTimeline? scenario = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(world);
+        var tools = new ContentTools();
+        if (platform.Options.ContentDir is { } pack)
+        {
+            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log);
+            if (Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
+            {
+                var models = new ModelStandIns(world, pack, platform.Log);
+                host.DrawInScene = models.Draw;
+                tools.owned.Add(models);
+            }
+        }
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
+        host.Layers.Add(director);
+        tools.owned.Add(director);
+        host.Layers.Add(new ExportKeyLayer(platform));
+        if (platform.Location is DialledLocation dialled && platform.Services.Attitude is DialledAttitude attitude)
+        {
+            var dials = new DialsLayer(dialled, attitude);
+            host.Layers.Add(dials);
+            tools.owned.Add(dials);
+        }
+        TimelineLayer? bar = null;
+        if (scenario is not null) bar = new TimelineLayer(scenario, readsMouseItself: true);
+        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsMouseItself: false);
+        if (bar is not null)
+        {
+            bar.Visible = platform.Options.Tools.ShowTimeline;
+            host.Layers.Add(bar);
+            tools.owned.Add(bar);
+        }
+        if (platform.Options.Tools.RecordTo is { } record)
+        {
+            var recorder = new RecorderLayer(platform, world, record);
+            host.Layers.Add(recorder);
+            tools.owned.Add(recorder);
+        }
+        return tools;
+    }
+
+    /// <summary>Moves the simulated device so the camera lands on a scene point; a reason when it cannot.</summary>
+    internal static string? Jump(DesktopPlatform platform, float x, float z)
+    {
+        var walker = platform.SimulatedLocation;
+        if (walker is null || walker.Fixed) return $"the location is \"{platform.Location.SourceName}\"; jumping needs --location sim";
+        if (Lbar.Core.LBARGlobalSettings.useMockGPS) return "the app uses its mock position; jumping moves only the simulated device";
+        var (lat, lon) = SceneGeo.DeviceFixFor(x, z);
+        walker.MoveTo(lat, lon);
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+    }
+}

@@ -1,0 +1,11 @@
+namespace Lbar.Desktop.Tools;
+
+/// <summary>Where things live in a venue pack (a content folder laid out like the built-in resources).</summary>
+public static class VenuePack
+{
+    /// <summary>The marker list, as a resource path (no extension).</summary>
+    public const string MarkerListPath = "game_configs/vm";
+
+    /// <summary>The marker list's file in a pack folder.</summary>
+    public static string MarkerListFile(string packFolder) => Path.Combine(packFolder, "game_configs", "vm.json");
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Lbar.Desktop.Device;
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.Tools;
+
+/// <summary>
+/// Checks a venue pack at start-up and says in plain lines what would go wrong later: a marker list that
+/// cannot be read, pictures the game will look for and not find, ids that name nothing, positions far
+/// from the rest of the venue, and heading or text tables without the app's language.
+/// </summary>
+public static class VenuePackCheck
+{
+    /// <summary>A marker this far from the middle of the others is probably misplaced (or has its numbers swapped).</summary>
+    public const double FarMetres = 5000;
+
+    public static readonly string[] SpriteFolders = ["marker_icons_unvisited", "marker_icons_visited", "hero_images"];
+
+    public const string ModelFolder = "models";
+
+    /// <summary>The findings, one readable line each; none when the pack is sound.</summary>
+    public static List<string> Check(string packFolder, string? markerListText, Func<string, bool> hasSprite, string language)
+    {
+        ArgumentNullException.ThrowIfNull(packFolder);
+        ArgumentNullException.ThrowIfNull(hasSprite);
+        ArgumentNullException.ThrowIfNull(language);
+        var findings = new List<string>();
+        if (markerListText is null)
+        {
+            findings.Add($"no marker list: {VenuePack.MarkerListFile(packFolder)} is missing (the built-in one is used)");
+            return findings;
+        }
+        var problems = new List<string>();
+        var markers = VenueMarkers.Read(markerListText, problems);
+        findings.AddRange(problems.Select(p => "marker list: " + p));
+        if (Lbar.Game.GameMarkerList.Read(markerListText, out var strict) is null) findings.Add("the game cannot read this marker list: " + strict);
+
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var m in markers)
+        {
+            if (!ids.Add(m.Id)) findings.Add($"\"{m.Id}\": the id is used by more than one entry");
+            if (m.Config is { } c && c.uid.Length > 0 && c.uid != m.Id) findings.Add($"\"{m.Id}\": its placement record is for \"{c.uid}\", an id of no entry");
+            if (m.Latitude is { } lat && (Math.Abs(lat) > 90 || Math.Abs(m.Longitude ?? 0) > 180)) findings.Add($"\"{m.Id}\": lonLat [{m.Longitude}, {lat}] is no position (longitude comes first)");
+            if (!m.IsGameMarker) continue;
+            foreach (var folder in SpriteFolders)
+            {
+                if (!hasSprite(folder + "/" + m.Id)) findings.Add($"\"{m.Id}\": no picture {folder}/{m.Id}.png");
+            }
+            if (m.Headings is null || !m.Headings.ContainsKey(language)) findings.Add($"\"{m.Id}\": its heading table has no \"{language}\" text");
+        }
+        findings.AddRange(FarOnes(markers));
+        // A model may stand in for a marker's object or for an anchored object the app places itself.
+        var uids = new HashSet<string>(ids, StringComparer.Ordinal);
+        foreach (var m in markers)
+        {
+            if (m.Config is { uid.Length: > 0 } c) uids.Add(c.uid);
+        }
+        foreach (var (key, _) in Lbar.Core.BuiltInConfiguration.DefaultObjectParameters)
+        {
+            uids.Add(key[..^Lbar.Core.LBARObjectParameters.InitDefaultParamsSuffix.Length]);
+        }
+        findings.AddRange(Models(packFolder, uids));
+        return findings;
+    }
+
+    private static IEnumerable<string> FarOnes(List<VenueMarker> markers)
+    {
+        var placed = markers.Where(m => m.Latitude is { } la && Math.Abs(la) <= 90 && m.Longitude is { } lo && Math.Abs(lo) <= 180).ToList();
+        if (placed.Count < 3) yield break;
+        double midLat = Median(placed.Select(m => m.Latitude!.Value));
+        double midLon = Median(placed.Select(m => m.Longitude!.Value));
+        foreach (var m in placed)
+        {
+            var (e, n) = Wgs84.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
+            double d = Math.Sqrt(e * e + n * n);
+            if (d > FarMetres) yield return string.Create(CultureInfo.InvariantCulture, $"\"{m.Id}\": {d / 1000:0.#} km from the middle of the venue");
+        }
+    }
+
+    private static IEnumerable<string> Models(string packFolder, HashSet<string> ids)
+    {
+        var folder = Path.Combine(packFolder, ModelFolder);
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext is not (".glb" or ".gltf")) continue;
+            var uid = Path.GetFileNameWithoutExtension(file);
+            if (!ids.Contains(uid)) yield return $"{ModelFolder}/{Path.GetFileName(file)}: no entry has the uid \"{uid}\"";
+        }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>
+    /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
+    /// game's list, as choosing the venue on the continue screen does.
+    /// </summary>
+    public static void AtStartUp(string packFolder, IResources resources, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        ArgumentNullException.ThrowIfNull(log);
+        var file = VenuePack.MarkerListFile(packFolder);
+        string? text = null;
+        try
+        {
+            if (File.Exists(file)) text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
+        }
+        var findings = Check(packFolder, text, path => resources.LoadSprite(path) is not null, Lbar.Core.LBARGlobalSettings.lang_code);
+        int count = text is null ? 0 : VenueMarkers.Read(text).Count;
+        log.Write(findings.Count == 0
+            ? $"Venue pack {packFolder}: {count} markers, no problems found"
+            : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
+        foreach (var f in findings) log.Write("  " + f);
+        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) Lbar.Core.LBARGlobalSettings.markersConfig = text;
+    }
+}
