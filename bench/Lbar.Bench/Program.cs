@@ -21,6 +21,9 @@ public static class Program
         new MapPathBenchmark(),
         new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
+        new FuzzBenchmark(),
+        new SoakBenchmark(),
+        new ColdStartBenchmark(),
     ];
 
     public static int Main(string[] args)

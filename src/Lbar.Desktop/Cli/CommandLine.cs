@@ -18,6 +18,10 @@ public static class CommandLine
     private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result", HelpName = "FILE" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Draw into an offscreen buffer with the window hidden (still needs a display; use xvfb-run without one)" };
 
+    // Adding an option to a command records the command among the option's parents, and the options are
+    // shared: a root built per parse would make every parse keep, and walk, all the roots before it.
+    private static readonly RootCommand Root = Build();
+
     public static RootCommand Build()
     {
         var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
@@ -38,8 +42,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(error);
         exitCode = 0;
-        var root = Build();
-        var result = root.Parse(args);
+        var result = Root.Parse(args);
         if (result.Errors.Count > 0)
         {
             error.WriteLine($"lbar: {result.Errors[0].Message} (see lbar --help)");

@@ -31,8 +31,9 @@ public sealed record GpsdReport(GpsdReportKind Kind, int Mode = 0, LocationFix? 
             double eph = TryNumber(root, "eph", out double e) && e >= 0 ? e : 0;
             return new GpsdReport(GpsdReportKind.Fix, mode, new LocationFix(lat, lon, eph));
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text escaping half a surrogate pair parses, but cannot be read.
             return new GpsdReport(GpsdReportKind.Unreadable);
         }
     }

@@ -104,7 +104,7 @@ public static class NmeaLogReader
             || !int.TryParse(text.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             || !int.TryParse(text.AsSpan(2, 2), NumberStyles.None, CultureInfo.InvariantCulture, out int m)
             || !double.TryParse(text.AsSpan(4), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s)
-            || h > 23 || m > 59 || s >= 61)
+            || h > 23 || m > 59 || !(s < 61)) // written so, NaN seconds are refused as well
         {
             throw new LocationSourceException($"the time \"{Shorten(text)}\" is not hhmmss", path, lineNumber);
         }
@@ -114,7 +114,8 @@ public static class NmeaLogReader
     /// <summary>An NMEA angle, degrees and minutes run together (ddmm.mmmm or dddmm.mmmm), with its hemisphere.</summary>
     private static double Angle(string value, string hemisphere, char positive, char negative, double limit, string path, int lineNumber)
     {
-        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double v))
+        // The number reader also takes "Infinity" and "NaN", and a few hundred digits overflow to infinity: none is an angle.
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
         {
             throw new LocationSourceException($"the angle \"{Shorten(value)}\" is not a number", path, lineNumber);
         }

@@ -55,9 +55,10 @@ public static class ScenarioPlaces
             place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // A broken marker list names no places; the step then says the id is unknown.
+            // A broken marker list names no places; the step then says the id is unknown. (InvalidOperationException:
+            // a name escaping half a surrogate pair parses, but cannot be compared with the id.)
             return false;
         }
     }

@@ -156,6 +156,11 @@ public static class EditsFile
         {
             throw new FormatException("not valid JSON: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A feature that is not an object, or a text escaping half a surrogate pair, parses but cannot be read as a record.
+            throw new FormatException("not placement records: " + e.Message, e);
+        }
         return edits;
     }
 

@@ -15,6 +15,11 @@ public static class LbarApp
     public static SceneLibrary CreateScenes()
     {
         var scenes = new SceneLibrary();
+        scenes.Add(Scenes.EndGameScene.Name, Scenes.EndGameScene.Build);
+        scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
+        scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
+        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
+        scenes.Add(MapScene.Name, MapScene.Build);
         scenes.Add("Continue", ContinueScene.Build);
         scenes.Add("Onboarding", OnboardingScene.Build);
         scenes.Add("Warning", WarningScene.Build);
@@ -24,11 +29,6 @@ public static class LbarApp
         scenes.Add("Start", StartScene.Build);
         scenes.Add("UnitHybrid", UnitHybridScene.Build);
         scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
-        scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
-        scenes.Add(Scenes.EndGameScene.Name, Scenes.EndGameScene.Build);
-        scenes.Add(Scenes.DemoScene.Name, Scenes.DemoScene.Build);
-        scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
-        scenes.Add(MapScene.Name, MapScene.Build);
         scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }

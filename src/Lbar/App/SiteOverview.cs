@@ -49,9 +49,10 @@ public sealed class SiteOverview : Behaviour
                 list.Add((id, ghost, lon, lat));
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // An unreadable list shows as an empty plan; the summary says so.
+            // An unreadable list shows as an empty plan; the summary says so. (InvalidOperationException: an id
+            // or name escaping half a surrogate pair parses, but cannot be read as a string.)
         }
         return list;
     }

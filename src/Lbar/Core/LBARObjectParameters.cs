@@ -205,8 +205,9 @@ public sealed class LBARObjectParameters
             foreach (var member in document.RootElement.EnumerateObject()) p.Read(member);
             return p;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a key or uid escaping half a surrogate pair ("\udfff") parses, but cannot be read.
             return null;
         }
     }

@@ -44,6 +44,11 @@ public static class GameMarkerList
         {
             error = "the marker list does not fit: " + e.Message;
         }
+        catch (InvalidOperationException e)
+        {
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            error = "the marker list holds a text that is not valid Unicode (" + e.Message + ")";
+        }
         return null;
     }
 

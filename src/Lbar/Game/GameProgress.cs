@@ -110,6 +110,11 @@ public static class GameProgress
         {
             error = "the saved progress does not fit: " + e.Message;
         }
+        catch (InvalidOperationException e)
+        {
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            error = "the saved progress holds a text that is not valid Unicode (" + e.Message + ")";
+        }
         return null;
     }
 

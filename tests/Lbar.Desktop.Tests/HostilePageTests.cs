@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Lbar.Engine.Platform;
+
+namespace Lbar.Desktop.Tests;
+
+/// <summary>
+/// A page in the real browser that means harm or has simply gone wrong: one that floods the app with
+/// messages, one whose script never returns, one that goes elsewhere. The frame thread (here the test's,
+/// which runs the view's callbacks) is never held up, and the view or a new one goes on working.
+/// </summary>
+public sealed class HostilePageTests : IAsyncLifetime
+{
+    private WebViewTestHarness harness = null!;
+
+    public async Task InitializeAsync() => harness = await WebViewTestHarness.StartAsync();
+
+    public async Task DisposeAsync() => await harness.DisposeAsync();
+
+    private async Task<(IWebView View, List<string> Messages, List<string> Errors)> Open()
+    {
+        var view = harness.Factory.Create("MapBrowserPane");
+        var messages = new List<string>();
+        var errors = new List<string>();
+        int loaded = 0;
+        view.MessageReceived += messages.Add;
+        view.ErrorReceived += errors.Add;
+        view.LoadFinished += _ => loaded++;
+        view.Load(harness.Address("test/echo.html").ToString());
+        Assert.True(await harness.Until(() => loaded > 0 || errors.Count > 0), "the page never loaded");
+        Assert.Empty(errors);
+        return (view, messages, errors);
+    }
+
+    /// <summary>Times a call the frame thread makes on the view: it must hand the work over, not wait for the page.</summary>
+    private static double Timed(Action call)
+    {
+        long start = Stopwatch.GetTimestamp();
+        call();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    [WebViewChromiumFact]
+    public async Task A_flood_of_messages_arrives_in_order_without_holding_up_the_frame_thread()
+    {
+        var (view, messages, errors) = await Open();
+        messages.Clear();
+        const int Flood = 20_000;
+
+        double call = Timed(() => view.EvaluateJavaScript(
+            $"for (let i = 0; i < {Flood}; i++) World.call('{{\"response_id\":\"flood\",\"n\":' + i + '}}'); World.call('after')"));
+        double longestDrain = 0;
+        Assert.True(await harness.Until(() =>
+        {
+            longestDrain = Math.Max(longestDrain, Timed(() => _ = view.Url));
+            return messages.Contains("after");
+        }, 120), $"{messages.Count} of {Flood + 1} messages arrived");
+
+        Assert.Equal(Flood + 1, messages.Count);
+        Assert.Equal("{\"response_id\":\"flood\",\"n\":12345}", messages[12345]);
+        Assert.Empty(errors);
+        Assert.True(call < 500, $"handing the script over took {call:F0} ms");
+        view.Dispose();
+    }
+
+    [WebViewChromiumFact]
+    public async Task A_page_whose_script_never_returns_holds_up_nothing_and_a_new_view_works()
+    {
+        var (view, messages, _) = await Open();
+
+        double call = Timed(() => view.EvaluateJavaScript("while (true) {}"));
+        double next = Timed(() => view.EvaluateJavaScript("World.call('alive')"));
+        // The frame thread goes on: callbacks are run, nothing arrives from the stuck page.
+        await harness.Settle(2);
+        Assert.DoesNotContain("alive", messages);
+        double close = Timed(view.Dispose);
+
+        var (fresh, freshMessages, freshErrors) = await Open();
+        fresh.EvaluateJavaScript("World.call('fresh')");
+        Assert.True(await harness.Until(() => freshMessages.Contains("fresh")), string.Join("\n", freshErrors.Concat(harness.LogLines)));
+        Assert.True(call < 500 && next < 500, $"evaluating took {call:F0} ms and {next:F0} ms");
+        Assert.True(close < 5000, $"closing the stuck view took {close:F0} ms");
+        fresh.Dispose();
+    }
+
+    [WebViewChromiumFact]
+    public async Task A_page_that_goes_elsewhere_is_stopped_and_the_view_comes_back_home()
+    {
+        var (view, messages, errors) = await Open();
+
+        // A window of its own first: it opens nothing outside, and the page goes on.
+        view.EvaluateJavaScript("window.open('http://127.0.0.3:9/popup'); World.call('still here')");
+        Assert.True(await harness.Until(() => messages.Contains("still here")), string.Join("\n", errors.Concat(harness.LogLines)));
+        // Then the page itself: the navigation is stopped before anything leaves, and said so.
+        view.EvaluateJavaScript("window.location.href = 'http://127.0.0.2:9/elsewhere?x=' + encodeURIComponent('\"</script>')");
+        Assert.True(await harness.Until(() => errors.Exists(e => e.Contains("blocked", StringComparison.Ordinal))), string.Join("\n", errors.Concat(harness.LogLines)));
+        Assert.DoesNotContain(harness.LogLines, l => l.Contains("127.0.0.3", StringComparison.Ordinal) && !l.Contains("blocked", StringComparison.Ordinal));
+
+        view.Load(harness.Address("test/echo.html").ToString());
+        view.EvaluateJavaScript("World.call('home')");
+        Assert.True(await harness.Until(() => messages.Contains("home")));
+        view.Dispose();
+    }
+}
