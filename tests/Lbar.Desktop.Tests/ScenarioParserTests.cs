@@ -36,6 +36,8 @@ public sealed class ScenarioParserTests
     [InlineData("walk-to -38.1 145.1 0", "the speed must be a positive number")]
     [InlineData("face 90 up", "the pitch must be a number of degrees")]
     [InlineData("pause now", "\"pause\" takes 0 arguments, not 1")]
+    [InlineData("expect-place rock 95 145", "latitude 95 is outside -90 to 90")]
+    [InlineData("expect-place rock -38.1 145.1 0", "the tolerance must be a positive number of metres")]
     public void A_malformed_line_becomes_a_failing_step_with_the_reason(string line, string reason)
     {
         var step = Assert.Single(ScenarioParser.Parse(line));

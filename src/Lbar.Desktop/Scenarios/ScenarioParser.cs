@@ -29,6 +29,7 @@ public static class ScenarioParser
         ["expect-active"] = (1, 1, true),
         ["expect-inactive"] = (1, 1, true),
         ["expect-pref"] = (2, int.MaxValue, true),
+        ["expect-place"] = (3, 4, true),
     };
 
     public static IReadOnlyList<ScenarioStep> Parse(string text)
@@ -82,6 +83,10 @@ public static class ScenarioParser
         {
             case "at":
                 return LatLonProblem(args[0], args[1]);
+            case "expect-place":
+                // NAME LAT LON [METRES]
+                if (args.Count == 4 && !(IsNumber(args[3]) && Number(args[3]) > 0)) return $"the tolerance must be a positive number of metres, not \"{args[3]}\"";
+                return LatLonProblem(args[1], args[2]);
             case "tap-at":
                 return IsNumber(args[0]) && IsNumber(args[1]) ? null : "\"tap-at\" needs two numbers X Y";
             case "wait":

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Lbar.Core;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Engine;
@@ -8,6 +9,7 @@ using Lbar.Engine.Input;
 using Lbar.Engine.Physics;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
+using Lbar.Game;
 using EngineText = Lbar.Engine.UI.Text;
 
 namespace Lbar.Desktop.Scenarios;
@@ -20,6 +22,7 @@ public sealed class ScenarioRunner : IFrameScript
 {
     private const double FrameSeconds = 1.0 / 60.0;
     private const double LongestWalkSeconds = 6 * 3600;
+    private const double DefaultPlaceTolerance = 0.5;
 
     private readonly IReadOnlyList<ScenarioStep> steps;
     private readonly World world;
@@ -155,6 +158,11 @@ public sealed class ScenarioRunner : IFrameScript
                     var value = string.Join(' ', a.Skip(1));
                     return Expect(step, () => PrefProblem(a[0], value));
                 }
+            case "expect-place":
+                {
+                    double metres = a.Count == 4 ? Number(a[3]) : DefaultPlaceTolerance;
+                    return Expect(step, () => PlaceProblem(a[0], Number(a[1]), Number(a[2]), metres));
+                }
             default:
                 failure = $"unknown step \"{step.Verb}\"";
                 return Nothing();
@@ -255,8 +263,10 @@ public sealed class ScenarioRunner : IFrameScript
         }
         else if (ScenarioPlaces.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
         {
-            // A marker whose character is out: aim at the character's focus point.
-            (bearing, wantedPitch) = Aim(focusObject.Position + new Vector3(0, known.FocusHeight, 0), pitch);
+            // A marker whose character is out: aim at the character's focus point, on the part the photo
+            // measures (the bird that wanders off its anchor, not the anchor).
+            var aimAt = PhotoAim.TargetOf(focusObject) ?? focusObject;
+            (bearing, wantedPitch) = Aim(aimAt.Position + new Vector3(0, known.FocusHeight, 0), pitch);
         }
         else if (world.Find(target) is { } sceneObject)
         {
@@ -423,6 +433,21 @@ public sealed class ScenarioRunner : IFrameScript
             ?? o.GetComponentInChildren<WorldText>()?.Text;
         if (actual is null) return $"\"{name}\" shows no text";
         return actual == expected ? null : $"\"{name}\" shows \"{actual}\", not \"{expected}\"";
+    }
+
+    /// <summary>
+    /// Whether an anchored object stands over a latitude and longitude: its ground position against the
+    /// scene point the app's own conversion gives that place (demo-mode shift included), within metres.
+    /// </summary>
+    private string? PlaceProblem(string name, double lat, double lon, double metres)
+    {
+        var o = world.Find(name);
+        if (o is null) return $"no active object named \"{name}\" in scene \"{world.ActiveSceneName}\"";
+        float x = LBARGlobalSettings.GetWorldCoordinateX(lat, lon);
+        float z = LBARGlobalSettings.GetWorldCoordinateZ(lat, lon);
+        var p = o.Position;
+        double off = Math.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
+        return off <= metres ? null : string.Create(CultureInfo.InvariantCulture, $"\"{name}\" stands {off:0.00} m from {lat}, {lon} (scene {p.X:0.00}, {p.Z:0.00}; expected {x:0.00}, {z:0.00})");
     }
 
     private string? PrefProblem(string key, string expected)

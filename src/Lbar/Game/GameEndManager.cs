@@ -55,32 +55,9 @@ public sealed class GameEndManager : Behaviour
         if (panel is null) return;
         panel.SetActive(true);
         var canvas = panel.FindChild("Canvas");
-        var status = canvas?.FindChild("Status")?.GetComponent<Text>();
-        var share = canvas?.FindChild("Share");
-        if (marker.isVisited)
-        {
-            if (status is not null)
-            {
-                status.Value = "Visited";
-                status.Color = new Color(1, 1, 1, 1);
-            }
-            SetDetailsPhoto(marker.id);
-            share?.SetActive(true);
-        }
-        else
-        {
-            HideDetailsPhoto();
-            if (status is not null)
-            {
-                status.Value = "Not Visited";
-                status.Color = new Color(1, 1, 1, 0.5f);
-            }
-            share?.SetActive(false);
-        }
-        var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
-        if (image is not null) image.Sprite = marker.markerSpriteHero;
-        SetText(canvas, "Title", marker.popupHeadingString());
-        SetText(canvas, "Description", marker.popupTextString());
+        GameJournal.FillDetails(canvas, marker, offerDelete: false);
+        if (marker.isVisited) SetDetailsPhoto(marker.id);
+        else HideDetailsPhoto();
     }
 
     public void SetDetailsPhoto(string id)
@@ -101,10 +78,4 @@ public sealed class GameEndManager : Behaviour
     public void ShareSelectedMarkerImage() => ShareImage(tappedNavMarker);
 
     public void ShareImage(GameNavMarker? navMarker) => GameJournal.Share(Engine.Platform, navMarker, appName);
-
-    private static void SetText(SceneObject? parent, string name, string value)
-    {
-        var text = parent?.FindChild(name)?.GetComponent<Text>();
-        if (text is not null) text.Value = value;
-    }
 }

@@ -115,6 +115,35 @@ public static class GameJournal
         return o.GetComponent<RectLayout>() is { } layout ? layout.Compute(parent) : parent;
     }
 
+    /// <summary>
+    /// Fills a details panel's texts, picture and controls for a marker: the visit status, the hero picture,
+    /// title and description, and Share (and Delete, where the screen offers it) only for a visited marker.
+    /// The print is the caller's to show or hide.
+    /// </summary>
+    public static void FillDetails(SceneObject? canvas, GameNavMarker marker, bool offerDelete)
+    {
+        ArgumentNullException.ThrowIfNull(marker);
+        var status = canvas?.FindChild("Status")?.GetComponent<Text>();
+        if (status is not null)
+        {
+            status.Value = marker.isVisited ? "Visited" : "Not Visited";
+            status.Color = new Color(1, 1, 1, marker.isVisited ? 1 : 0.5f);
+        }
+        canvas?.FindChild("Share")?.SetActive(marker.isVisited);
+        if (offerDelete) canvas?.FindChild("Delete")?.SetActive(marker.isVisited);
+        var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
+        if (image is not null) image.Sprite = marker.markerSpriteHero;
+        SetText(canvas, "Title", marker.popupHeadingString());
+        SetText(canvas, "Description", marker.popupTextString());
+    }
+
+    /// <summary>Sets the text of a named child, if it has one.</summary>
+    public static void SetText(SceneObject? parent, string name, string value)
+    {
+        var text = parent?.FindChild(name)?.GetComponent<Text>();
+        if (text is not null) text.Value = value;
+    }
+
     /// <summary>Fills a print with a marker's stored photo: back to rest at once, the rating out of 10, the texts and the picture.</summary>
     public static void FillPrint(SceneObject? print, GameNavMarker? marker)
     {

@@ -400,36 +400,10 @@ public sealed partial class GameMapManager : Behaviour
         if (panel is null) return;
         panel.SetActive(true);
         var canvas = panel.FindChild("Canvas");
-        var status = canvas?.FindChild("Status")?.GetComponent<Text>();
-        var share = canvas?.FindChild("Share");
-        var delete = canvas?.FindChild("Delete");
-        if (marker.isVisited)
-        {
-            if (status is not null)
-            {
-                status.Value = "Visited";
-                status.Color = new Color(1, 1, 1, 1);
-            }
-            SetDetailsPhoto(marker.id);
-            share?.SetActive(true);
-            delete?.SetActive(true);
-        }
-        else
-        {
-            HideDetailsPhoto();
-            if (status is not null)
-            {
-                status.Value = "Not Visited";
-                status.Color = new Color(1, 1, 1, 0.5f);
-            }
-            share?.SetActive(false);
-            delete?.SetActive(false);
-        }
-        var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
-        if (image is not null) image.Sprite = marker.markerSpriteHero;
-        SetText(canvas, "Title", marker.popupHeadingString());
-        SetText(canvas, "Description", marker.popupTextString());
-        if (arCamera is not null) SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
+        GameJournal.FillDetails(canvas, marker, offerDelete: true);
+        if (marker.isVisited) SetDetailsPhoto(marker.id);
+        else HideDetailsPhoto();
+        if (arCamera is not null) GameJournal.SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
     }
 
     /// <summary>Shows the details print and fills it with the photo of the marker whose details are open.</summary>
@@ -444,10 +418,4 @@ public sealed partial class GameMapManager : Behaviour
 
     /// <summary>The details panel's close control; the argument is not used.</summary>
     public void closeDetailPanel(string markerID) => resumeGame();
-
-    private static void SetText(SceneObject? parent, string name, string value)
-    {
-        var text = parent?.FindChild(name)?.GetComponent<Text>();
-        if (text is not null) text.Value = value;
-    }
 }
