@@ -23,7 +23,7 @@ public sealed class ColdStartBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(writer);
         var program = Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop");
-        var root = FindCheckout() ?? throw new InvalidOperationException("the cold start needs the checkout's tests/scenarios");
+        var root = FindCheckout() ?? throw new InvalidOperationException("the cold start needs the checkout's scenarios folder");
         using var display = XServer.Ensure();
         var folder = Path.Combine(Path.GetTempPath(), "lbar-cold-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -31,8 +31,11 @@ public sealed class ColdStartBenchmark : IBenchmark
         {
             var empty = Path.Combine(folder, "first-frame.txt");
             File.WriteAllText(empty, "# nothing: the run ends after its first frame\n");
-            var firstRun = Path.Combine(root, "tests", "scenarios", "first-run.txt");
-            var secondRun = Path.Combine(root, "tests", "scenarios", "second-run.txt");
+            // Copied next to the run's data, where their screenshots then land.
+            var firstRun = Path.Combine(folder, "first-run.lbar");
+            var secondRun = Path.Combine(folder, "second-run.lbar");
+            File.Copy(Path.Combine(root, "scenarios", "first-run.lbar"), firstRun);
+            File.Copy(Path.Combine(root, "scenarios", "second-run.lbar"), secondRun);
 
             var firstFrame = new Timings();
             var firstFrameEmpty = new Timings();
@@ -68,7 +71,8 @@ public sealed class ColdStartBenchmark : IBenchmark
 
     private static (double FirstFrame, double Target) Launch(string program, string display, string data, string script, string[] extra, string marker)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The scenarios' screenshots land in the working folder: the run's own, not the checkout.
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(script)! };
         start.Environment["DISPLAY"] = display;
         foreach (var a in (string[])["--data-dir", data, "--grant-permissions", "--window", "540x960", "--script", script, .. extra]) start.ArgumentList.Add(a);
         long t0 = Stopwatch.GetTimestamp();
