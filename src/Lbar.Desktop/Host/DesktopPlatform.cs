@@ -94,6 +94,7 @@ public sealed class DesktopPlatform : IDisposable
         var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
         var capture = new DesktopScreenCapture();
         var files = new DiskFileSystem(options.DataDir, LbarApp.BuiltInResourcesPath);
+        StaleWrites.Sweep(files.PrivateDataPath, log);
         var scenes = LbarApp.CreateScenes();
         Lbar.Desktop.Scenes.DesktopTestScene.Register(scenes);
         var services = new PlatformServices
