@@ -49,9 +49,12 @@ public sealed class SoakBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(writer);
         double minutes = double.TryParse(Environment.GetEnvironmentVariable("LBAR_SOAK_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0 ? m : 60;
-        var samples = new List<(double Minute, double ManagedMb, double ResidentMb)>();
+        // The frame times of the whole run are kept for the percentiles; the list is sized for all of them up
+        // front, so its own growth is not counted as the app's (a list doubling every few hours looked like a leak).
+        frameMs.Capacity = (int)Math.Min(int.MaxValue / 2, minutes * 60 * 60 * 1.1 + 10_000);
+        var samples = new List<(double Minute, double ManagedMb, double ResidentMb)>((int)minutes + 16);
         // Each round starts on a fresh game scene, so memory there is comparable round to round; within a round the photos taken stay cached.
-        var roundStarts = new List<(double Minute, double ManagedMb, double ResidentMb)>();
+        var roundStarts = new List<(double Minute, double ManagedMb, double ResidentMb)>((int)(minutes / 20) + 16);
         int rounds = 0, photos = 0, deletes = 0, mapVisits = 0, directions = 0, sceneChanges = 0;
         var wall = Stopwatch.StartNew();
         using (w = OpenGame())
