@@ -21,6 +21,7 @@ public static class Program
         new MapPathBenchmark(),
         new CameraPictureBenchmark(),
         new DrawCostBenchmark(),
+        new GameFrameBenchmark(),
         new FuzzBenchmark(),
         new SoakBenchmark(),
         new ColdStartBenchmark(),

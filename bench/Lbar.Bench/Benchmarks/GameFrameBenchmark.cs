@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Lbar.App;
+using Lbar.Core;
+using Lbar.Desktop.Rendering;
+using Lbar.Engine.Headless;
+using Lbar.Game;
+using Lbar.Scenes;
+using Raylib_cs;
+
+namespace Lbar.Bench.Benchmarks;
+
+/// <summary>
+/// The game scene drawn by the desktop renderer at 540 × 960 while the player walks: the packaged venue and
+/// a list of 1 000 markers around it.
+/// </summary>
+public sealed class GameFrameBenchmark : IBenchmark
+{
+    private const int Frames = 900;
+
+    public string Name => "game-frame";
+
+    public string Description =>
+        "The game scene at 540 × 960 under the desktop renderer while the player walks, for the venue and for 1 000 markers: "
+        + "CPU time per frame (engine frame and drawing, and with presentation), median and p99, and managed bytes allocated per frame.";
+
+    public void Run(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, "LBAR game-frame");
+        if (!Raylib.IsWindowReady())
+        {
+            writer.WriteLine("No window could be opened (no display?): run it under xvfb-run -a.");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        var target = Raylib.LoadRenderTexture(540, 960);
+        try
+        {
+            using var renderer = new FrameRenderer();
+            writer.WriteLine("| markers | frames timed | frame CPU median ms | frame CPU p99 ms | with presentation median ms | with presentation p99 ms | bytes allocated per frame |");
+            writer.WriteLine("|---|---|---|---|---|---|---|");
+            Measure(writer, renderer, target, "venue (8 ghosts, 4 others)", null);
+            Measure(writer, renderer, target, "1 000", Spiral(1000));
+            writer.WriteLine();
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Each frame: the clock steps 1/60 s, the player moves 2.5 cm north, the engine's frame, the renderer drawing the scene and its canvases into the render texture; "
+                + $"presentation adds showing it in the window. No camera device (the background is not painted). LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Measure(TextWriter writer, FrameRenderer renderer, RenderTexture2D target, string label, string? markerList)
+    {
+        LBARGlobalSettings.ResetForNewRun();
+        using var t = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "game-frame");
+        LbarApp.RegisterTemplates(t.Resources);
+        t.World.Screen.Width = 540;
+        t.World.Screen.Height = 960;
+        LBARGlobalSettings.markersConfig = markerList ?? t.Resources.LoadText("game_configs/vm")!;
+        LBARGlobalSettings.runInDemoMode = false;
+        double lat = -38.16566, lon = 145.13239;
+        t.Location.Start();
+        t.Location.Set(lat, lon);
+        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        t.Open(GameScene.Name);
+        var warmUp = Stopwatch.StartNew();
+        for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, renderer, target, ref lat, lon);
+        var cpu = new Timings(Frames);
+        var whole = new Timings(Frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            var (c, w) = Frame(t, renderer, target, ref lat, lon);
+            cpu.Add(c);
+            whole.Add(w);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {label} | {Frames} | {Timings.Format(cpu.Median)} | {Timings.Format(cpu.P99)} | "
+            + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
+    }
+
+    private static (double Cpu, double Whole) Frame(TestWorld t, FrameRenderer renderer, RenderTexture2D target, ref double lat, double lon)
+    {
+        long start = Stopwatch.GetTimestamp();
+        lat += 0.025 / 111_320.0;
+        t.Location.Set(lat, lon);
+        t.Clock.Advance(1.0 / 60.0);
+        t.World.Input.BeginFrame();
+        t.World.BeginFrame();
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(t.World, 960);
+        Raylib.EndTextureMode();
+        double cpu = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Raylib.BeginDrawing();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 540, -960), Vector2.Zero, Raylib_cs.Color.White);
+        t.World.EndFrame();
+        Raylib.EndDrawing();
+        return (cpu, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>A marker list of ghosts on a spiral from 100 m to 3 km around the venue's start.</summary>
+    private static string Spiral(int n)
+    {
+        var b = new StringBuilder("{");
+        for (int i = 0; i < n; i++)
+        {
+            double f = (double)i / Math.Max(1, n - 1);
+            double r = 100 + 2900 * f;
+            double a = i * 2.399963;
+            double lat = -38.16566 + r * Math.Cos(a) / 111_320.0;
+            double lon = 145.13239 + r * Math.Sin(a) / (111_320.0 * Math.Cos(-38.16566 * Math.PI / 180));
+            if (i > 0) b.Append(',');
+            b.Append(CultureInfo.InvariantCulture,
+                $"\"g{i}\":{{\"id\":\"g{i}\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Ghost {i}\"}},\"lonLat\":[{lon:F7},{lat:F7}]}}");
+        }
+        return b.Append('}').ToString();
+    }
+}
