@@ -27,35 +27,20 @@ public sealed class DrawCostBenchmark : IBenchmark
     public void Run(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, "LBAR draw-cost");
-        if (!Raylib.IsWindowReady())
+        using var frames = WindowedFrames.Open("LBAR draw-cost", writer);
+        if (frames is null) return;
         {
-            writer.WriteLine("No window could be opened (no display?): run it under xvfb-run -a.");
-            return;
-        }
-        Raylib.SetTargetFPS(0);
-        var target = Raylib.LoadRenderTexture(540, 960);
-        try
-        {
-            using var renderer = new FrameRenderer();
             writer.WriteLine("| sprites + lines | frames timed | submit median ms | submit p99 ms | frame median ms | frame p99 ms | bytes allocated per frame |");
             writer.WriteLine("|---|---|---|---|---|---|---|");
-            foreach (int n in new[] { 10, 100, 1_000 }) Measure(writer, renderer, target, n);
+            foreach (int n in new[] { 10, 100, 1_000 }) Measure(writer, frames, n);
             writer.WriteLine();
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Each frame: the engine's frame, the renderer drawing background, scene and overlay into the render texture, the texture shown in the window and presented (no frame cap). "
                 + $"Submit = engine frame and draw calls up to the render batch flush; frame = all of it including presentation. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
         }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
     }
 
-    private static void Measure(TextWriter writer, FrameRenderer renderer, RenderTexture2D target, int count)
+    private static void Measure(TextWriter writer, WindowedFrames frames, int count)
     {
         using var t = new TestWorld(name: "draw-cost");
         t.World.Screen.Width = 540;
@@ -63,7 +48,7 @@ public sealed class DrawCostBenchmark : IBenchmark
         t.Build(scene => Populate(scene, count));
         const int Frames = 600;
         var warmUp = Stopwatch.StartNew();
-        for (int i = 0; i < 120 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, renderer, target);
+        for (int i = 0; i < 120 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) frames.Frame(t);
         var submit = new Timings(Frames);
         var whole = new Timings(Frames);
         GC.Collect();
@@ -71,30 +56,13 @@ public sealed class DrawCostBenchmark : IBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
         {
-            var (s, w) = Frame(t, renderer, target);
+            var (s, w) = frames.Frame(t);
             submit.Add(s);
             whole.Add(w);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {count:N0} + {count:N0} | {Frames} | {Timings.Format(submit.Median)} | {Timings.Format(submit.P99)} | "
             + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
-    }
-
-    private static (double Submit, double Whole) Frame(TestWorld t, FrameRenderer renderer, RenderTexture2D target)
-    {
-        long start = Stopwatch.GetTimestamp();
-        t.Clock.Advance(1.0 / 60.0);
-        t.World.Input.BeginFrame();
-        t.World.BeginFrame();
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(t.World, 960);
-        Raylib.EndTextureMode();
-        double submit = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Raylib.BeginDrawing();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 540, -960), Vector2.Zero, Raylib_cs.Color.White);
-        t.World.EndFrame();
-        Raylib.EndDrawing();
-        return (submit, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private static void Populate(Scene scene, int count)

@@ -29,36 +29,21 @@ public sealed class GameFrameBenchmark : IBenchmark
     public void Run(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, "LBAR game-frame");
-        if (!Raylib.IsWindowReady())
+        using var frames = WindowedFrames.Open("LBAR game-frame", writer);
+        if (frames is null) return;
         {
-            writer.WriteLine("No window could be opened (no display?): run it under xvfb-run -a.");
-            return;
-        }
-        Raylib.SetTargetFPS(0);
-        var target = Raylib.LoadRenderTexture(540, 960);
-        try
-        {
-            using var renderer = new FrameRenderer();
             writer.WriteLine("| markers | frames timed | frame CPU median ms | frame CPU p99 ms | with presentation median ms | with presentation p99 ms | bytes allocated per frame |");
             writer.WriteLine("|---|---|---|---|---|---|---|");
-            Measure(writer, renderer, target, "venue (8 ghosts, 4 others)", null);
-            Measure(writer, renderer, target, "1 000", Spiral(1000));
+            Measure(writer, frames, "venue (8 ghosts, 4 others)", null);
+            Measure(writer, frames, "1 000", Spiral(1000));
             writer.WriteLine();
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Each frame: the clock steps 1/60 s, the player moves 2.5 cm north, the engine's frame, the renderer drawing the scene and its canvases into the render texture; "
                 + $"presentation adds showing it in the window. No camera device (the background is not painted). LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
         }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-            Raylib.CloseWindow();
-        }
     }
 
-    private static void Measure(TextWriter writer, FrameRenderer renderer, RenderTexture2D target, string label, string? markerList)
+    private static void Measure(TextWriter writer, WindowedFrames frames, string label, string? markerList)
     {
         LBARGlobalSettings.ResetForNewRun();
         using var t = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "game-frame");
@@ -73,7 +58,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         LBARGlobalSettings.SetStartCoordinate(lat, lon);
         t.Open(GameScene.Name);
         var warmUp = Stopwatch.StartNew();
-        for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, renderer, target, ref lat, lon);
+        for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon);
         var cpu = new Timings(Frames);
         var whole = new Timings(Frames);
         GC.Collect();
@@ -81,7 +66,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
         {
-            var (c, w) = Frame(t, renderer, target, ref lat, lon);
+            var (c, w) = Frame(t, frames, ref lat, lon);
             cpu.Add(c);
             whole.Add(w);
         }
@@ -90,23 +75,12 @@ public sealed class GameFrameBenchmark : IBenchmark
             + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
     }
 
-    private static (double Cpu, double Whole) Frame(TestWorld t, FrameRenderer renderer, RenderTexture2D target, ref double lat, double lon)
+    private static (double Cpu, double Whole) Frame(TestWorld t, WindowedFrames frames, ref double lat, double lon)
     {
-        long start = Stopwatch.GetTimestamp();
+        // The player walks 2.5 cm north a frame.
         lat += 0.025 / 111_320.0;
         t.Location.Set(lat, lon);
-        t.Clock.Advance(1.0 / 60.0);
-        t.World.Input.BeginFrame();
-        t.World.BeginFrame();
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(t.World, 960);
-        Raylib.EndTextureMode();
-        double cpu = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Raylib.BeginDrawing();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 540, -960), Vector2.Zero, Raylib_cs.Color.White);
-        t.World.EndFrame();
-        Raylib.EndDrawing();
-        return (cpu, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        return frames.Frame(t);
     }
 
     /// <summary>A marker list of ghosts on a spiral from 100 m to 3 km around the venue's start.</summary>

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lbar.Desktop.Rendering;
+using Lbar.Engine.Headless;
+using Raylib_cs;
+
+namespace Lbar.Bench;
+
+/// <summary>
+/// A hidden 540 × 960 window with a render texture, where a headless world's frames are drawn by the
+/// desktop renderer as the program draws them, for benchmarks of drawing cost.
+/// </summary>
+internal sealed class WindowedFrames : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private readonly RenderTexture2D target;
+
+    private WindowedFrames(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, title);
+        IsOpen = Raylib.IsWindowReady();
+        if (!IsOpen) return;
+        Raylib.SetTargetFPS(0);
+        target = Raylib.LoadRenderTexture(Width, Height);
+        Renderer = new FrameRenderer();
+    }
+
+    public bool IsOpen { get; }
+
+    private FrameRenderer? Renderer { get; }
+
+    /// <summary>Opens the window, or says why it can't and returns null.</summary>
+    public static WindowedFrames? Open(string title, TextWriter writer)
+    {
+        var frames = new WindowedFrames(title);
+        if (frames.IsOpen) return frames;
+        writer.WriteLine("No window could be opened (no display?): run it under xvfb-run -a.");
+        frames.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// One frame at 1/60 s: the engine's frame and drawing into the render texture (the first figure, in ms),
+    /// then showing it in the window and presenting (the second, the whole frame).
+    /// </summary>
+    public (double Submit, double Whole) Frame(TestWorld t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        long start = Stopwatch.GetTimestamp();
+        t.Clock.Advance(1.0 / 60.0);
+        t.World.Input.BeginFrame();
+        t.World.BeginFrame();
+        Raylib.BeginTextureMode(target);
+        Renderer!.Draw(t.World, Height);
+        Raylib.EndTextureMode();
+        double submit = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Raylib.BeginDrawing();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
+        t.World.EndFrame();
+        Raylib.EndDrawing();
+        return (submit, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    public void Dispose()
+    {
+        if (IsOpen)
+        {
+            Renderer?.Dispose();
+            Raylib.UnloadRenderTexture(target);
+        }
+        Raylib.CloseWindow();
+    }
+}
