@@ -68,6 +68,8 @@ public static class Program
         host.Layers.Add(platform.WebViews.Layer);
         host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
         if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
+        platform.Toast.Font = host.TextFont;
+        host.Layers.Add(platform.Toast);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");

@@ -49,6 +49,7 @@ public static class Program
             WebViews = new RecordingWebViews(),
             ScreenCapture = new BlankScreenCapture(),
             WebRequest = new FileWebRequest(),
+            Toast = new RecordingToast(),
         };
         var markers = new GameMarkerTable();
         foreach (var id in SaveSchedule.MarkerIds) markers.Put(new GameNavMarker { id = id, marker_type = "ghost", lonLat = [145.13, -38.16], Platform = platform });

@@ -53,7 +53,7 @@ public sealed class PhotoSaveBenchmark : IBenchmark
         {
             Clock = p.Clock, Log = p.Log, Preferences = p.Preferences, Location = p.Location, Attitude = p.Attitude,
             Compass = p.Compass, Permissions = p.Permissions, Files = p.Files, Resources = p.Resources, Png = p.Png,
-            Device = p.Device, Cameras = p.Cameras, Share = p.Share, WebViews = p.WebViews, ScreenCapture = capture, WebRequest = p.WebRequest,
+            Device = p.Device, Cameras = p.Cameras, Share = p.Share, WebViews = p.WebViews, ScreenCapture = capture, WebRequest = p.WebRequest, Toast = p.Toast,
         };
         var scenes = new SceneLibrary();
         scenes.Add("Photo", Populate);

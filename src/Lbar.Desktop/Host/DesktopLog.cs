@@ -18,8 +18,10 @@ public sealed class DesktopLog : ILog, IDisposable
         if (logFile is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
-            file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Lbar.Engine.Files.PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
+            // The log holds where the player walked: theirs alone, like the rest of the data folder.
+            file = new StreamWriter(new FileStream(logFile, Lbar.Engine.Files.PrivateFiles.Append())) { AutoFlush = true };
+            Lbar.Engine.Files.PrivateFiles.Restrict(logFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

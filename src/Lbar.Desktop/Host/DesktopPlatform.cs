@@ -52,6 +52,8 @@ public sealed class DesktopPlatform : IDisposable
     public required SceneLibrary Scenes { get; init; }
     /// <summary>The clock track replays run on, which the timeline bar holds and moves.</summary>
     public required Tools.ReplayClock TrackClock { get; init; }
+    /// <summary>In-window notices over any scene; the host draws it as its topmost layer.</summary>
+    public required Toast Toast { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
     public required FrameThreadQueue FrameThread { get; init; }
 
@@ -64,7 +66,11 @@ public sealed class DesktopPlatform : IDisposable
         var png = new ManagedPngCodec();
         var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png);
         LbarApp.RegisterTemplates(resources);
+        var toast = new Toast(clock);
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
+        // Said for the whole run: the player sees their saved state, and that nothing new of it is kept.
+        if (preferences.Problem is { } problem) toast.ShowStanding(problem);
+        else if (preferences.MovedAsideTo is { } aside) toast.Show($"Your saved data could not be used and was kept aside as {Path.GetFileName(aside)}; the game starts afresh.");
         var attitude = new SimulatedAttitude();
         // Every source goes through the simulator's dials (all at zero they change nothing).
         var trackClock = new Tools.ReplayClock(clock);
@@ -115,6 +121,7 @@ public sealed class DesktopPlatform : IDisposable
             WebViews = webViews,
             ScreenCapture = capture,
             WebRequest = new FileWebRequest(),
+            Toast = toast,
         };
         return new DesktopPlatform(options, clock, log)
         {
@@ -131,6 +138,7 @@ public sealed class DesktopPlatform : IDisposable
             Capture = capture,
             Scenes = scenes,
             TrackClock = trackClock,
+            Toast = toast,
         };
     }
 

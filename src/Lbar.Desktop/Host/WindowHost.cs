@@ -442,7 +442,12 @@ public sealed class WindowHost : IDisposable
             var image = Raylib.LoadImageFromScreen();
             try
             {
-                if (Raylib.ExportImage(image, full)) saved = full;
+                if (Raylib.ExportImage(image, full))
+                {
+                    saved = full;
+                    // A picture of the screen shows where the player is, as their photos do.
+                    Lbar.Engine.Files.PrivateFiles.Restrict(full);
+                }
                 else platform.Log.Write($"The screenshot could not be written to {full}.");
             }
             finally

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Permissions;
 
@@ -60,10 +61,14 @@ public sealed class PermissionAnswers
         if (path is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
             // Written beside and renamed over, so a crash mid-write never leaves half a file.
             var temporary = path + ".tmp";
-            File.WriteAllText(temporary, JsonSerializer.Serialize(answers));
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, PrivateFiles.NewFile()))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answers)));
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

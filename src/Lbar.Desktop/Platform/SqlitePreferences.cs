@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
@@ -7,8 +8,10 @@ namespace Lbar.Desktop.Platform;
 /// <summary>
 /// The device's preferences: one SQLite file in the data folder, one row per key with the type of its value.
 /// Every write is its own transaction in WAL mode with synchronous FULL, so it is on disk when the call
-/// returns and a crash at any moment loses nothing that was acknowledged. A file that cannot be used as
-/// the store is kept aside under a new name next to it, the log says where, and a fresh store is started.
+/// returns and a crash at any moment loses nothing that was acknowledged. A file that is no store (not a
+/// database, failing its integrity check, of another shape) is kept aside under a new name next to it, the
+/// log says where, and a fresh store is started. A good file that cannot be written now (busy, read-only,
+/// a disk error) is never set aside: it is read as it stands and <see cref="Problem"/> says why nothing is kept.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
@@ -57,6 +60,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>The synchronous level the connection reported back at opening (2 is FULL).</summary>
     public long Synchronous { get; private set; }
+
+    /// <summary>
+    /// What the player should be told for the whole run when the store is not kept on disk (the file is
+    /// read-only, held by another program, a link elsewhere, ...), or null when it is.
+    /// </summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>How long opening waits for another writer to let go.</summary>
+    public const int StartWaitSeconds = 3;
+
+    /// <summary>How long a write waits for another writer before it is refused; the frame waits with it.</summary>
+    public const int WriteWaitSeconds = 2;
 
     // ---- Reading and writing ------------------------------------------------------------------------
 
@@ -117,7 +132,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e)
             {
-                throw new IOException($"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
+                throw new SaveRefusedException(ReasonOf(e.SqliteErrorCode), $"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
             }
         }
     }
@@ -163,7 +178,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             catch (SqliteException e)
             {
                 // Thrown rather than logged: a caller must never take an unsaved value for a saved one.
-                throw new IOException($"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
+                throw new SaveRefusedException(ReasonOf(e.SqliteErrorCode), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
         }
     }
@@ -180,31 +195,47 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private SqliteConnection OpenStore()
     {
-        string problem;
+        var folder = Path.GetDirectoryName(FilePath);
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (folder is not null) Directory.CreateDirectory(folder);
-            return OpenFile();
-        }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
-        {
-            problem = e.Message;
-            if (e is SqliteException se && IsPassing(se))
-            {
-                // The file may be perfectly good, only busy or out of room: leave it where it is.
-                return OpenInMemory(problem);
-            }
+            if (folder is not null) PrivateFiles.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return OpenInMemory(e.Message);
+            return OpenInMemory(e.Message, WriteRefusal.NotAllowed);
+        }
+        if (LinkAmongFiles() is { } link)
+        {
+            // SQLite would follow it and keep the player's data wherever it points, or make a file there.
+            log.Write($"Preferences file '{link}' is a symbolic link to '{new FileInfo(link).LinkTarget}'; it is not followed.");
+            Problem = $"Your saved data was not opened: {Path.GetFileName(link)} in the data folder is a link to somewhere else. Nothing you change in this run will be kept.";
+            return OpenInMemory("it is a symbolic link", null);
+        }
+
+        string problem;
+        try
+        {
+            return OpenFile();
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The file may be perfectly good and only out of reach for now (busy, read-only, a disk error, a
+            // full disk): it is read as it is, never set aside, and nothing is written to it in this run.
+            return OpenReadOnly(e);
         }
 
         if (!TryMoveAside(out var aside, out var moveError))
         {
             log.Write($"Preferences file '{FilePath}' can't be used ({problem}) and couldn't be moved aside ({moveError}); it is left untouched.");
-            return OpenInMemory(problem);
+            return OpenInMemory(problem, WriteRefusal.NotAllowed);
         }
         MovedAsideTo = aside;
         log.Write($"Preferences file '{FilePath}' can't be used ({problem}); it was kept as '{aside}' and a fresh store was started.");
@@ -214,26 +245,37 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            return OpenInMemory(e.Message);
+            return OpenInMemory(e.Message, ReasonOf(e));
         }
     }
 
-    private static bool IsPassing(SqliteException e) => e.SqliteErrorCode switch
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>The store's file, its WAL or its index when one of them is a symbolic link (dangling ones too).</summary>
+    private string? LinkAmongFiles()
     {
-        5 or 6 => true, // busy, locked: another process holds it
-        7 or 9 => true, // out of memory, interrupted
-        13 => true, // the disk is full
-        _ => false,
-    };
+        foreach (var file in new[] { FilePath, FilePath + "-wal", FilePath + "-shm" })
+        {
+            if (new FileInfo(file).LinkTarget is not null) return file;
+        }
+        return null;
+    }
 
     private SqliteConnection OpenFile()
     {
+        // A folder in the file's place is no store, however SQLite words its refusal to open it.
+        if (Directory.Exists(FilePath)) throw new InvalidDataException("it is a folder, not a file");
+        PrivateFiles.CreateFileIfMissing(FilePath);
+        RemoveStaleIndex();
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             // No pool: closing really closes the file, so it can be moved aside or reopened at once.
             Pooling = false,
+            // Another writer gets this long to let go before the store is read as it stands instead.
+            DefaultTimeout = StartWaitSeconds,
         };
         var c = new SqliteConnection(builder.ToString());
         try
@@ -242,6 +284,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             // Checked before anything is written, so that a file found unusable is kept aside as it was.
             CheckIntegrity(c);
             bool fresh = CheckSchema(c);
+            // SQLite quietly opens a file it may not write as read-only; taking the write lock once tells,
+            // and also waits out another writer, before the app takes a write for a saved one.
+            Execute(c, "BEGIN IMMEDIATE");
+            Execute(c, "ROLLBACK");
             var mode = Scalar(c, "PRAGMA journal_mode = WAL") as string ?? "";
             Execute(c, "PRAGMA synchronous = FULL");
             long synchronous = Scalar(c, "PRAGMA synchronous") is long level ? level : -1;
@@ -256,6 +302,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 Execute(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
                 Execute(c, "PRAGMA user_version = 1");
             }
+            PrivateFiles.Restrict(FilePath, FilePath + "-wal", FilePath + "-shm");
+            c.DefaultTimeout = WriteWaitSeconds;
             IsPersistent = true;
             return c;
         }
@@ -263,6 +311,35 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             c.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// An index file (-shm) left by a run that ended while the store could not be written, and that this
+    /// program may not write now, makes SQLite refuse the store. It holds nothing the WAL does not, and is
+    /// rebuilt on opening; one that cannot go (an immutable file) leaves the store to be read as it is.
+    /// </summary>
+    private void RemoveStaleIndex()
+    {
+        var index = FilePath + "-shm";
+        if (!File.Exists(index)) return;
+        try
+        {
+            using (new FileStream(index, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not writable for this program: no writer of this store can be using it either.
+        }
+        try
+        {
+            File.Delete(index);
+            log.Write($"Preferences index '{index}' could not be written and was removed; SQLite rebuilds it.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Preferences index '{index}' could not be written nor removed: {e.Message}");
         }
     }
 
@@ -278,6 +355,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>True for an empty database that still needs its table; throws for a database of another shape.</summary>
     private static bool CheckSchema(SqliteConnection c)
     {
+        var kind = Scalar(c, "SELECT type FROM sqlite_master WHERE name = 'prefs'") as string;
+        if (kind is not null && kind != "table") throw new InvalidDataException($"its preferences table is a {kind}, not a table");
         var columns = new List<(string Name, bool Key)>();
         using (var command = c.CreateCommand())
         {
@@ -297,15 +376,109 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return false;
     }
 
-    private SqliteConnection OpenInMemory(string problem)
+    /// <summary>
+    /// The store as it stands on disk, copied into memory: the player sees everything saved so far, and
+    /// what changes in this run stays in memory, as the window says.
+    /// </summary>
+    private SqliteConnection OpenReadOnly(Exception cause)
+    {
+        var reason = ReasonOf(cause);
+        var memory = OpenInMemory(cause.Message, reason);
+        if (!File.Exists(FilePath)) return memory;
+        try
+        {
+            int rows = CopyRows(memory, FilePath);
+            log.Write($"Preferences file '{FilePath}' is read as it is ({rows} values) and not written in this run.");
+            return memory;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // SQLite reads a WAL store only where it can keep its index; a copy elsewhere needs no such thing.
+            log.Write($"Preferences file '{FilePath}' couldn't be read in place ({e.Message}); reading a copy.");
+        }
+        var copy = Path.Combine(Path.GetTempPath(), $"lbar-prefs-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            PrivateFiles.CreateFolder(copy);
+            var file = Path.Combine(copy, "prefs.db");
+            File.Copy(FilePath, file);
+            if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", file + "-wal");
+            int rows = CopyRows(memory, file);
+            log.Write($"Preferences file '{FilePath}' is read from a copy ({rows} values) and not written in this run.");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Preferences file '{FilePath}' couldn't be read at all: {e.Message}");
+            Problem = $"Your saved data could not be read ({reason}). Nothing you change in this run will be kept.";
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try
+            {
+                if (Directory.Exists(copy)) Directory.Delete(copy, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"The temporary copy '{copy}' couldn't be removed: {e.Message}");
+            }
+        }
+        return memory;
+    }
+
+    /// <summary>Copies every row of the store file into the in-memory table; how many.</summary>
+    private static int CopyRows(SqliteConnection memory, string file)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = StartWaitSeconds };
+        using var source = new SqliteConnection(builder.ToString());
+        source.Open();
+        CheckSchema(source);
+        using var read = source.CreateCommand();
+        read.CommandText = "SELECT key, type, value FROM prefs";
+        using var reader = read.ExecuteReader();
+        using var transaction = memory.BeginTransaction();
+        using var insert = memory.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, $type, $value)";
+        var key = insert.Parameters.Add("$key", SqliteType.Text);
+        var type = insert.Parameters.Add("$type", SqliteType.Text);
+        var value = insert.Parameters.Add("$value", SqliteType.Blob);
+        int rows = 0;
+        while (reader.Read())
+        {
+            key.Value = reader.GetValue(0);
+            type.Value = reader.GetValue(1);
+            value.Value = reader.GetValue(2);
+            insert.ExecuteNonQuery();
+            rows++;
+        }
+        transaction.Commit();
+        return rows;
+    }
+
+    /// <param name="reason">Why nothing is kept, in the player's words, for the window; null when <see cref="Problem"/> is set already.</param>
+    private SqliteConnection OpenInMemory(string problem, string? reason)
     {
         log.Write($"Preferences file '{FilePath}' couldn't be opened ({problem}); preferences are kept in memory for this run only.");
         IsPersistent = false;
+        if (reason is not null) Problem ??= $"Your saved data is shown read-only ({reason}). Nothing you change in this run will be kept.";
         var c = new SqliteConnection("Data Source=:memory:");
         c.Open();
         Execute(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
         return c;
     }
+
+    /// <summary>The player's words for why the store can't be written.</summary>
+    private static string ReasonOf(Exception e) => e is SqliteException se ? ReasonOf(se.SqliteErrorCode) : WriteRefusal.Reason(e);
+
+    private static string ReasonOf(int code) => (code & 0xFF) switch
+    {
+        5 or 6 => WriteRefusal.InUse, // busy, locked
+        8 => WriteRefusal.ReadOnly,
+        10 => WriteRefusal.DiskError,
+        13 => WriteRefusal.DiskFull,
+        3 or 14 or 23 => WriteRefusal.NotAllowed, // permission, can't open, not authorised
+        _ => WriteRefusal.Other,
+    };
 
     /// <summary>Renames the file, with its WAL and shared-memory files, to a new name that still opens as a pair.</summary>
     private bool TryMoveAside(out string aside, out string error)

@@ -24,6 +24,7 @@ public static class ScenarioParser
         ["resume"] = (0, 0, false),
         ["screenshot"] = (1, 1, false),
         ["expect-log"] = (1, int.MaxValue, true),
+        ["expect-toast"] = (1, int.MaxValue, true),
         ["expect-scene"] = (1, 1, true),
         ["expect-text"] = (1, int.MaxValue, true),
         ["expect-active"] = (1, 1, true),

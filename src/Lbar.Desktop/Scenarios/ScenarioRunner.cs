@@ -142,6 +142,11 @@ public sealed class ScenarioRunner : IFrameScript
                     var text = string.Join(' ', a);
                     return Expect(step, () => platform.Log.ContainsSince(logStart, text) ? null : $"no log line contains \"{text}\"");
                 }
+            case "expect-toast":
+                {
+                    var text = string.Join(' ', a);
+                    return Expect(step, () => platform.Toast.Current.Any(t => t.Contains(text, StringComparison.Ordinal)) ? null : $"no notice in the window contains \"{text}\"");
+                }
             case "expect-scene":
                 return Expect(step, () => world.ActiveSceneName == a[0] ? null : $"the scene is \"{world.ActiveSceneName}\", not \"{a[0]}\"");
             case "expect-text":

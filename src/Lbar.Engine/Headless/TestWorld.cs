@@ -44,6 +44,7 @@ public sealed class TestWorld : IDisposable
             WebViews = WebViews,
             ScreenCapture = Capture,
             WebRequest = new FileWebRequest(),
+            Toast = Toast,
         };
         World = new World(Platform, Scenes) { RethrowExceptions = false };
     }
@@ -66,6 +67,7 @@ public sealed class TestWorld : IDisposable
     public RecordingShareSheet Share { get; } = new();
     public RecordingWebViews WebViews { get; } = new();
     public BlankScreenCapture Capture { get; } = new();
+    public RecordingToast Toast { get; } = new();
 
     /// <summary>The temporary folder of this world (private data and packaged data live below it).</summary>
     public string DataPath { get; }

@@ -19,4 +19,6 @@ public sealed class PlatformServices
     public required IWebViewFactory WebViews { get; init; }
     public required IScreenCapture ScreenCapture { get; init; }
     public required IWebRequest WebRequest { get; init; }
+    /// <summary>In-window notices over any scene (a refused save, a store opened read-only).</summary>
+    public required IToast Toast { get; init; }
 }

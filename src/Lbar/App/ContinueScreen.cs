@@ -28,21 +28,30 @@ public sealed class ContinueScreen : Behaviour
 
     public void ContinueGame()
     {
-        Engine.Preferences.SetInt("ResetGame", 0);
+        if (!SavedData.TryWrite(Engine, "The choice to continue", () => Engine.Preferences.SetInt("ResetGame", 0))) return;
         StartGame("Warning");
     }
 
+    /// <summary>A refused write leaves the player on this screen with the notice, to try again or to continue.</summary>
     public void RestartGame()
     {
-        Engine.Preferences.SetInt("ResetGame", 1);
-        Engine.Preferences.SetInt("onboardingfinished", 0);
-        Engine.Preferences.SetInt("foundghost", 0);
-        StartGame("Onboarding");
+        bool saved = SavedData.TryWrite(Engine, "The choice to start again", () =>
+        {
+            Engine.Preferences.SetInt("ResetGame", 1);
+            Engine.Preferences.SetInt("onboardingfinished", 0);
+            Engine.Preferences.SetInt("foundghost", 0);
+        });
+        if (saved) StartGame("Onboarding");
     }
 
     public void StartGame(string sceneName)
     {
-        Engine.Preferences.SetString("LBARScene", "ARGame");
+        if (!SavedData.TryWrite(Engine, "The game to open", () => Engine.Preferences.SetString("LBARScene", "ARGame")))
+        {
+            // On a first run the choice was never shown; the player needs a screen to try again from.
+            canvas?.SetActive(true);
+            return;
+        }
         var list = Engine.Platform.Resources.LoadText(loadData);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
         if (list is not null) LBARGlobalSettings.markersConfig = list;

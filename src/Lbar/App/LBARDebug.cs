@@ -187,9 +187,14 @@ public class LBARDebug : Behaviour
         }
 
         string json = record.ToJson();
-        Engine.Preferences.SetString(targetScript.InitParamsKey(), json);
+        if (!SavedData.TryWrite(Engine, $"The placement of '{targetScript.uid}'", () => Engine.Preferences.SetString(targetScript.InitParamsKey(), json), out var notice))
+        {
+            // The object stays where its stored record puts it; the fields keep what the operator typed, to save again.
+            SetStatus(notice);
+            return;
+        }
         copyConfig?.SetTextWithoutNotify(json);
-        Engine.Preferences.SetInt("unlock-stopped", 0);
+        SavedData.TryWrite(Engine, "The unlock of the stopped screen", () => Engine.Preferences.SetInt("unlock-stopped", 0));
         targetScript.ResetValues();
         // Clears an error left from an earlier attempt, so the operator sees the save went through.
         SetStatus("Saved");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
 
@@ -55,7 +56,8 @@ public sealed class SliderPageScript : Behaviour
                 if (!leaving)
                 {
                     leaving = true;
-                    Engine.Preferences.SetInt("onboardingfinished", 1);
+                    // Refused, the slides only show once more at the next start; the player goes on either way.
+                    SavedData.TryWrite(Engine, "The end of the onboarding", () => Engine.Preferences.SetInt("onboardingfinished", 1));
                     Engine.OpenScene(nextScene);
                 }
                 break;

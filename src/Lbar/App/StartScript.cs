@@ -75,7 +75,8 @@ public sealed class StartScript : Behaviour
         if (TypedNumber.TryParseFloat(MD?.Text, out float value))
         {
             settings.magneticDeclination = value;
-            Engine.Preferences.SetFloat("MD", value);
+            // The declination holds for this run either way; only the stored copy for the next one may be refused.
+            SavedData.TryWrite(Engine, "The magnetic declination", () => Engine.Preferences.SetFloat("MD", value));
         }
         else
         {
@@ -87,9 +88,14 @@ public sealed class StartScript : Behaviour
     {
         int index = GameConfigDropdown?.Value ?? 0;
         string name = GameConfigDropdown?.CaptionText ?? GameConfigs[0];
-        Engine.Preferences.SetInt("selectedGameConfig", index);
-        Engine.Preferences.SetString("selectedGameConfigName", name);
-        Engine.Preferences.SetString("LBARScene", sceneName);
+        bool saved = SavedData.TryWrite(Engine, "The game choice", () =>
+        {
+            Engine.Preferences.SetInt("selectedGameConfig", index);
+            Engine.Preferences.SetString("selectedGameConfigName", name);
+            Engine.Preferences.SetString("LBARScene", sceneName);
+        });
+        // The start-up opens whatever the store names; without the new name it would open the wrong scene.
+        if (!saved) return;
         // The built-in marker list cannot be read by the game, so a game started from here would have no
         // markers; the venue's packaged list is what the continue screen would have installed.
         if (GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) is null)
@@ -103,14 +109,14 @@ public sealed class StartScript : Behaviour
 
     public void StartScene(string sceneName)
     {
-        Engine.Preferences.SetString("LBARScene", sceneName);
+        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName))) return;
         Engine.OpenScene(LBARInit.SceneName);
     }
 
     public void StartAR(string sceneName)
     {
         if (sceneName == "A00VisitorCentreImageOverlay") Engine.OpenScene(sceneName);
-        else Engine.Preferences.SetString("LBARScene", sceneName);
+        else SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName));
     }
 
     public void StartLBAR(string ignored) => Engine.OpenScene(LBARInit.SceneName);

@@ -12,7 +12,7 @@ public sealed class ARManager : Behaviour
 
     public void StartAR(string sceneName)
     {
-        Engine.Preferences.SetString("LBARScene", sceneName ?? "");
+        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName ?? ""))) return;
         if (Engine.ActiveSceneName != IntroScene) OpenIntro();
     }
 

@@ -73,7 +73,8 @@ public sealed class LBARInit : Behaviour
         platform.Device.VSync = false;
         LBARSceneName = Engine.Preferences.GetString("LBARScene");
         initialHeading = 0;
-        Engine.Preferences.SetFloat("initialHeading", 0);
+        // Nothing reads it back within the run, so a refusal only costs the stored copy.
+        SavedData.TryWrite(Engine, "The initial heading", () => Engine.Preferences.SetFloat("initialHeading", 0));
         if (!LBARGlobalSettings.useMockGPS) platform.Location.Start();
 
         if (string.IsNullOrEmpty(LBARSceneName) || !Engine.Scenes.Contains(LBARSceneName))

@@ -43,7 +43,7 @@ public sealed class StoppedARScript : Behaviour
 
     public void Replay() => Engine.OpenScene(LBARInit.SceneName);
 
-    public void Unlock() => Engine.Preferences.SetInt("unlock-stopped", 1);
+    public void Unlock() => SavedData.TryWrite(Engine, "The unlock", () => Engine.Preferences.SetInt("unlock-stopped", 1));
 
     private void SetMessage(string text)
     {

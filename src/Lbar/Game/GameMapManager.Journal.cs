@@ -33,12 +33,14 @@ public sealed partial class GameMapManager
         HideDetailsPhoto();
     }
 
+    /// <summary>Takes back a visit once the progress without it is saved; refused, the marker stays visited and the player is told.</summary>
     public void MarkAsUnvisited(string id)
     {
         if (id is null || !markerData.TryGetValue(id, out var marker)) return;
+        bool was = marker.isVisited;
         marker.isVisited = false;
+        if (!TrySaveState($"Taking back the visit of '{id}'")) marker.isVisited = was;
         updateProgressDisplay();
-        saveState();
     }
 
     /// <summary>The marker a print shows: the one of that id, which is the one whose details are open.</summary>

@@ -89,7 +89,8 @@ public sealed partial class GameMapManager : Behaviour
         if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
         {
             resetGame();
-            world.Preferences.SetInt(ResetGameKey, 0);
+            // Refused, the request stays and the next start resets again: that is still what the player asked for.
+            SavedData.TryWrite(world, "The finished reset", () => world.Preferences.SetInt(ResetGameKey, 0));
         }
     }
 
@@ -99,6 +100,7 @@ public sealed partial class GameMapManager : Behaviour
     {
         var world = Engine;
         markerData = new GameMarkerTable();
+        Exception? defaultsRefused = null;
         var list = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out var listError);
         if (list is null)
         {
@@ -139,8 +141,19 @@ public sealed partial class GameMapManager : Behaviour
                 marker.config.targetLatitude = marker.lat();
                 marker.config.targetLongitude = marker.lon();
             }
-            world.Preferences.SetString(LBARObjectParameters.InitDefaultParamsKey(marker.id), marker.config.ToJson());
+            var key = LBARObjectParameters.InitDefaultParamsKey(marker.id);
+            var json = marker.config.ToJson();
+            try
+            {
+                world.Preferences.SetString(key, json);
+            }
+            catch (Exception e) when (SavedData.IsRefusal(e))
+            {
+                // The same defaults are written at every start; one notice for the lot is enough.
+                defaultsRefused ??= e;
+            }
         }
+        if (defaultsRefused is not null) SavedData.Refused(world.Platform, "The markers' default placements", defaultsRefused);
 
         RestoreState();
         updateProgressDisplay();
@@ -169,7 +182,7 @@ public sealed partial class GameMapManager : Behaviour
         if (states is null)
         {
             // Kept aside before anything can overwrite it; a later visit saves a fresh progress.
-            prefs.SetString(UnreadableProgressKey, text);
+            SavedData.TryWrite(Engine, "The unreadable progress", () => prefs.SetString(UnreadableProgressKey, text));
             Engine.Log.Write("Saved progress couldn't be read and was kept under " + UnreadableProgressKey + ": " + error);
             ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
             return;
@@ -192,6 +205,9 @@ public sealed partial class GameMapManager : Behaviour
 
     public void saveState() => Engine.Preferences.SetString(GameProgress.PreferenceKey, GameProgress.Write(markerData));
 
+    /// <summary>Saves the progress; false, with the player told, when the store refused it.</summary>
+    public bool TrySaveState(string what) => SavedData.TryWrite(Engine, what, saveState);
+
     public void clearState() => Engine.Preferences.DeleteKey(GameProgress.PreferenceKey);
 
     public void resetGame()
@@ -202,7 +218,8 @@ public sealed partial class GameMapManager : Behaviour
             marker.inRange = false;
         }
         resumeGame();
-        clearState();
+        // Refused, the old progress stays on disk with the reset request beside it; the next visit saves over it.
+        SavedData.TryWrite(Engine, "The reset progress", clearState);
         updateProgressDisplay();
     }
 
@@ -360,15 +377,27 @@ public sealed partial class GameMapManager : Behaviour
 
     // ---- Visits and the controls -----------------------------------------------------------------
 
-    public void MarkAsVisited()
+    public void MarkAsVisited() => TryMarkAsVisited(selectedInRangeMarker);
+
+    /// <summary>
+    /// Marks the marker visited only once the progress that says so is saved: refused, the marker, the
+    /// counter and the screen stay as they were (the player, told why, is still at the character), and false.
+    /// </summary>
+    public bool TryMarkAsVisited(GameNavMarker? marker)
     {
-        var marker = selectedInRangeMarker;
-        if (marker is null) return;
+        if (marker is null) return false;
+        selectedInRangeMarker = marker;
+        bool was = marker.isVisited;
         marker.isVisited = true;
+        if (!TrySaveState($"The visit of '{marker.id}'"))
+        {
+            marker.isVisited = was;
+            return false;
+        }
         markerIDToDelete = marker.id;
         updateProgressDisplay();
-        saveState();
         resumeGame();
+        return true;
     }
 
     public void exitGame() => Engine.OpenScene("Start");

@@ -45,7 +45,13 @@ public sealed class TakePhoto : Behaviour
     /// <summary>The marker the last scored press was aimed at; its photo and visit go together.</summary>
     private GameNavMarker? photoMarker;
 
-    /// <summary>The photo file being written in the background (true once written); tests and benchmarks wait on it.</summary>
+    /// <summary>The photo texts the marker had before the last successful press, put back when the photo is not kept.</summary>
+    private (string? Name, string? Description, string? Rating) textsBefore;
+
+    /// <summary>
+    /// The photo file being written in the background (true once its bytes are on disk); tests and benchmarks
+    /// wait on it. The frame after that, the visit is saved and the photo goes into place, or neither.
+    /// </summary>
     public Task<bool>? LastSave { get; private set; }
 
     public override void OnCreate() => gameMapManager ??= MapManager?.GetComponent<GameMapManager>();
@@ -85,6 +91,7 @@ public sealed class TakePhoto : Behaviour
         if (marker is not null && (framingRating > 2 || IgnorePhotoTesting))
         {
             successfulPhoto = true;
+            textsBefore = (marker.photoName, marker.photoDescription, marker.photoRating);
             marker.photoDescription = details;
             marker.photoName = targetName;
             marker.photoRating = rated;
@@ -169,12 +176,23 @@ public sealed class TakePhoto : Behaviour
         {
             var manager = gameMapManager;
             var marker = photoMarker ?? manager?.selectedInRangeMarker;
-            // The proximity check may have moved on since the press; the visit belongs to the photographed marker.
-            if (manager is not null && marker is not null) manager.selectedInRangeMarker = marker;
-            manager?.MarkAsVisited();
             tryAgainTitle?.SetActive(false);
             Bounce(successTitle);
-            if (marker is not null && snapshot is not null) LastSave = PhotoFileWriter.Save(Engine, marker, snapshot, LastSave);
+            if (marker is not null && snapshot is not null)
+            {
+                // The photo is written first and the visit saved after it, so a counter never shows a visit
+                // without its photo; the proximity check may have moved on since the press, and the visit
+                // belongs to the photographed marker.
+                var texts = textsBefore;
+                LastSave = PhotoFileWriter.Save(Engine, marker, snapshot, LastSave,
+                    keep: () => manager?.TryMarkAsVisited(marker) ?? true,
+                    takeBack: () => manager?.MarkAsUnvisited(marker.id),
+                    refused: () => NotKept(marker, texts));
+            }
+            else
+            {
+                manager?.TryMarkAsVisited(marker);
+            }
         }
         else
         {
@@ -185,6 +203,15 @@ public sealed class TakePhoto : Behaviour
         photo?.GetComponent<PolaroidScript>()?.ResetFade();
         if (photoTexture is not null) photoTexture.Texture = snapshot;
         successfulPhoto = false;
+    }
+
+    /// <summary>The photo or its visit was refused by the device: the marker keeps its earlier texts and the print says try again.</summary>
+    private void NotKept(GameNavMarker marker, (string? Name, string? Description, string? Rating) texts)
+    {
+        (marker.photoName, marker.photoDescription, marker.photoRating) = texts;
+        if (photo is null || !photo.ActiveSelf) return;
+        successTitle?.SetActive(false);
+        Bounce(tryAgainTitle);
     }
 
     public void HidePhoto()

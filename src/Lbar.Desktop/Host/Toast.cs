@@ -1,0 +1,111 @@
+using System.Numerics;
+using Lbar.Desktop.Rendering;
+using Lbar.Engine.Platform;
+using Raylib_cs;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// Short notices at the top of the window, over whatever scene is up: a transient one goes after a few
+/// seconds, a standing one stays for the run. Anything may post (a save refused on the photo writer's
+/// thread too); the layer draws on the frame thread. Never part of a photo; screenshots show it.
+/// </summary>
+public sealed class Toast(IClock clock) : IHostLayer, IToast
+{
+    /// <summary>How long a notice stays up.</summary>
+    public const double ShowSeconds = 5;
+
+    private const int MaxShown = 3;
+
+    private static readonly Color Panel = new(28, 28, 30, 225);
+    private static readonly Color StandingPanel = new(120, 70, 10, 235);
+    private static readonly Color Ink = new(250, 250, 250, 255);
+
+    private readonly Lock gate = new();
+    private readonly List<(string Text, double Until)> notices = [];
+    private readonly List<(int Start, int Length)> lines = [];
+    private string? standing;
+
+    /// <summary>The font to draw with once the window has one; raylib's own before.</summary>
+    public Font? Font { get; set; }
+
+    public bool PartOfAppPicture => false;
+
+    /// <summary>What shows now: the standing line first, then the notices, oldest first.</summary>
+    public IReadOnlyList<string> Current
+    {
+        get
+        {
+            lock (gate)
+            {
+                Expire();
+                var all = new List<string>(notices.Count + 1);
+                if (standing is not null) all.Add(standing);
+                all.AddRange(notices.Select(n => n.Text));
+                return all;
+            }
+        }
+    }
+
+    public void Show(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (gate)
+        {
+            Expire();
+            // A refusal repeated while its notice is up keeps that one up instead of stacking copies of it.
+            notices.RemoveAll(n => n.Text == text);
+            notices.Add((text, clock.Seconds + ShowSeconds));
+            if (notices.Count > MaxShown) notices.RemoveAt(0);
+        }
+    }
+
+    public void ShowStanding(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (gate) standing = text;
+    }
+
+    public void ClearStanding()
+    {
+        lock (gate) standing = null;
+    }
+
+    public bool HandleInput(HostInput input) => false;
+
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        var shown = Current;
+        if (shown.Count == 0) return;
+        string? standingNow;
+        lock (gate) standingNow = standing;
+        var font = Font ?? Raylib.GetFontDefault();
+        float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
+        float size = 17 * unit;
+        float pad = 10 * unit;
+        float width = Math.Min(windowWidth - 24 * unit, 520 * unit);
+        float x = (windowWidth - width) / 2f;
+        float y = 14 * unit;
+        bool first = standingNow is not null && shown[0] == standingNow;
+        foreach (var text in shown)
+        {
+            FontSet.Wrap(font, text, size, width - 2 * pad, wrap: true, lines);
+            float height = lines.Count * size * 1.25f + 2 * pad;
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, width, height), 0.25f, 8, first ? StandingPanel : Panel);
+            float lineY = y + pad;
+            foreach (var (start, length) in lines)
+            {
+                FontSet.Draw(font, text.AsSpan(start, length), new Vector2(x + pad, lineY), size, Ink);
+                lineY += size * 1.25f;
+            }
+            y += height + 6 * unit;
+            first = false;
+        }
+    }
+
+    private void Expire()
+    {
+        double now = clock.Seconds;
+        notices.RemoveAll(n => n.Until <= now);
+    }
+}
