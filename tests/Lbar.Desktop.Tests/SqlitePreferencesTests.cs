@@ -148,6 +148,7 @@ public sealed class SqlitePreferencesTests : IDisposable
     [InlineData("failing its integrity check", "malformed|integrity check")]
     [InlineData("a table of another shape", "columns (name, number)")]
     [InlineData("a database of something else", "without a preferences table")]
+    [InlineData("a view posing as the table", "its preferences table is a view, not a table")]
     public void AnUnusableFileIsKeptAsideWithItsBytesAndAFreshStoreIsUsed(string kind, string reasons)
     {
         MakeUnusable(kind);
@@ -239,6 +240,9 @@ public sealed class SqlitePreferencesTests : IDisposable
                 return;
             case "a table of another shape":
                 Sql("CREATE TABLE prefs (name TEXT, number INTEGER); INSERT INTO prefs VALUES ('a', 1);");
+                return;
+            case "a view posing as the table":
+                Sql("CREATE TABLE t (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); CREATE VIEW prefs AS SELECT key, type, value FROM t;");
                 return;
             case "a database of something else":
                 Sql("CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('hello');");

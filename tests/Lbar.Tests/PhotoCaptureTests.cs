@@ -31,17 +31,18 @@ public sealed class PhotoCaptureTests
         Assert.Equal("10", marker.photoRating);
         Assert.Equal("Perfectly framed ", marker.photoDescription);
         Assert.Equal("Heading ghost1", marker.photoName);
-        Assert.True(marker.isVisited);
-        Assert.Equal("1/2", f.Progress);
-        Assert.Contains("\"ghost1\":{\"isVisited\":true", f.World.Preferences.GetString("GameMarkersState"), StringComparison.Ordinal);
         Assert.True(photo.photo!.ActiveSelf);
         Assert.True(photo.successTitle!.ActiveSelf);
         Assert.False(photo.tryAgainTitle!.ActiveSelf);
         Assert.Same(photo.snapshot, photo.photoTexture!.Texture);
         Assert.Equal((540, 540), (photo.snapshot!.Width, photo.snapshot.Height));
-        Assert.False(f.Manager.isInCharacterInteractionMode);
 
+        // The photo is written first; the visit is saved once it is on disk.
         await f.SavedAsync();
+        Assert.True(marker.isVisited);
+        Assert.Equal("1/2", f.Progress);
+        Assert.Contains("\"ghost1\":{\"isVisited\":true", f.World.Preferences.GetString("GameMarkersState"), StringComparison.Ordinal);
+        Assert.False(f.Manager.isInCharacterInteractionMode);
         var saved = f.World.Png.Decode(File.ReadAllBytes(marker.SavedFilePath()));
         Assert.NotNull(saved);
         Assert.Equal((540, 540, Lbar.Engine.Rendering.TextureFormat.Rgb24), (saved.Width, saved.Height, saved.Format));
@@ -70,7 +71,7 @@ public sealed class PhotoCaptureTests
     }
 
     [Fact]
-    public void AHiddenTargetIsNotVisibleWithAPointOnlyWhenAimedNearlyAtIt()
+    public async Task AHiddenTargetIsNotVisibleWithAPointOnlyWhenAimedNearlyAtIt()
     {
         using var f = InRangeOfG1("hidden");
         var character = f.Characters.FindChild("ghost1")!;
@@ -96,6 +97,7 @@ public sealed class PhotoCaptureTests
         f.AimAt("ghost1");
         f.Press();
         Assert.Equal("Perfectly framed.", photo.GODetails.Value);
+        await f.SavedAsync();
         Assert.True(f.Marker("ghost1").isVisited);
     }
 
@@ -127,9 +129,9 @@ public sealed class PhotoCaptureTests
         Assert.Equal(" ", f.Photo.GORating!.Value);
         Assert.Equal("Out of shot ", f.Photo.GODetails!.Value);
         var marker = f.Marker("ghost1");
+        await f.SavedAsync();
         Assert.True(marker.isVisited);
         Assert.Equal("0", marker.photoRating);
-        await f.SavedAsync();
         Assert.True(File.Exists(marker.SavedFilePath()));
     }
 
@@ -148,12 +150,13 @@ public sealed class PhotoCaptureTests
     }
 
     [Fact]
-    public void ThePrintStaysUpFiveSecondsAndTheLastPhotoEndsTheGame()
+    public async Task ThePrintStaysUpFiveSecondsAndTheLastPhotoEndsTheGame()
     {
         using var f = new PhotoFixture("last", PhotoFixture.Ghosts(("ghost1", 0, 10)));
         f.World.Frame();
         f.AimAt("ghost1");
         f.Press();
+        await f.SavedAsync();
         var photo = f.Photo;
         Assert.True(photo.photo!.ActiveSelf);
         // A proximity check in between sees nothing left and finishes: the end screen can open under the print.

@@ -90,9 +90,11 @@ public sealed class PhotoPlayThroughTests
             w.Frame();
             Assert.True(photo.GODetails!.Value.StartsWith("Perfectly framed", StringComparison.Ordinal) || photo.GODetails.Value.StartsWith("Well framed", StringComparison.Ordinal), marker.id + ": " + photo.GODetails.Value);
             Assert.True(photo.successTitle!.ActiveSelf, marker.id);
+            // The photo is on disk before the visit is saved, on the frame after.
+            Assert.True(await photo.LastSave!);
+            w.Frame();
             Assert.True(marker.isVisited);
             Assert.Equal($"{++n}/8", w.Get<Text>("ProgressText").Value);
-            Assert.True(await photo.LastSave!);
         }
         w.Until(() => w.World.ActiveSceneName == "EndGame", 400, "the end screen");
 

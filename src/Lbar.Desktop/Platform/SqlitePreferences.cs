@@ -132,7 +132,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e)
             {
-                throw new SaveRefusedException(ReasonOf(e.SqliteErrorCode), $"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
+                throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
             }
         }
     }
@@ -178,7 +178,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             catch (SqliteException e)
             {
                 // Thrown rather than logged: a caller must never take an unsaved value for a saved one.
-                throw new SaveRefusedException(ReasonOf(e.SqliteErrorCode), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
+                throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
         }
     }
@@ -288,6 +288,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             // and also waits out another writer, before the app takes a write for a saved one.
             Execute(c, "BEGIN IMMEDIATE");
             Execute(c, "ROLLBACK");
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1) throw new SqliteException("the file opened read-only", 8);
             var mode = Scalar(c, "PRAGMA journal_mode = WAL") as string ?? "";
             Execute(c, "PRAGMA synchronous = FULL");
             long synchronous = Scalar(c, "PRAGMA synchronous") is long level ? level : -1;
@@ -468,7 +469,53 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>The player's words for why the store can't be written.</summary>
-    private static string ReasonOf(Exception e) => e is SqliteException se ? ReasonOf(se.SqliteErrorCode) : WriteRefusal.Reason(e);
+    private string ReasonOf(Exception e)
+    {
+        if (e is not SqliteException se) return WriteRefusal.Reason(e);
+        // SQLite words a file it may not write as a failed write or a file it can't open; the file itself tells.
+        if ((se.SqliteErrorCode & 0xFF) is 8 or 10 or 14 && MayNotWrite()) return WriteRefusal.ReadOnly;
+        return ReasonOf(se.SqliteErrorCode);
+    }
+
+    /// <summary>Whether the store's file, its WAL or its folder refuses writing outright (read-only, immutable, not ours).</summary>
+    private bool MayNotWrite()
+    {
+        foreach (var file in new[] { FilePath, FilePath + "-wal" })
+        {
+            if (!File.Exists(file)) continue;
+            try
+            {
+                using (new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            }
+            catch (Exception e) when (IsNoWriting(e))
+            {
+                return true;
+            }
+            catch (IOException)
+            {
+                // Some other trouble than a ban on writing.
+            }
+        }
+        var probe = $"{FilePath}.probe-{Environment.ProcessId}";
+        try
+        {
+            using (new FileStream(probe, PrivateFiles.NewFile())) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (IsNoWriting(e))
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            // A full disk may refuse even an empty file; that is not a ban on writing.
+        }
+        return false;
+    }
+
+    private static bool IsNoWriting(Exception e) => e is UnauthorizedAccessException || (e is IOException && e.HResult == ReadOnlyFileSystem);
+
+    private const int ReadOnlyFileSystem = 30; // EROFS
 
     private static string ReasonOf(int code) => (code & 0xFF) switch
     {

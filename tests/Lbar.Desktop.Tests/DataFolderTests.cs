@@ -1,0 +1,118 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using Lbar.Desktop.Host;
+using Lbar.Desktop.Permissions;
+using Lbar.Desktop.Platform;
+using Lbar.Engine.Files;
+using Lbar.Engine.Headless;
+using Lbar.Engine.Platform;
+using Lbar.Game;
+
+namespace Lbar.Desktop.Tests;
+
+/// <summary>
+/// The data folder holds the player's photos and where they walked: its files are theirs alone, never
+/// read or written through a link someone left there, and a photo the disk has no room for leaves nothing behind.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public sealed partial class DataFolderTests : IDisposable
+{
+    private readonly TempFolder folder = new("datafolder");
+
+    private string Data => folder.File("data");
+
+    public void Dispose() => folder.Dispose();
+
+    [LibraryImport("libc", EntryPoint = "umask")]
+    private static partial uint SetUmask(uint mask);
+
+    [Fact]
+    public void WithAnOpenUmaskTheFolderIsTheOwnersAndEveryFileInItTooAndSoAreOldOnes()
+    {
+        uint previous = SetUmask(Convert.ToUInt32("022", 8));
+        try
+        {
+            var log = new DesktopLog(Path.Combine(Data, "lbar.log"), echoToConsole: false);
+            var files = new DiskFileSystem(Data, folder.File("packaged"));
+            using (var prefs = new SqlitePreferences(Path.Combine(Data, DesktopPlatform.PreferencesFile), log))
+            {
+                prefs.SetInt("x", 1);
+                files.WriteAllBytes(Path.Combine(Data, GameNavMarker.PhotoFileName("ghost1")), [1, 2, 3]);
+                new PermissionAnswers(Data, log.Write).Set("android.permission.CAMERA", true);
+                log.Write("walked to -38.16566 145.13239");
+                var modes = Directory.GetFiles(Data).ToDictionary(f => Path.GetFileName(f), f => File.GetUnixFileMode(f));
+                Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Data));
+                Assert.Contains("preferences.sqlite-wal", modes.Keys);
+                Assert.Contains("ghost1_best_Image.png", modes.Keys);
+                Assert.Contains("lbar.log", modes.Keys);
+                Assert.All(modes, m => Assert.True(m.Value == PrivateFiles.FileMode, $"{m.Key} is {m.Value}"));
+            }
+            log.Dispose();
+
+            // A folder and files made by an earlier, laxer run are tightened when they are opened again.
+            File.SetUnixFileMode(Data, (UnixFileMode)Convert.ToInt32("755", 8));
+            foreach (var f in Directory.GetFiles(Data)) File.SetUnixFileMode(f, (UnixFileMode)Convert.ToInt32("644", 8));
+            using (var again = new DesktopLog(Path.Combine(Data, "lbar.log"), echoToConsole: false))
+            {
+                _ = new DiskFileSystem(Data, folder.File("packaged"));
+                using var prefs = new SqlitePreferences(Path.Combine(Data, DesktopPlatform.PreferencesFile), again);
+                Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Data));
+                Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(Data, "lbar.log")));
+                Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(Data, DesktopPlatform.PreferencesFile)));
+            }
+        }
+        finally
+        {
+            SetUmask(previous);
+        }
+    }
+
+    [Fact]
+    public void APhotoThatIsALinkIsNeitherReadNorWrittenThrough()
+    {
+        var files = new DiskFileSystem(Data, folder.File("packaged"));
+        var outside = folder.Write("someone-elses.png", "not the player's");
+        var photo = Path.Combine(Data, GameNavMarker.PhotoFileName("ghost1"));
+        File.CreateSymbolicLink(photo, outside);
+
+        var refused = Assert.Throws<IOException>(() => files.ReadAllBytes(photo));
+        Assert.Contains("symbolic link", refused.Message, StringComparison.Ordinal);
+
+        files.WriteAllBytes(photo, [9, 9, 9]);
+        Assert.Equal("not the player's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(photo).LinkTarget);
+        Assert.Equal([9, 9, 9], File.ReadAllBytes(photo));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryLinkIsReplacedNotWrittenThrough()
+    {
+        var files = new DiskFileSystem(Data, folder.File("packaged"));
+        var outside = folder.Write("target.txt", "untouched");
+        var photo = Path.Combine(Data, "p.png");
+        File.CreateSymbolicLink($"{photo}.tmp-{Environment.ProcessId}", outside);
+        files.WriteAllBytes(photo, [1]);
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal([1], File.ReadAllBytes(photo));
+    }
+
+    [SkippableFact]
+    public void APhotoTheDiskHasNoRoomForIsRefusedAsFullAndLeavesTheOldOneAndNoTemporaryFile()
+    {
+        Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
+        Directory.CreateDirectory(Data);
+        using var tmpfs = HostileDisk.Tmpfs(Data, "256k");
+        var files = new DiskFileSystem(Data, folder.File("packaged"));
+        var photo = Path.Combine(Data, "ghost1_best_Image.png");
+        files.WriteAllBytes(photo, [1, 2, 3]);
+        HostileDisk.FillUp(Data);
+        File.Delete(Path.Combine(Data, "filler"));
+        // Room for a few kilobytes, not for a photo.
+        File.WriteAllBytes(Path.Combine(Data, "filler"), new byte[200 * 1024]);
+
+        var refused = Assert.ThrowsAny<IOException>(() => files.WriteAllBytes(photo, new byte[100 * 1024]));
+        Assert.Equal(WriteRefusal.DiskFull, WriteRefusal.Reason(refused));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(photo));
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp-*"));
+    }
+}
