@@ -82,7 +82,10 @@ public sealed class LBARGlobalSettings
     public void LoadConfig()
     {
         var preferences = World.Preferences;
-        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) preferences.SetString(key, text);
+        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters)
+        {
+            if (!SavedData.TryWriteDerived(World, "The built-in placements", () => preferences.SetString(key, text))) break;
+        }
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public sealed class LBARObjectNew : Behaviour
                 // Only the place counts; height, rotation and scale are the ones the scene gave the object.
                 defaults = LBARObjectParameters.FromSceneObject(uid, Object, defaults.targetLatitude, defaults.targetLongitude);
             }
-            preferences.SetString(InitDeafaultParamsKey(), defaults.ToJson());
+            SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), defaults.ToJson()));
             InitWithParams(defaults);
             return;
         }
@@ -70,7 +70,7 @@ public sealed class LBARObjectNew : Behaviour
         }
         var made = LBARObjectParameters.FromSceneObject(uid, Object, objectLatitude, objectLongitude);
         InitWithParams(made);
-        preferences.SetString(InitDeafaultParamsKey(), made.ToJson());
+        SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), made.ToJson()));
     }
 
     /// <summary>

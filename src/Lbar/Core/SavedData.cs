@@ -33,6 +33,26 @@ public static class SavedData
         }
     }
 
+    /// <summary>
+    /// For values the app works out again at every start (default placements): a refusal costs the player
+    /// nothing, so it is logged and not shown; false when refused.
+    /// </summary>
+    public static bool TryWriteDerived(World world, string what, Action write)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(write);
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (IsRefusal(e))
+        {
+            world.Log.Write($"{what} couldn't be saved: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>The exceptions a refused write comes as; anything else is a fault of the program and goes on up.</summary>
     public static bool IsRefusal(Exception e) => e is IOException or UnauthorizedAccessException;
 

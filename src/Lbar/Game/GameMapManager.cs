@@ -149,11 +149,11 @@ public sealed partial class GameMapManager : Behaviour
             }
             catch (Exception e) when (SavedData.IsRefusal(e))
             {
-                // The same defaults are written at every start; one notice for the lot is enough.
+                // The same defaults are written at every start and the objects take them from the markers as well: one log line for the lot.
                 defaultsRefused ??= e;
             }
         }
-        if (defaultsRefused is not null) SavedData.Refused(world.Platform, "The markers' default placements", defaultsRefused);
+        if (defaultsRefused is not null) world.Log.Write($"The markers' default placements couldn't be saved: {defaultsRefused.Message}");
 
         RestoreState();
         updateProgressDisplay();
@@ -388,16 +388,41 @@ public sealed partial class GameMapManager : Behaviour
         if (marker is null) return false;
         selectedInRangeMarker = marker;
         bool was = marker.isVisited;
+        var prefs = Engine.Preferences;
+        string? savedBefore = prefs.HasKey(GameProgress.PreferenceKey) ? prefs.GetString(GameProgress.PreferenceKey) : null;
         marker.isVisited = true;
         if (!TrySaveState($"The visit of '{marker.id}'"))
         {
             marker.isVisited = was;
             return false;
         }
+        lastVisit = (marker, was, savedBefore);
         markerIDToDelete = marker.id;
         updateProgressDisplay();
         resumeGame();
         return true;
+    }
+
+    /// <summary>The last visit recorded, with what was saved before it, for <see cref="TakeBackVisit"/>.</summary>
+    private (GameNavMarker Marker, bool WasVisited, string? SavedBefore)? lastVisit;
+
+    /// <summary>
+    /// Undoes the last <see cref="TryMarkAsVisited"/> of this marker, saved progress included, when what the
+    /// visit stands for (its photo) could not be kept after all.
+    /// </summary>
+    public void TakeBackVisit(GameNavMarker marker)
+    {
+        if (lastVisit is not { } visit || visit.Marker != marker) return;
+        lastVisit = null;
+        var prefs = Engine.Preferences;
+        bool restored = SavedData.TryWrite(Engine, $"Taking back the visit of '{marker.id}'", () =>
+        {
+            if (visit.SavedBefore is null) prefs.DeleteKey(GameProgress.PreferenceKey);
+            else prefs.SetString(GameProgress.PreferenceKey, visit.SavedBefore);
+        });
+        // Kept visited when the store refuses this too: what the screen says then matches what is saved.
+        if (restored) marker.isVisited = visit.WasVisited;
+        updateProgressDisplay();
     }
 
     public void exitGame() => Engine.OpenScene("Start");

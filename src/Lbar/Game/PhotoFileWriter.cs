@@ -81,8 +81,9 @@ public static class PhotoFileWriter
         {
             SavedData.Refused(world.Platform, what, e);
             Discard(world, staged);
-            takeBack?.Invoke();
+            // The texts go back first, so the progress saved without the visit carries the old ones too.
             refused?.Invoke();
+            takeBack?.Invoke();
             return;
         }
         marker.ForgetSavedImage();

@@ -186,7 +186,7 @@ public sealed class TakePhoto : Behaviour
                 var texts = textsBefore;
                 LastSave = PhotoFileWriter.Save(Engine, marker, snapshot, LastSave,
                     keep: () => manager?.TryMarkAsVisited(marker) ?? true,
-                    takeBack: () => manager?.MarkAsUnvisited(marker.id),
+                    takeBack: () => manager?.TakeBackVisit(marker),
                     refused: () => NotKept(marker, texts));
             }
             else
