@@ -33,12 +33,22 @@ internal sealed class EndToEndRun : IDisposable
     public static string ScenarioFile(string name) => Path.Combine(AppContext.BaseDirectory, "scenarios", name);
 
     /// <summary>Plays a scenario; every step must pass. The program's whole output is the failure message otherwise.</summary>
-    public LbarProgram.Result Play(string scenario, params string[] extra)
+    public LbarProgram.Result Play(string scenario, params string[] extra) => PlayFile(ScenarioFile(scenario), extra);
+
+    /// <summary>Plays the steps of a scenario written here, as <see cref="Play"/> does a packaged one.</summary>
+    public LbarProgram.Result PlayText(string name, string steps, params string[] extra)
+    {
+        var file = Path.Combine(Shots, name + ".lbar");
+        File.WriteAllText(file, steps);
+        return PlayFile(file, extra);
+    }
+
+    private LbarProgram.Result PlayFile(string scenarioFile, string[] extra)
     {
         var args = new List<string>
         {
             "--data-dir", DataDir, "--grant-permissions", "--window", $"{WindowWidth}x{WindowHeight}",
-            "--script", ScenarioFile(scenario),
+            "--script", scenarioFile,
         };
         args.AddRange(extra);
         var result = LbarProgram.RunInWindowIn(Shots, [.. args]);
@@ -50,7 +60,7 @@ internal sealed class EndToEndRun : IDisposable
         }
         var last = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim() ?? "";
         Assert.True(result.ExitCode == 0 && last.StartsWith("scenario: ", StringComparison.Ordinal) && last.EndsWith(" passed, 0 failed", StringComparison.Ordinal),
-            $"{scenario} did not pass:\n{result}");
+            $"{Path.GetFileName(scenarioFile)} did not pass:\n{result}");
         return result;
     }
 

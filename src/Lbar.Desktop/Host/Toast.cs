@@ -81,7 +81,7 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
         lock (gate) standingNow = standing;
         var font = Font ?? Raylib.GetFontDefault();
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
-        float size = 17 * unit;
+        float size = Math.Max(13f, 17 * unit);
         float pad = 10 * unit;
         float width = Math.Min(windowWidth - 24 * unit, 520 * unit);
         float x = (windowWidth - width) / 2f;

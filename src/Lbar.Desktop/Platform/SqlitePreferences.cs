@@ -384,12 +384,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private SqliteConnection OpenReadOnly(Exception cause)
     {
         var reason = ReasonOf(cause);
-        var memory = OpenInMemory(cause.Message, reason);
-        if (!File.Exists(FilePath)) return memory;
+        if (!File.Exists(FilePath)) return OpenInMemory(cause.Message, reason);
+        log.Write($"Preferences file '{FilePath}' can't be written now ({cause.Message}); it is read as it is, and this run's changes are kept in memory only.");
+        IsPersistent = false;
+        Problem ??= ReadOnlyProblem(reason);
+        var memory = NewMemoryStore();
         try
         {
             int rows = CopyRows(memory, FilePath);
-            log.Write($"Preferences file '{FilePath}' is read as it is ({rows} values) and not written in this run.");
+            log.Write($"Preferences file '{FilePath}' read: {rows} values.");
             return memory;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -405,7 +408,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             File.Copy(FilePath, file);
             if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", file + "-wal");
             int rows = CopyRows(memory, file);
-            log.Write($"Preferences file '{FilePath}' is read from a copy ({rows} values) and not written in this run.");
+            log.Write($"Preferences file '{FilePath}' read from a copy: {rows} values.");
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -461,7 +464,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         log.Write($"Preferences file '{FilePath}' couldn't be opened ({problem}); preferences are kept in memory for this run only.");
         IsPersistent = false;
-        if (reason is not null) Problem ??= $"Your saved data is shown read-only ({reason}). Nothing you change in this run will be kept.";
+        if (reason is not null) Problem ??= ReadOnlyProblem(reason);
+        return NewMemoryStore();
+    }
+
+    private static string ReadOnlyProblem(string reason) => $"Your saved data is shown read-only ({reason}). Nothing you change in this run will be kept.";
+
+    private static SqliteConnection NewMemoryStore()
+    {
         var c = new SqliteConnection("Data Source=:memory:");
         c.Open();
         Execute(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value)");
