@@ -31,6 +31,24 @@ internal static class LbarProgram
         return Run("dotnet", all, workingDirectory, new Dictionary<string, string?> { ["DISPLAY"] = Display.Value });
     }
 
+    /// <summary>The program started in a window, its output to be read as it comes; the caller ends it.</summary>
+    public static Process StartInWindow(string workingDirectory, params string[] args)
+    {
+        if (MissingXvfb is { } missing) throw new InvalidOperationException(missing);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["LP_NUM_THREADS"] = "2";
+        info.Environment["DISPLAY"] = Display.Value;
+        return Process.Start(info) ?? throw new InvalidOperationException("lbar did not start");
+    }
+
     /// <summary>
     /// One X server for all window tests of this run. Xvfb picks a free display itself (-displayfd), which
     /// xvfb-run -a does not do safely when several test runs start servers at once.

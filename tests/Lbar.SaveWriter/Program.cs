@@ -11,7 +11,8 @@ namespace Lbar.SaveWriter;
 /// <summary>
 /// Saves without end until it is killed, through the app's own code: the game's saved progress on the
 /// SQLite store, placement records under their keys, photos through the marker's own photo save. After
-/// each save returns it prints "i kind key"; a line printed is a save the program was told was done.
+/// each save returns it prints "i kind"; a line printed is a save the program was told was done. A save
+/// the device refuses (a full disk) prints "i kind refused" and the writer goes on, as the app does.
 /// </summary>
 public static class Program
 {
@@ -57,22 +58,35 @@ public static class Program
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         for (long i = first; ; i++)
         {
-            switch (SaveSchedule.Kind(i))
+            try
             {
-                case "progress":
-                    SaveSchedule.SetStates(markers, i);
-                    // As the game's map manager saves: the whole progress text under its key.
-                    prefs.SetString(GameProgress.PreferenceKey, GameProgress.Write(markers));
-                    break;
-                case "placement":
-                    var record = SaveSchedule.Placement(i);
-                    prefs.SetString(SaveSchedule.Key(i), record.ToJson());
-                    break;
-                default:
-                    markers[SaveSchedule.PhotoMarker(i)].SaveImage(SaveSchedule.Picture(i));
-                    break;
+                Save(i, markers, prefs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                output.Write(string.Create(CultureInfo.InvariantCulture, $"{i} {SaveSchedule.Kind(i)} refused\n"));
+                continue;
             }
             output.Write(string.Create(CultureInfo.InvariantCulture, $"{i} {SaveSchedule.Kind(i)}\n"));
+        }
+    }
+
+    private static void Save(long i, GameMarkerTable markers, SqlitePreferences prefs)
+    {
+        switch (SaveSchedule.Kind(i))
+        {
+            case "progress":
+                SaveSchedule.SetStates(markers, i);
+                // As the game's map manager saves: the whole progress text under its key.
+                prefs.SetString(GameProgress.PreferenceKey, GameProgress.Write(markers));
+                break;
+            case "placement":
+                var record = SaveSchedule.Placement(i);
+                prefs.SetString(SaveSchedule.Key(i), record.ToJson());
+                break;
+            default:
+                markers[SaveSchedule.PhotoMarker(i)].SaveImage(SaveSchedule.Picture(i));
+                break;
         }
     }
 
