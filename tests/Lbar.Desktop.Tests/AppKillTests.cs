@@ -141,17 +141,7 @@ public sealed class AppKillTests(ITestOutputHelper output)
     private static long? ReadBack(string store, string context)
     {
         if (!File.Exists(store)) return null;
-        using (var c = new SqliteConnection($"Data Source={store};Mode=ReadWrite;Pooling=False"))
-        {
-            c.Open();
-            using var check = c.CreateCommand();
-            check.CommandText = "PRAGMA integrity_check";
-            var integrity = check.ExecuteScalar() as string;
-            Assert.True(integrity == "ok", $"integrity check after {context}: {integrity}");
-        }
-        var log = new CapturedLog();
-        using var prefs = new SqlitePreferences(store, log);
-        Assert.True(prefs.IsPersistent && prefs.MovedAsideTo is null, $"{context}: {string.Join('\n', log.Lines)}");
+        using var prefs = RefusingStore.OpenWhole(store, context);
         if (!prefs.HasKey(Record)) return null;
         var record = LBARObjectParameters.FromJson(prefs.GetString(Record));
         Assert.True(record is not null, $"the record under '{Record}' does not read ({context})");

@@ -151,36 +151,13 @@ public sealed class RefusedGameSaveTests : IDisposable
                 HostileDisk.FillUp(photos);
                 return tmpfs;
             case "the visit: a raising trigger":
-                Sql("CREATE TRIGGER no_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;"
-                    + "CREATE TRIGGER no_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;");
-                return new Lifted(() => Sql("DROP TRIGGER no_insert; DROP TRIGGER no_update;"));
+                return RefusingStore.RaiseOnEveryWrite(StorePath);
             case "the visit: a writer lock":
-                var holder = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-                holder.Open();
-                using (var begin = holder.CreateCommand())
-                {
-                    begin.CommandText = "BEGIN IMMEDIATE";
-                    begin.ExecuteNonQuery();
-                }
-                return holder;
+                return RefusingStore.HoldWriterLock(StorePath);
             case "the photo's place: an immutable old photo":
                 return HostileDisk.Immutable(file);
             default:
                 throw new ArgumentException(condition);
         }
-    }
-
-    private void Sql(string script)
-    {
-        using var c = new SqliteConnection($"Data Source={StorePath};Pooling=False");
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = script;
-        command.ExecuteNonQuery();
-    }
-
-    private sealed class Lifted(Action lift) : IDisposable
-    {
-        public void Dispose() => lift();
     }
 }

@@ -26,23 +26,12 @@ public sealed class RefusedSavesWindowTests
         return store;
     }
 
-    private static void RaiseOnEveryWrite(string store)
-    {
-        using var c = new SqliteConnection($"Data Source={store};Pooling=False");
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = "CREATE TRIGGER no_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;"
-            + "CREATE TRIGGER no_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;"
-            + "CREATE TRIGGER no_delete BEFORE DELETE ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;";
-        command.ExecuteNonQuery();
-    }
-
     [SkippableFact]
     public void Continue_refused_by_the_store_is_a_notice_and_the_choice_stays()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var run = new EndToEndRun("refused-continue");
-        RaiseOnEveryWrite(ReturningPlayer(run));
+        using var refusing = RefusingStore.RaiseOnEveryWrite(ReturningPlayer(run));
         var result = run.PlayText("refused-continue", $"""
             expect-scene Continue within 1
             tap ContinueButton
@@ -63,7 +52,7 @@ public sealed class RefusedSavesWindowTests
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var run = new EndToEndRun("refused-demo");
-        RaiseOnEveryWrite(ReturningPlayer(run));
+        using var refusing = RefusingStore.RaiseOnEveryWrite(ReturningPlayer(run));
         run.PlayText("refused-demo", $"""
             expect-scene Start within 1
             tap StartDemoButton
@@ -98,11 +87,7 @@ public sealed class RefusedSavesWindowTests
             """;
         if (condition == "a writer lock")
         {
-            using var holder = new SqliteConnection($"Data Source={store};Pooling=False");
-            holder.Open();
-            using var begin = holder.CreateCommand();
-            begin.CommandText = "BEGIN IMMEDIATE";
-            begin.ExecuteNonQuery();
+            using var holder = RefusingStore.HoldWriterLock(store);
             run.PlayText("unwritable-start", steps);
         }
         else

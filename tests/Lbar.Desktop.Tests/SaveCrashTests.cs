@@ -133,17 +133,7 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
         var db = Path.Combine(folder, "prefs.db");
         if (File.Exists(db))
         {
-            using (var c = new SqliteConnection($"Data Source={db};Mode=ReadWrite;Pooling=False"))
-            {
-                c.Open();
-                using var check = c.CreateCommand();
-                check.CommandText = "PRAGMA integrity_check";
-                var integrity = check.ExecuteScalar() as string;
-                Assert.True(integrity == "ok", $"integrity check after {context}: {integrity}");
-            }
-            var log = new CapturedLog();
-            using var prefs = new SqlitePreferences(db, log);
-            Assert.True(prefs.IsPersistent && prefs.MovedAsideTo is null, $"{context}: {string.Join('\n', log.Lines)}");
+            using var prefs = RefusingStore.OpenWhole(db, context);
             if (prefs.HasKey(GameProgress.PreferenceKey)) found[GameProgress.PreferenceKey] = SaveSchedule.ProgressNumber(prefs.GetString(GameProgress.PreferenceKey));
             for (long i = 1; i < 16; i += 3)
             {
@@ -153,7 +143,6 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
                 Assert.True(record is not null, $"the record under '{key}' does not read ({context})");
                 found[key] = (long)record.coordinateY;
             }
-            Assert.Empty(log.Lines);
         }
         var photos = Path.Combine(folder, "private");
         foreach (var id in SaveSchedule.MarkerIds)

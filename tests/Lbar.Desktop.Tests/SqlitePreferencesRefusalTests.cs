@@ -105,6 +105,8 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
             // A returning player is shown what they had, not a new install.
             Assert.Equal(1, prefs.GetInt("onboardingfinished"));
             Assert.Equal("{\"ghost1\":{\"isVisited\":true}}", prefs.GetString("GameMarkersState"));
+            // What the killed run had only in its WAL is there too.
+            if (condition == "a leftover index nobody may write") Assert.Equal(1, prefs.GetInt("foundghost"));
             // This run goes on in memory.
             prefs.SetInt("onboardingfinished", 0);
             Assert.Equal(0, prefs.GetInt("onboardingfinished"));
@@ -152,19 +154,9 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
         switch (condition)
         {
             case "a raising trigger":
-                Sql("CREATE TRIGGER no_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;"
-                    + "CREATE TRIGGER no_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;"
-                    + "CREATE TRIGGER no_delete BEFORE DELETE ON prefs BEGIN SELECT RAISE(ABORT, 'no writes'); END;");
-                return new Lifted(() => Sql("DROP TRIGGER no_insert; DROP TRIGGER no_update; DROP TRIGGER no_delete;"));
+                return RefusingStore.RaiseOnEveryWrite(PrefsPath);
             case "a writer lock":
-                var holder = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
-                holder.Open();
-                using (var begin = holder.CreateCommand())
-                {
-                    begin.CommandText = "BEGIN IMMEDIATE";
-                    begin.ExecuteNonQuery();
-                }
-                return holder;
+                return RefusingStore.HoldWriterLock(PrefsPath);
             case "a full disk":
                 HostileDisk.FillUp(Data);
                 return new Lifted(() => File.Delete(Path.Combine(Data, "filler")));
@@ -196,21 +188,12 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
         {
             c.Open();
             using var command = c.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; UPDATE prefs SET value = 1 WHERE key = 'onboardingfinished';";
+            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA wal_autocheckpoint = 0; INSERT INTO prefs VALUES ('foundghost', 'int', 1);";
             command.ExecuteNonQuery();
             // Copied while the connection is open: the files a killed process leaves behind.
             foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Copy(livePath + suffix, PrefsPath + suffix, overwrite: true);
         }
         return HostileDisk.Immutable(PrefsPath + "-shm");
-    }
-
-    private void Sql(string script)
-    {
-        using var c = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = script;
-        command.ExecuteNonQuery();
     }
 
     private sealed class Lifted(Action lift) : IDisposable
