@@ -97,6 +97,20 @@ public sealed partial class DataFolderTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheLogOnAFullDiskGoesOnOnTheConsoleAndClosesWithoutAFault()
+    {
+        Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
+        Directory.CreateDirectory(Data);
+        using var tmpfs = HostileDisk.Tmpfs(Data, "64k");
+        var log = new DesktopLog(Path.Combine(Data, "lbar.log"), echoToConsole: false);
+        log.Write("before");
+        HostileDisk.FillUp(Data);
+        for (int i = 0; i < 2000; i++) log.Write("a line the disk has no room for " + i);
+        log.Dispose();
+        Assert.Equal(2001, log.Count);
+    }
+
+    [SkippableFact]
     public void APhotoTheDiskHasNoRoomForIsRefusedAsFullAndLeavesTheOldOneAndNoTemporaryFile()
     {
         Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);

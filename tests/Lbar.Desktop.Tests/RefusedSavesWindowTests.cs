@@ -66,6 +66,7 @@ public sealed class RefusedSavesWindowTests
     {
         { "a writer lock", WriteRefusal.InUse },
         { "a read-only data folder", WriteRefusal.ReadOnly },
+        { "a full disk", WriteRefusal.DiskFull },
     };
 
     [SkippableTheory]
@@ -75,6 +76,7 @@ public sealed class RefusedSavesWindowTests
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         Skip.If(condition != "a writer lock" && HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
         using var run = new EndToEndRun("unwritable-start");
+        using var tmpfs = condition == "a full disk" ? HostileDisk.Tmpfs(run.DataDir, "256k") : null;
         var store = ReturningPlayer(run);
         var steps = $"""
             expect-scene Continue within 1
@@ -89,6 +91,12 @@ public sealed class RefusedSavesWindowTests
         {
             using var holder = RefusingStore.HoldWriterLock(store);
             run.PlayText("unwritable-start", steps);
+        }
+        else if (condition == "a full disk")
+        {
+            HostileDisk.FillUp(run.DataDir);
+            run.PlayText("unwritable-start", steps);
+            File.Delete(Path.Combine(run.DataDir, "filler"));
         }
         else
         {

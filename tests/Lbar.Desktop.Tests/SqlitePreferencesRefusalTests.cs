@@ -77,7 +77,7 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
         { "a writer lock", WriteRefusal.InUse },
         { "a read-only data folder", WriteRefusal.ReadOnly },
         { "immutable store files", WriteRefusal.ReadOnly },
-        { "a disk too full for the index", WriteRefusal.DiskError },
+        { "a disk too full for the index", WriteRefusal.DiskFull },
         { "a leftover index nobody may write", WriteRefusal.ReadOnly },
     };
 

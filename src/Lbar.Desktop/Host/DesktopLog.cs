@@ -9,7 +9,7 @@ namespace Lbar.Desktop.Host;
 public sealed class DesktopLog : ILog, IDisposable
 {
     private readonly Lock gate = new();
-    private readonly StreamWriter? file;
+    private StreamWriter? file;
     private readonly List<string> lines = [];
 
     public DesktopLog(string? logFile, bool echoToConsole = true)
@@ -71,10 +71,42 @@ public sealed class DesktopLog : ILog, IDisposable
         {
             lines.Add(line);
             if (EchoToConsole) Console.WriteLine(line);
-            file?.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            WriteToFile(line);
         }
         LineWritten?.Invoke(line);
     }
 
-    public void Dispose() => file?.Dispose();
+    /// <summary>A full disk or a file made read-only stops the log file, not the program: the console still has every line.</summary>
+    private void WriteToFile(string line)
+    {
+        if (file is null) return;
+        try
+        {
+            file.WriteLine($"{DateTimeOffset.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lbar: the log file can't be written any more ({e.Message}); lines go to the console only.");
+            CloseFile();
+        }
+    }
+
+    private void CloseFile()
+    {
+        var f = file;
+        file = null;
+        try
+        {
+            f?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What was still buffered has no room either; the console has it.
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) CloseFile();
+    }
 }

@@ -484,8 +484,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         if (e is not SqliteException se) return WriteRefusal.Reason(e);
         // SQLite words a file it may not write as a failed write or a file it can't open; the file itself tells.
         if ((se.SqliteErrorCode & 0xFF) is 8 or 10 or 14 && MayNotWrite()) return WriteRefusal.ReadOnly;
+        // A disk with no room left for the index fails as an I/O error rather than as a full disk.
+        if ((se.SqliteErrorCode & 0xFF) == 10 && NoRoomLeft()) return WriteRefusal.DiskFull;
         return ReasonOf(se.SqliteErrorCode);
     }
+
+    private bool NoRoomLeft()
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            return folder is not null && new DriveInfo(folder).AvailableFreeSpace < MinimumRoom;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Less room than a few pages of the store and its index counts as none.</summary>
+    private const long MinimumRoom = 64 * 1024;
 
     /// <summary>Whether the store's file, its WAL or its folder refuses writing outright (read-only, immutable, not ours).</summary>
     private bool MayNotWrite()
