@@ -48,14 +48,14 @@ public sealed class DirectorTests : IDisposable
         using var t = new TestWorld(name: "director");
         LBARGlobalSettings.SetStartCoordinate(Lat, Lon);
         // One object visible only from a 10-unit circle 50 units north; one game character 100 units east with its marker.
-        var (circleLat, circleLon) = SceneGeo.FromMercator(LBARGlobalSettings.startCoordinate[0], LBARGlobalSettings.startCoordinate[1] + 50);
+        var (circleLat, circleLon) = LBARGlobalSettings.FromMercator(LBARGlobalSettings.startCoordinate[0], LBARGlobalSettings.startCoordinate[1] + 50);
         var restricted = new LBARObjectParameters("statue")
         {
             targetLatitude = circleLat, targetLongitude = circleLon, scaleX = 1, scaleY = 1, scaleZ = 1,
             viewingLocationsRestrictionEnabled = true, viewingLocationLatitude = circleLat, viewingLocationLongitude = circleLon, viewingLocationRadius = 10,
             displayDirectionLockDistance = 30,
         };
-        var (ghostLat, ghostLon) = SceneGeo.FromMercator(LBARGlobalSettings.startCoordinate[0] + 100, LBARGlobalSettings.startCoordinate[1]);
+        var (ghostLat, ghostLon) = LBARGlobalSettings.FromMercator(LBARGlobalSettings.startCoordinate[0] + 100, LBARGlobalSettings.startCoordinate[1]);
         t.Preferences.SetString(LBARObjectParameters.InitParamsKey("statue"), restricted.ToJson());
         LBARGlobalSettings.markersConfig = $$$"""{"ghostA":{"id":"ghostA","marker_type":"ghost","lonLat":[{{{ghostLon.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}},{{{ghostLat.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}]},"far":{"id":"far","marker_type":"ghost","lonLat":[0,0]}}""";
         LBARGlobalSettings.gameMarkersVisibleDistance = 5000;

@@ -254,6 +254,31 @@ public sealed class AnchoredObjectTests : IDisposable
         Assert.Equal(stored.targetPositionWorld(), a.Object.Position);
     }
 
+    public static TheoryData<string, string> DefaultTextsInTheirOwnForm()
+    {
+        var texts = new TheoryData<string, string>();
+        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) texts.Add(key[..^LBARObjectParameters.InitDefaultParamsSuffix.Length], text);
+        // A venue's own text: keys out of order, blanks, whole numbers, no focus height, an unknown key.
+        texts.Add("venue_statue", " { \"uid\" : \"statue\", \"scaleZ\":1, \"scaleY\":1, \"scaleX\":1, \"initialRotationY\" : 90, "
+            + "\"coordinateY\":2, \"targetLongitude\":145.1324, \"targetLatitude\":-38.1658, \"note\":\"by the gate\" } ");
+        return texts;
+    }
+
+    [Theory]
+    [MemberData(nameof(DefaultTextsInTheirOwnForm))]
+    public void ADefaultRecordIsAppliedButItsTextIsLeftAsItWasWritten(string uid, string text)
+    {
+        LBARGlobalSettings.GetInstance(g.World.World);
+        var key = LBARObjectParameters.InitDefaultParamsKey(uid);
+        g.World.Preferences.SetString(key, text);
+        LBARObjectNew? a = null;
+        g.Build(s => a = GeoScene.Anchored(s, uid));
+        g.World.Frame();
+
+        Assert.Equal(LBARObjectParameters.FromJson(text)!.ToJson(), a!.objectInitParams!.ToJson());
+        Assert.Equal(text, g.World.Preferences.GetString(key));
+    }
+
     [Fact]
     public void WithoutAnyRecordTheObjectAnchorsAtTheProviderNotTheMock()
     {

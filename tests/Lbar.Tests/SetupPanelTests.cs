@@ -165,6 +165,78 @@ public sealed class SetupPanelTests : IDisposable
         Assert.Equal(before, rock.Position);
     }
 
+    [Theory]
+    [InlineData("TargetLat", "90.0001", false)]
+    [InlineData("TargetLat", "-90.5", false)]
+    [InlineData("TargetLat", "1e300", false)]
+    [InlineData("TargetLat", "-1e300", false)]
+    [InlineData("TargetLat", "90", false)]
+    [InlineData("TargetLat", "-90", false)]
+    [InlineData("TargetLat", "89.99", true)]
+    [InlineData("TargetLon", "180.0001", false)]
+    [InlineData("TargetLon", "-181", false)]
+    [InlineData("TargetLon", "1e300", false)]
+    [InlineData("TargetLon", "180", true)]
+    [InlineData("TargetLon", "-180", true)]
+    [InlineData("ViewingLat", "91", false)]
+    [InlineData("ViewingLat", "1e300", false)]
+    [InlineData("ViewingLon", "-180.5", false)]
+    [InlineData("ViewingLon", "1e300", false)]
+    [InlineData("ViewingLon", "-180", true)]
+    public void A_latitude_or_longitude_that_is_no_place_on_the_globe_is_refused_like_any_bad_value(string field, string text, bool saved)
+    {
+        OpenPanelOn(0);
+        var rock = world.Find("Rock");
+        var before = rock.Position;
+        world.Get<Toggle>("ToggleLocation").IsOn = true;
+        Type("ViewingLat", "-38.1658");
+        Type("ViewingLon", "145.1325");
+        Type("ViewingRadius", "50");
+        Type(field, text);
+        world.TapUi("SaveButton");
+
+        Assert.Equal(saved ? "Saved" : LBARDebug.ErrorReadingValues, Status);
+        Assert.Equal(saved, preferences.HasKey("rock_test_initParams"));
+        if (saved) return;
+        Assert.Equal(before, rock.Position);
+    }
+
+    [Theory]
+    [InlineData("{broken", true)]
+    [InlineData("{broken", false)]
+    [InlineData("{\"uid\":\"\\ud800\",\"targetLatitude\":-38.1}", true)]
+    [InlineData("", false)]
+    public void With_an_unreadable_on_site_record_the_panel_shows_the_scene_placement_the_object_stands_at(string stored, bool readableDefault)
+    {
+        preferences.SetString("post_test_initParams", stored);
+        if (!readableDefault) preferences.SetString("post_test_initDefaultParams", "not a record");
+        world = Run();
+        var post = world.Find("Post");
+        Assert.Null(post.GetComponent<LBARObjectNew>()!.objectInitParams);
+        post.LocalPosition = new Vector3(12, 1.5f, -7);
+        post.LocalScale = new Vector3(2, 2, 2);
+        OpenPanelOn(0);
+        Type("TargetLat", "1");
+        world.TapUi("CloseButton");
+
+        OpenPanelOn(1);
+
+        var lat = double.Parse(world.Get<InputField>("TargetLat").Text, CultureInfo.CurrentCulture);
+        var lon = double.Parse(world.Get<InputField>("TargetLon").Text, CultureInfo.CurrentCulture);
+        Assert.Equal(12f, LBARGlobalSettings.GetWorldCoordinateX(lat, lon), 0.01f);
+        Assert.Equal(-7f, LBARGlobalSettings.GetWorldCoordinateZ(lat, lon), 0.01f);
+        Assert.Equal(Show(1.5f), world.Get<InputField>("CoordinateY").Text);
+        Assert.Equal(Show(2f), world.Get<InputField>("ScaleX").Text);
+        // Saving what the panel shows leaves the object standing where it stood.
+        world.TapUi("SaveButton");
+        Assert.Equal("Saved", Status);
+        Assert.Equal(12f, post.Position.X, 0.01f);
+        Assert.Equal(-7f, post.Position.Z, 0.01f);
+        Assert.Equal(1.5f, post.Position.Y);
+    }
+
+    private static string Show(float value) => value.ToString(CultureInfo.CurrentCulture);
+
     [Fact]
     public void An_empty_viewing_time_is_ignored_while_its_toggle_is_off()
     {

@@ -128,6 +128,23 @@ public sealed class LBARGlobalSettings
         return a / DegreeInRadians * R / 180;
     }
 
+    /// <summary>
+    /// Whether the scene conversion can place a latitude: strictly between the poles, since Mercator runs
+    /// off to infinity at them and anything placed there (or beyond) would stand nowhere.
+    /// </summary>
+    public static bool IsPlaceableLatitude(double lat) => lat is > -90 and < 90;
+
+    /// <summary>Whether a longitude lies on the globe, from -180 to 180 inclusive.</summary>
+    public static bool IsPlaceableLongitude(double lng) => lng is >= -180 and <= 180;
+
+    /// <summary>Latitude and longitude of a Mercator point: the way back from <see cref="ConvertCoordinate"/>.</summary>
+    public static (double Latitude, double Longitude) FromMercator(double x, double y)
+    {
+        double lon = x * 180 / R;
+        double lat = Math.Atan(Math.Exp(y / R * Pi)) * 360 / Pi - 90;
+        return (lat, lon);
+    }
+
     /// <summary>Mercator x and y of a position; the position is also kept as <see cref="startCoordinateRaw"/>.</summary>
     public static double[] ConvertCoordinate(double lat, double lng)
     {
@@ -163,6 +180,18 @@ public sealed class LBARGlobalSettings
 
     public static float GetWorldCoordinateZDemo(double lat, double lng) =>
         GetWorldCoordinateZDirect((lat - startCoordinateDemo[0]) + startCoordinateRaw[0], lng);
+
+    /// <summary>
+    /// The latitude and longitude that <see cref="GetWorldCoordinateX"/> and <see cref="GetWorldCoordinateZ"/>
+    /// turn into scene point (x, z), with the start coordinate and demo mode as they are now.
+    /// </summary>
+    public static (double Latitude, double Longitude) GetGeoCoordinate(float x, float z)
+    {
+        var (lat, lng) = FromMercator(x + (double)startCoordinate[0], z + (double)startCoordinate[1]);
+        return runInDemoMode
+            ? (lat - startCoordinateRaw[0] + startCoordinateDemo[0], lng - startCoordinateRaw[1] + startCoordinateDemo[1])
+            : (lat, lng);
+    }
 
     public static double GetLatTr(double lat) =>
         runInDemoMode ? (lat - startCoordinateDemo[0]) + startCoordinateRaw[0] : lat;

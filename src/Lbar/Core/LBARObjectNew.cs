@@ -56,8 +56,10 @@ public sealed class LBARObjectNew : Behaviour
             {
                 // Only the place counts; height, rotation and scale are the ones the scene gave the object.
                 defaults = LBARObjectParameters.FromSceneObject(uid, Object, defaults.targetLatitude, defaults.targetLongitude);
+                preferences.SetString(InitDeafaultParamsKey(), defaults.ToJson());
             }
-            preferences.SetString(InitDeafaultParamsKey(), defaults.ToJson());
+            // Otherwise the stored text already holds these values: writing it again would only trade the
+            // form it was written in (the built-in texts, a venue's own) for this writer's.
             InitWithParams(defaults);
             return;
         }
@@ -94,6 +96,19 @@ public sealed class LBARObjectNew : Behaviour
         locationIsValid = true;
         usePositionLocking = parameters.displayDirectionLockDistance != 0 || parameters.distanceChangeLockDistance != 0;
         if (parameters.initialRotationY == 720f) FaceCameraHeading();
+    }
+
+    /// <summary>
+    /// The record the object stands by: the one applied or, when none could be read, one that reproduces
+    /// where the scene put it, so the setup panel shows the object as it is and saving that unchanged
+    /// leaves it there.
+    /// </summary>
+    public LBARObjectParameters StandingRecord()
+    {
+        if (objectInitParams is { } applied) return applied;
+        var position = Object.Position;
+        var (lat, lon) = LBARGlobalSettings.GetGeoCoordinate(position.X, position.Z);
+        return LBARObjectParameters.FromSceneObject(uid, Object, lat, lon);
     }
 
     /// <summary>Re-applies the on-site record after the setup panel saved it; nothing when it is absent or unreadable.</summary>
