@@ -62,6 +62,8 @@ public static class FuzzTargets
         },
     };
 
+    private static readonly string NoPack = Path.Combine(Path.GetTempPath(), "lbar-fuzz-no-pack-" + Environment.ProcessId);
+
     private static FuzzTarget MarkerList() => new()
     {
         Name = "marker-list",
@@ -70,9 +72,12 @@ public static class FuzzTargets
         Read = data =>
         {
             var text = Text(data);
-            // The same text reaches the start screen's site plan and the scenario runner's named places.
+            // The same text reaches the start screen's site plan, the scenario runner's named places and,
+            // from a venue pack, the start-up check (whose folder here holds no models to look at).
             _ = SiteOverview.Read(text);
             _ = ScenarioPlaces.TryGetMarker(text, "ghost1", out _);
+            var findings = VenuePackCheck.Check(NoPack, text, _ => true, "en");
+            if (findings.Exists(string.IsNullOrWhiteSpace)) throw Wrong("the venue pack check gave an empty finding");
             var markers = GameMarkerList.Read(text, out var error);
             if (markers is null)
             {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Location;
 
@@ -31,7 +32,7 @@ public sealed record GpsdReport(GpsdReportKind Kind, int Mode = 0, LocationFix? 
             double eph = TryNumber(root, "eph", out double e) && e >= 0 ? e : 0;
             return new GpsdReport(GpsdReportKind.Fix, mode, new LocationFix(lat, lon, eph));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // InvalidOperationException: a name or text escaping half a surrogate pair parses, but cannot be read.
             return new GpsdReport(GpsdReportKind.Unreadable);

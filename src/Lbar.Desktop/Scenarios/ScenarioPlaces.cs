@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Lbar.Core;
 using Lbar.Game;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Scenarios;
 
@@ -55,7 +56,7 @@ public static class ScenarioPlaces
             place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // A broken marker list names no places; the step then says the id is unknown. (InvalidOperationException:
             // a name escaping half a surrogate pair parses, but cannot be compared with the id.)

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Tools;
 
@@ -46,10 +47,15 @@ public sealed class PackImport
             try
             {
                 list = JsonNode.Parse(System.IO.File.ReadAllText(file)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
+                ReadThrough(list);
             }
             catch (JsonException e)
             {
                 throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
+            }
+            catch (Exception e) when (JsonInput.IsBadText(e))
+            {
+                throw new FormatException($"{file} cannot be read: {e.Message}", e);
             }
         }
         else
@@ -69,6 +75,27 @@ public sealed class PackImport
             changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
         }
         return new PackImport(file, list, [.. edits], changes);
+    }
+
+    /// <summary>
+    /// Reads every name and text of a node. Nodes are read when first reached, and a name given twice or a
+    /// text escaping half a surrogate pair only fails then: reaching them all here makes such a list a
+    /// plain error before anything is planned or written, instead of a crash halfway through.
+    /// </summary>
+    private static void ReadThrough(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) ReadThrough(value);
+                break;
+            case JsonArray a:
+                foreach (var value in a) ReadThrough(value);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
     }
 
     private static JsonObject? FindEntry(JsonObject list, string uid)

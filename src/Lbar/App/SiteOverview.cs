@@ -4,6 +4,7 @@ using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
+using Lbar.Engine.Files;
 
 namespace Lbar.App;
 
@@ -49,7 +50,7 @@ public sealed class SiteOverview : Behaviour
                 list.Add((id, ghost, lon, lat));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // An unreadable list shows as an empty plan; the summary says so. (InvalidOperationException: an id
             // or name escaping half a surrogate pair parses, but cannot be read as a string.)

@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
+using Lbar.Engine.Files;
 
 namespace Lbar.Core;
 
@@ -205,9 +206,9 @@ public sealed class LBARObjectParameters
             foreach (var member in document.RootElement.EnumerateObject()) p.Read(member);
             return p;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            // InvalidOperationException: a key or uid escaping half a surrogate pair ("\udfff") parses, but cannot be read.
+            // Among them a key or uid escaping half a surrogate pair ("\udfff"), which parses but cannot be read.
             return null;
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Map;
 
@@ -54,8 +55,9 @@ public static class MapMessages
             problem = null;
             return response;
         }
-        catch (JsonException e)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
+            // A page can send half a surrogate pair in its text, which the reader refuses before parsing.
             problem = e.Message;
             return null;
         }
