@@ -209,6 +209,46 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void A_refused_location_keeps_the_start_up_waiting_and_the_next_start_asks_again()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        // The first screen asks for the location (refused here) and then the camera (allowed).
+        var refused = dir.Write("refused.txt", """
+            expect-scene Onboarding within 2
+            wait 0.2
+            key Escape
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            expect-scene InitLBARScene within 3
+            wait 30
+            expect-scene InitLBARScene
+            """);
+        var first = LbarProgram.RunInWindow("--scene", "Continue", "--script", refused, "--data-dir", dir.File("data"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        // Started again, the choice screen asks for the location once more; allowed, the game opens.
+        var allowed = dir.Write("allowed.txt", """
+            expect-scene Continue within 2
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap ContinueButton
+            expect-scene Warning within 2
+            tap WarningContinueButton
+            expect-scene ARGame within 10
+            """);
+        var second = LbarProgram.RunInWindow("--scene", "Continue", "--script", allowed, "--data-dir", dir.File("data"));
+        Assert.True(second.ExitCode == 0, second.ToString());
+    }
+
+    [SkippableFact]
     public void A_turned_picture_turns_clockwise_and_a_flipped_one_shows_upside_down()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);

@@ -425,7 +425,7 @@ public sealed class WindowHost : IDisposable
     {
         var location = platform.Services.Location;
         if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
-        if (location.IsStarted && platform.Permissions.IsRefused(Permission.FineLocation)) return "No location: the location permission was refused (asked again at the next start)";
+        if (location.IsStarted && platform.Permissions.IsRefused(Permission.FineLocation)) return "Location refused; asked again at the next start";
         if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
         return null;
     }
