@@ -71,7 +71,7 @@ public static class Program
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
-        world.OpenSceneNow(scene);
+        LbarApp.OpenFirstScene(world, scene);
         try
         {
             return host.Run();

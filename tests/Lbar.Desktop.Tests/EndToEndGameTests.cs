@@ -26,6 +26,19 @@ public sealed class EndToEndGameTests
     }
 
     [SkippableFact]
+    public void The_game_named_on_the_command_line_is_the_venues_and_comes_back_after_a_minimise()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var run = new EndToEndRun("game-command-line");
+        run.Play("game-from-command-line.lbar", "--scene", "ARGame");
+
+        var ring = RingColour(EndToEndRun.ReadPng(Path.Combine(LbarAppResources, "marker_icons_unvisited", "ghost3.png")));
+        var (count, x, _) = Find(EndToEndRun.ReadPng(run.Shot("command-line-game.png")), ring);
+        Assert.True(count > 200, $"only {count} pixels of the ring colour {ring} in the picture");
+        Assert.InRange(x / EndToEndRun.WindowWidth, 0.4, 0.6);
+    }
+
+    [SkippableFact]
     public void The_whole_game_ends_on_the_review_of_eight_square_photos()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);

@@ -10,7 +10,7 @@ public sealed class WindowTests
     private static LbarProgram.Result RunScenario(TempFolder dir, string scenario, params string[] extra)
     {
         var script = dir.Write("scenario.txt", scenario);
-        var args = new List<string> { "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data") };
+        var args = new List<string> { "--scene", DesktopTestScene.Name, "--grant-permissions", "--script", script, "--data-dir", dir.File("data") };
         args.AddRange(extra);
         return LbarProgram.RunInWindow(args.ToArray());
     }
@@ -178,7 +178,7 @@ public sealed class WindowTests
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var dir = new TempFolder("window");
         var script = Path.Combine(AppContext.BaseDirectory, "Scenarios", "DesktopTest.scenario");
-        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data"));
+        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--grant-permissions", "--script", script, "--data-dir", dir.File("data"));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Matches(@"scenario: \d+ passed, 0 failed$", result.Output.TrimEnd());
         var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("desktop-test.png")));
@@ -202,9 +202,50 @@ public sealed class WindowTests
             """);
         var result = LbarProgram.RunInWindow("--scene", "Continue", "--script", script, "--data-dir", dir.File("data"));
         Assert.True(result.ExitCode == 0, result.ToString());
+        // Only the allow is kept; the refused camera is asked again at the next start.
         var answers = File.ReadAllText(Path.Combine(dir.File("data"), "permissions.json"));
         Assert.Contains("\"android.permission.ACCESS_FINE_LOCATION\":true", answers);
-        Assert.Contains("\"android.permission.CAMERA\":false", answers);
+        Assert.DoesNotContain("android.permission.CAMERA", answers);
+    }
+
+    [SkippableFact]
+    public void A_refused_location_keeps_the_start_up_waiting_and_the_next_start_asks_again()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        // The first screen asks for the location (refused here) and then the camera (allowed).
+        var refused = dir.Write("refused.txt", """
+            expect-scene Onboarding within 2
+            wait 0.2
+            key Escape
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            expect-scene InitLBARScene within 3
+            wait 30
+            expect-scene InitLBARScene
+            """);
+        var first = LbarProgram.RunInWindow("--scene", "Continue", "--script", refused, "--data-dir", dir.File("data"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        // Started again, the choice screen asks for the location once more; allowed, the game opens.
+        var allowed = dir.Write("allowed.txt", """
+            expect-scene Continue within 2
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap ContinueButton
+            expect-scene Warning within 2
+            tap WarningContinueButton
+            expect-scene ARGame within 10
+            """);
+        var second = LbarProgram.RunInWindow("--scene", "Continue", "--script", allowed, "--data-dir", dir.File("data"));
+        Assert.True(second.ExitCode == 0, second.ToString());
     }
 
     [SkippableFact]

@@ -5,6 +5,7 @@ using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
+using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -207,7 +208,8 @@ public sealed class WindowHost : IDisposable
         world.BeginFrame();
         ApplyFrameRate();
 
-        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
+        // Only a playing camera has a picture; one held back by a refused permission shows none.
+        renderer!.Ui.SimulatedCameraTexture = platform.SimulatedCameras.Opened is SimulatedCamera { IsPlaying: true } simulated ? simulated.Texture : null;
         Raylib.BeginTextureMode(target);
         renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
@@ -421,8 +423,9 @@ public sealed class WindowHost : IDisposable
 
     private string? WaitingNote()
     {
-        var location = platform.Location;
+        var location = platform.Services.Location;
         if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
+        if (location.IsStarted && platform.Permissions.IsRefused(Permission.FineLocation)) return "Location refused; asked again at the next start";
         if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
         return null;
     }

@@ -1,4 +1,5 @@
 using Lbar.Core;
+using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 
@@ -10,8 +11,11 @@ namespace Lbar.App;
 /// </summary>
 public sealed class ContinueScreen : Behaviour
 {
+    /// <summary>The packaged marker list of the built-in venue.</summary>
+    public const string VenueMarkerList = "game_configs/vm";
+
     public SceneObject? canvas;
-    public string loadData = "game_configs/vm";
+    public string loadData = VenueMarkerList;
 
     public override void OnCreate()
     {
@@ -42,16 +46,26 @@ public sealed class ContinueScreen : Behaviour
 
     public void StartGame(string sceneName)
     {
-        Engine.Preferences.SetString("LBARScene", "ARGame");
-        var list = Engine.Platform.Resources.LoadText(loadData);
+        PrepareGame(Engine, loadData);
+        Engine.OpenScene(sceneName);
+    }
+
+    /// <summary>
+    /// What every start of the player's game sets before the next scene opens: "ARGame" as the AR scene,
+    /// the marker list from the packaged resource at <paramref name="markerList"/>, and the player's mode and start.
+    /// </summary>
+    public static void PrepareGame(World engine, string markerList)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Preferences.SetString("LBARScene", "ARGame");
+        var list = engine.Platform.Resources.LoadText(markerList);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
         if (list is not null) LBARGlobalSettings.markersConfig = list;
-        else Engine.Log.Write($"The packaged marker list \"{loadData}\" is missing; the game keeps the list it has.");
+        else engine.Log.Write($"The packaged marker list \"{markerList}\" is missing; the game keeps the list it has.");
         LBARGlobalSettings.runInDemoMode = false;
         LBARGlobalSettings.demoStartLat = -34.91304;
         LBARGlobalSettings.demoStartLon = 138.606153;
         LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
         LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-        Engine.OpenScene(sceneName);
     }
 }
