@@ -44,8 +44,14 @@ public sealed class ScenarioRunner : IFrameScript
         this.platform = platform;
         this.output = output;
         logStart = platform.Log.Count;
+        Places = new ScenarioPlaces(LBARGlobalSettings.Of(world));
+        // The game tells which markers it loaded, so a scenario can walk to them and face their characters.
+        LBARGlobalSettings.Of(world).Events.MarkersLoaded += Places.Learn;
         frames = Run();
     }
+
+    /// <summary>The places this scenario can walk to and face by id.</summary>
+    public ScenarioPlaces Places { get; }
 
     public int Passed { get; private set; }
 
@@ -236,7 +242,7 @@ public sealed class ScenarioRunner : IFrameScript
     {
         focus = null;
         lat = lon = 0;
-        if (ScenarioPlaces.TryGet(target, out var place))
+        if (Places.TryGet(target, out var place))
         {
             (lat, lon, focus) = (place.Latitude, place.Longitude, place.FocusObject);
             return true;
@@ -261,7 +267,7 @@ public sealed class ScenarioRunner : IFrameScript
         {
             bearing = (float)Number(target);
         }
-        else if (ScenarioPlaces.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
+        else if (Places.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
         {
             // A marker whose character is out: aim at the character's focus point, on the part the photo
             // measures (the bird that wanders off its anchor, not the anchor).
@@ -443,8 +449,9 @@ public sealed class ScenarioRunner : IFrameScript
     {
         var o = world.Find(name);
         if (o is null) return $"no active object named \"{name}\" in scene \"{world.ActiveSceneName}\"";
-        float x = LBARGlobalSettings.GetWorldCoordinateX(lat, lon);
-        float z = LBARGlobalSettings.GetWorldCoordinateZ(lat, lon);
+        var settings = LBARGlobalSettings.Of(world);
+        float x = settings.GetWorldCoordinateX(lat, lon);
+        float z = settings.GetWorldCoordinateZ(lat, lon);
         var p = o.Position;
         double off = Math.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
         return off <= metres ? null : string.Create(CultureInfo.InvariantCulture, $"\"{name}\" stands {off:0.00} m from {lat}, {lon} (scene {p.X:0.00}, {p.Z:0.00}; expected {x:0.00}, {z:0.00})");

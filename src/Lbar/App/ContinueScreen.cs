@@ -10,6 +10,11 @@ namespace Lbar.App;
 /// </summary>
 public sealed class ContinueScreen : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public SceneObject? canvas;
     public string loadData = "game_configs/vm";
 
@@ -45,13 +50,13 @@ public sealed class ContinueScreen : Behaviour
         Engine.Preferences.SetString("LBARScene", "ARGame");
         var list = Engine.Platform.Resources.LoadText(loadData);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
-        if (list is not null) LBARGlobalSettings.markersConfig = list;
+        if (list is not null) Settings.markersConfig = list;
         else Engine.Log.Write($"The packaged marker list \"{loadData}\" is missing; the game keeps the list it has.");
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.demoStartLat = -34.91304;
-        LBARGlobalSettings.demoStartLon = 138.606153;
-        LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-        LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        Settings.runInDemoMode = false;
+        Settings.demoStartLat = -34.91304;
+        Settings.demoStartLon = 138.606153;
+        Settings.SetStartCoordinateDemo(Settings.demoStartLat, Settings.demoStartLon);
+        Settings.SetStartCoordinate(Settings.demoStartLat, Settings.demoStartLon);
         Engine.OpenScene(sceneName);
     }
 }

@@ -24,7 +24,7 @@ public sealed class SiteOverview : Behaviour
 
     public override void OnCreate()
     {
-        Markers = Read(LBARGlobalSettings.markersConfig);
+        Markers = Read(LBARGlobalSettings.Of(Engine).markersConfig);
         var texture = Draw(Markers);
         if (plan is not null) plan.Sprite = new Sprite(texture, "SitePlan");
         if (summary is not null) summary.Value = Summarise(Markers);

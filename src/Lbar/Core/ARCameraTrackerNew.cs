@@ -13,6 +13,8 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class ARCameraTrackerNew : Behaviour
 {
+    private LBARGlobalSettings Settings => settings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>Seconds between two readings of the device position.</summary>
     public const float PollInterval = 2f;
 
@@ -41,16 +43,16 @@ public sealed class ARCameraTrackerNew : Behaviour
         platform.Device.TargetFrameRate = 60;
         platform.Compass.Enabled = false;
 
-        if (LBARGlobalSettings.runInDemoMode)
+        if (Settings.runInDemoMode)
         {
-            if (demoLat == 0) demoLat = LBARGlobalSettings.demoStartLat;
-            if (demoLon == 0) demoLon = LBARGlobalSettings.demoStartLon;
+            if (demoLat == 0) demoLat = Settings.demoStartLat;
+            if (demoLon == 0) demoLon = Settings.demoStartLon;
             demoMode = true;
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Settings.SetStartCoordinateDemo(demoLat, demoLon);
         }
         else if (demoMode)
         {
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Settings.SetStartCoordinateDemo(demoLat, demoLon);
         }
 
         if (!lockMovement) StartRoutine(CheckAndUpdatePosition());
@@ -108,8 +110,8 @@ public sealed class ARCameraTrackerNew : Behaviour
         var location = Engine.Platform.Location;
         while (true)
         {
-            double lat = LBARGlobalSettings.DeviceLat(location);
-            double lon = LBARGlobalSettings.DeviceLon(location);
+            double lat = Settings.DeviceLat(location);
+            double lon = Settings.DeviceLon(location);
             if (!forceUpdate && lat == lastKnownLat && lon == lastKnownLon)
             {
                 positionChanged = false;
@@ -120,9 +122,9 @@ public sealed class ARCameraTrackerNew : Behaviour
                 lastKnownLon = lon;
                 positionChanged = true;
                 newPosition = new Vector3(
-                    LBARGlobalSettings.GetWorldCoordinateXDirectCameara(lat, lon),
+                    Settings.GetWorldCoordinateXDirectCameara(lat, lon),
                     1f,
-                    LBARGlobalSettings.GetWorldCoordinateZDirectCamera(lat, lon));
+                    Settings.GetWorldCoordinateZDirectCamera(lat, lon));
                 forceUpdate = false;
             }
             yield return Wait.Seconds(PollInterval);
