@@ -18,7 +18,12 @@ public sealed class NavPathManager : Behaviour
     // A behaviour stays in one world, so its run's settings are looked up once.
     private LBARGlobalSettings? runSettings;
 
-    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+    /// <summary>The run's settings that convert the path's nodes; those of the scene's world unless given (a path worked out on its own).</summary>
+    public LBARGlobalSettings Settings
+    {
+        get => runSettings ??= LBARGlobalSettings.Of(Engine);
+        set => runSettings = value;
+    }
 
     /// <summary>Height of the user's point in the nearest-point search.</summary>
     public const float UserPointY = -5f;
