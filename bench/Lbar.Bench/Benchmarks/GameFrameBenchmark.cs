@@ -45,17 +45,17 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     private static void Measure(TextWriter writer, WindowedFrames frames, string label, string? markerList)
     {
-        LBARGlobalSettings.ResetForNewRun();
         using var t = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "game-frame");
         LbarApp.RegisterTemplates(t.Resources);
         t.World.Screen.Width = 540;
         t.World.Screen.Height = 960;
-        LBARGlobalSettings.markersConfig = markerList ?? t.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
+        var settings = LBARGlobalSettings.Of(t.World);
+        settings.markersConfig = markerList ?? t.Resources.LoadText("game_configs/vm")!;
+        settings.runInDemoMode = false;
         double lat = -38.16566, lon = 145.13239;
         t.Location.Start();
         t.Location.Set(lat, lon);
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        settings.SetStartCoordinate(lat, lon);
         t.Open(GameScene.Name);
         var warmUp = Stopwatch.StartNew();
         for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon);

@@ -144,9 +144,8 @@ public sealed class SoakBenchmark : IBenchmark
 
                 // A fresh game on the same data folder: progress cleared, as the reset button does.
                 w.Preferences.DeleteKey(GameProgress.PreferenceKey);
-                LBARGlobalSettings.ResetForNewRun();
-                LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-                LBARGlobalSettings.runInDemoMode = false;
+                LBARGlobalSettings.Of(w.World).markersConfig = w.Resources.LoadText("game_configs/vm")!;
+                LBARGlobalSettings.Of(w.World).runInDemoMode = false;
                 OpenScene(GameScene.Name);
                 sceneChanges++;
             }
@@ -201,16 +200,16 @@ public sealed class SoakBenchmark : IBenchmark
 
     private static TestWorld OpenGame()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var scenes = LbarApp.CreateScenes();
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: "soak");
         LbarApp.RegisterTemplates(w.Resources);
-        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
-        var first = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
+        var settings = LBARGlobalSettings.Of(w.World);
+        settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        settings.runInDemoMode = false;
+        var first = GameMarkerList.Read(settings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
         w.Location.Start();
         w.Location.Set(first.lat() - 0.001, first.lon());
-        LBARGlobalSettings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        settings.SetStartCoordinate(first.lat() - 0.001, first.lon());
         w.Open(GameScene.Name);
         w.Frame();
         return w;
@@ -309,7 +308,7 @@ public sealed class SoakBenchmark : IBenchmark
     {
         var camera = w.Find("ARCamera");
         var look = new SceneObject("look") { Position = camera.Position };
-        float declination = LBARGlobalSettings.CurrentInstance?.magneticDeclination ?? 7.93f;
+        float declination = LBARGlobalSettings.Of(w.World).magneticDeclination;
         var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
         for (int i = 0; i < 3; i++)
         {
