@@ -2,6 +2,7 @@ using System.Numerics;
 using Lbar.Core;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Headless;
+using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
 
 namespace Lbar.Desktop.Tests;
@@ -47,14 +48,14 @@ public sealed class DirectorTests
         settings.runInDemoMode = false;
         settings.SetStartCoordinate(Lat, Lon);
         // One object visible only from a 10-unit circle 50 units north; one game character 100 units east with its marker.
-        var (circleLat, circleLon) = SceneGeo.FromMercator(settings.startCoordinate[0], settings.startCoordinate[1] + 50);
+        var (circleLat, circleLon) = Geo.FromMercator(settings.startCoordinate[0], settings.startCoordinate[1] + 50);
         var restricted = new LBARObjectParameters("statue")
         {
             targetLatitude = circleLat, targetLongitude = circleLon, scaleX = 1, scaleY = 1, scaleZ = 1,
             viewingLocationsRestrictionEnabled = true, viewingLocationLatitude = circleLat, viewingLocationLongitude = circleLon, viewingLocationRadius = 10,
             displayDirectionLockDistance = 30,
         };
-        var (ghostLat, ghostLon) = SceneGeo.FromMercator(settings.startCoordinate[0] + 100, settings.startCoordinate[1]);
+        var (ghostLat, ghostLon) = Geo.FromMercator(settings.startCoordinate[0] + 100, settings.startCoordinate[1]);
         t.Preferences.SetString(LBARObjectParameters.InitParamsKey("statue"), restricted.ToJson());
         settings.markersConfig = $$$"""{"ghostA":{"id":"ghostA","marker_type":"ghost","lonLat":[{{{ghostLon.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}},{{{ghostLat.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}]},"far":{"id":"far","marker_type":"ghost","lonLat":[0,0]}}""";
         settings.gameMarkersVisibleDistance = 5000;

@@ -15,8 +15,8 @@ public sealed class GameSceneTests
     // ghost1 of the venue, and a start 120 m south of it.
     private const double GhostLat = -38.164357569474504;
     private const double GhostLon = 145.13097491570738;
-    private const double MetresPerDegree = 111_320;
-    private const double StartLat = GhostLat - 120 / MetresPerDegree;
+    private static readonly double MetresPerDegree = Geo.MetresPerDegreeLatitude(GhostLat);
+    private static readonly double StartLat = GhostLat - 120 / MetresPerDegree;
 
     private static TestWorld OpenGame(string name, IPreferences? preferences = null)
     {
@@ -171,8 +171,6 @@ public sealed class GameSceneTests
     /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>
     private static Quaternion AttitudeFacing(TestWorld w, float bearing)
     {
-        float declination = w.Settings().magneticDeclination;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
-        return Quaternion.Inverse(frame) * Rotation.AboutY(bearing) * Quaternion.Inverse(Rotation.AboutZ(180f));
+        return Geo.AttitudeFor(Rotation.AboutY(bearing), w.Settings().magneticDeclination);
     }
 }

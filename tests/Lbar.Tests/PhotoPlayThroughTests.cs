@@ -39,9 +39,7 @@ public sealed class PhotoPlayThroughTests
     /// <summary>The attitude that turns the AR camera to a world rotation (the tracker's mapping, inverted).</summary>
     private static Quaternion AttitudeFor(TestWorld w, Quaternion cameraRotation)
     {
-        float declination = w.Settings().magneticDeclination;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
-        return Quaternion.Inverse(frame) * cameraRotation * Quaternion.Inverse(Rotation.AboutZ(180f));
+        return Geo.AttitudeFor(cameraRotation, w.Settings().magneticDeclination);
     }
 
     private static void WalkUpTo(TestWorld w, GameNavMarker marker, GameMapManager manager)

@@ -24,7 +24,6 @@ public sealed class SoakBenchmark : IBenchmark
 {
     private const double StandSouth = 0.00007;
     private const double WalkMetresPerSecond = 1.4;
-    private const double MetresPerDegree = 111_320;
 
     /// <summary>Managed heap growth from one round's start to the next that the soak accepts, in MB (after the first round).</summary>
     public const double RoundGrowthBoundMb = 0.5;
@@ -284,8 +283,7 @@ public sealed class SoakBenchmark : IBenchmark
     {
         double lat0 = w.Location.Latitude, lon0 = w.Location.Longitude;
         double lat1 = marker.lat() - StandSouth, lon1 = marker.lon();
-        double dy = (lat1 - lat0) * MetresPerDegree, dx = (lon1 - lon0) * MetresPerDegree * Math.Cos(lat0 * Math.PI / 180);
-        int steps = Math.Max(1, (int)(Math.Sqrt(dx * dx + dy * dy) / WalkMetresPerSecond * 60));
+        int steps = Math.Max(1, (int)(Geo.Distance(lat0, lon0, lat1, lon1) / WalkMetresPerSecond * 60));
         for (int s = 1; s <= steps; s++)
         {
             double t = s / (double)steps;
@@ -309,12 +307,11 @@ public sealed class SoakBenchmark : IBenchmark
         var camera = w.Find("ARCamera");
         var look = new SceneObject("look") { Position = camera.Position };
         float declination = LBARGlobalSettings.Of(w.World).magneticDeclination;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
         for (int i = 0; i < 3; i++)
         {
             var target = PhotoAim.TargetOf(manager.activeCharacter) ?? throw new InvalidOperationException("no character to face");
             look.LookAt(PhotoAim.FocusPoint(target, manager.selectedInRangeMarker));
-            w.Attitude.Attitude = Quaternion.Inverse(frame) * look.Rotation * Quaternion.Inverse(Rotation.AboutZ(180f));
+            w.Attitude.Attitude = Geo.AttitudeFor(look.Rotation, declination);
             Frame();
         }
     }

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -218,7 +219,7 @@ public sealed class ScenarioRunner : IFrameScript
         for (int frame = 0; ; frame++)
         {
             var (pLat, pLon) = walker.Position;
-            var (east, north) = Wgs84.Between(pLat, pLon, lat, lon);
+            var (east, north) = Geo.Between(pLat, pLon, lat, lon);
             double left = Math.Sqrt(east * east + north * north);
             if (left <= perFrame)
             {
@@ -281,7 +282,7 @@ public sealed class ScenarioRunner : IFrameScript
         else if (TryPlace(target, out double lat, out double lon, out _))
         {
             var (dLat, dLon) = platform.SimulatedLocation?.Position ?? (platform.Location.Latitude, platform.Location.Longitude);
-            var (east, north) = Wgs84.Between(dLat, dLon, lat, lon);
+            var (east, north) = Geo.Between(dLat, dLon, lat, lon);
             bearing = (float)(Math.Atan2(east, north) * 180 / Math.PI);
         }
         else

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Core;
 
 namespace Lbar.Desktop.Tools;
@@ -9,14 +10,11 @@ namespace Lbar.Desktop.Tools;
 /// </summary>
 public static class SceneGeo
 {
-    /// <summary>Latitude and longitude of a Mercator point.</summary>
-    public static (double Latitude, double Longitude) FromMercator(double x, double y) => Geo.FromMercator(x, y);
-
     /// <summary>The device fix at which the camera conversion gives scene point (x, z).</summary>
     public static (double Latitude, double Longitude) DeviceFixFor(LBARGlobalSettings settings, float x, float z)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var (lat, lon) = FromMercator(x + (double)settings.startCoordinate[0], z + (double)settings.startCoordinate[1]);
+        var (lat, lon) = Geo.FromMercator(x + (double)settings.startCoordinate[0], z + (double)settings.startCoordinate[1]);
         return (lat - settings.jumpToStartLat + settings.jumpFromStartLat,
                 lon - settings.jumpToStartLon + settings.jumpFromStartLon);
     }
@@ -25,6 +23,6 @@ public static class SceneGeo
     public static double LatitudeAt(LBARGlobalSettings settings, float z)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return FromMercator(0, z + (double)settings.startCoordinate[1]).Latitude;
+        return Geo.FromMercator(0, z + (double)settings.startCoordinate[1]).Latitude;
     }
 }

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Globalization;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Platform;
@@ -71,7 +72,7 @@ public static class VenuePackCheck
         double midLon = Median(placed.Select(m => m.Longitude!.Value));
         foreach (var m in placed)
         {
-            var (e, n) = Wgs84.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
+            var (e, n) = Geo.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
             double d = Math.Sqrt(e * e + n * n);
             if (d > FarMetres) yield return string.Create(CultureInfo.InvariantCulture, $"\"{m.Id}\": {d / 1000:0.#} km from the middle of the venue");
         }

@@ -64,18 +64,11 @@ public sealed class ARCameraTrackerNew : Behaviour
         Glide();
     }
 
-    /// <summary>
-    /// R = Ry(d + 180) × Rx(90) × A × Rz(180): the sensor's earth frame (z up) becomes the scene's
-    /// (y up), the half turn about the device's own z flips the hand so the camera looks out of the
-    /// back of the device, and the y turn by the declination makes the heading a true bearing.
-    /// </summary>
+    /// <summary>Turns the camera by the attitude sensor, the declination making its heading a true bearing.</summary>
     public void ApplyGyroRotation()
     {
         float declination = (settings ?? LBARGlobalSettings.GetInstance(Engine)).magneticDeclination;
-        var rotation = Engine.Platform.Attitude.Attitude;
-        if (changeGyroHand) rotation *= Rotation.AboutZ(180f);
-        rotation = Rotation.FromEuler(90f, declination + 180f, 0f) * rotation;
-        Object.Rotation = Quaternion.Normalize(rotation);
+        Object.Rotation = Geo.CameraRotation(Engine.Platform.Attitude.Attitude, declination, changeGyroHand);
     }
 
     private void Glide()

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Lbar.Engine;
+using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Core;
