@@ -38,6 +38,8 @@ public static class Program
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
         using var platform = DesktopPlatform.Build(options, clock, log);
         var world = new World(platform.Services, platform.Scenes);
+        // The map page is served by this run's own map server.
+        if (platform.MapServer.BaseAddress is { } mapAddress) Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = mapAddress.ToString().TrimEnd('/');
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
@@ -58,8 +60,6 @@ public static class Program
             runner = new ScenarioRunner(steps, world, platform, watcher);
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
-        // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
-        GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, timeline, virtualClock);
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
@@ -72,13 +72,6 @@ public static class Program
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
         LbarApp.OpenFirstScene(world, scene);
-        try
-        {
-            return host.Run();
-        }
-        finally
-        {
-            GameMapManager.MarkersLoaded -= ScenarioPlaces.Learn;
-        }
+        return host.Run();
     }
 }

@@ -66,12 +66,12 @@ public sealed class FirstSceneTests : IDisposable
         LbarApp.OpenFirstScene(w.World, "ARGame");
         w.Frame();
 
-        Assert.Equal(packaged, LBARGlobalSettings.markersConfig);
-        Assert.False(LBARGlobalSettings.runInDemoMode);
+        Assert.Equal(packaged, w.Settings().markersConfig);
+        Assert.False(w.Settings().runInDemoMode);
         Assert.Equal(8, w.Get<Game.GameMapManager>("GameMapManager").markerData.Count);
         Assert.Equal("0/8", w.Get<Text>("ProgressText").Value);
         // With a fix at hand the device is the origin, as the start-up would have made it.
-        Assert.Equal([-38.16566, 145.13239], LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal([-38.16566, 145.13239], w.Settings().startCoordinateRaw);
         Assert.True(w.Location.IsStarted);
     }
 }

@@ -180,23 +180,16 @@ public sealed class MapManagerTests
     {
         using var map = new MapTestScene();
         var page = map.OpenPage();
-        var demo = (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.startCoordinateDemo);
-        try
-        {
-            LBARGlobalSettings.runInDemoMode = true;
-            LBARGlobalSettings.startCoordinateDemo = [-38.16566, 145.13239];
-            map.Manager.handleMarkerSelection(new NavMarker { id = "x'); steal('", lonLat = [145.1, -38.1], worldX = 1, worldZ = 1 });
+        var settings = map.World.Settings();
+        settings.runInDemoMode = true;
+        settings.startCoordinateDemo = [-38.16566, 145.13239];
+        map.Manager.handleMarkerSelection(new NavMarker { id = "x'); steal('", lonLat = [145.1, -38.1], worldX = 1, worldZ = 1 });
 
-            map.Manager.GetDiretions();
+        map.Manager.GetDiretions();
 
-            Assert.Equal(
-                ["appConnector.updateUserLocationLonLat([145.13239,-38.16566])", @"appConnector.WorldGetDirectionsForTargetItem('x\'); steal(\'')"],
-                page.Scripts.TakeLast(2));
-        }
-        finally
-        {
-            (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.startCoordinateDemo) = demo;
-        }
+        Assert.Equal(
+            ["appConnector.updateUserLocationLonLat([145.13239,-38.16566])", @"appConnector.WorldGetDirectionsForTargetItem('x\'); steal(\'')"],
+            page.Scripts.TakeLast(2));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using Lbar.Map;
 
 namespace Lbar.Tests;
@@ -25,8 +26,8 @@ public sealed class MapMessageTests
         var second = r.markerData["a"]!;
         Assert.Equal("Café", second.popupHeading);
         // Coordinates the page already worked out are taken as they are.
-        Assert.Equal(12.5f, second.GetWorldCoordinateX());
-        Assert.Equal(-3f, second.GetWorldCoordinateZ());
+        Assert.Equal(12.5f, second.GetWorldCoordinateX(new LBARGlobalSettings()));
+        Assert.Equal(-3f, second.GetWorldCoordinateZ(new LBARGlobalSettings()));
     }
 
     [Fact]

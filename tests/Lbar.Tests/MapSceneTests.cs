@@ -7,17 +7,15 @@ using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
-public sealed class MapSceneTests : IDisposable
+public sealed class MapSceneTests
 {
-    public MapSceneTests() => LBARGlobalSettings.ResetForNewRun();
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     /// <summary>The map scene opened on its own, with the device standing at the venue's demo start.</summary>
     private static TestWorld OpenMapScene()
     {
         var world = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "mapscene");
-        world.Location.Set(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        world.Location.Set(world.Settings().demoStartLat, world.Settings().demoStartLon);
         world.World.Screen.Width = 540;
         world.World.Screen.Height = 960;
         LbarApp.RegisterTemplates(world.Resources);
@@ -43,7 +41,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.NotNull(manager.ARNavigationPath);
         Assert.NotNull(manager.ARMarkerDetailsPanel);
         var page = Assert.Single(world.WebViews.Created);
-        Assert.Equal(MapSettings.MapPageAddress, page.Url);
+        Assert.Equal(world.Settings().Map.MapPageAddress, page.Url);
     }
 
     [Fact]
@@ -92,7 +90,7 @@ public sealed class MapSceneTests : IDisposable
     {
         using var world = OpenMapScene();
         var manager = world.Get<MapManager>("ARMap");
-        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [LBARGlobalSettings.demoStartLon, -38.0], worldX = 1, worldZ = 100 });
+        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [world.Settings().demoStartLon, -38.0], worldX = 1, worldZ = 100 });
         world.Frame();
         Assert.Equal(MapIcons.Fallback, world.Find("ARMarkerDetailsPanel/Canvas/Image").GetComponent<Lbar.Engine.UI.Image>()?.Sprite?.Name);
 

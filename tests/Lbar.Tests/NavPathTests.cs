@@ -8,7 +8,7 @@ public sealed class NavPathTests
 {
     private const float Y = -2f;
 
-    private static NavPathManager Path(params NavPathNode[] nodes) => new() { navPathNodes = [.. nodes] };
+    private static NavPathManager Path(params NavPathNode[] nodes) => new() { navPathNodes = [.. nodes], Settings = new Lbar.Core.LBARGlobalSettings() };
 
     private static void AssertPoints(IReadOnlyList<Vector3> actual, params Vector3[] expected)
     {

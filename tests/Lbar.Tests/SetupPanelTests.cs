@@ -32,11 +32,10 @@ public sealed class SetupPanelTests : IDisposable
     /// <summary>A run of the app on an AR scene with three anchored objects, two of them under one name.</summary>
     private TestWorld Run(bool debugMode = true)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.debugMode = debugMode;
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(-38.16566, 145.13239);
         var w = new TestWorld(preferences: preferences, name: nameof(SetupPanelTests));
+        w.Settings().debugMode = debugMode;
+        w.Settings().runInDemoMode = false;
+        w.Settings().SetStartCoordinate(-38.16566, 145.13239);
         worlds.Add(w);
         w.Scenes.Add("ARTest", BuildScene);
         w.Scenes.Add("Start", s => s.CreateObject("StartMarker"));
@@ -110,7 +109,7 @@ public sealed class SetupPanelTests : IDisposable
         Type("TargetLat", (-38.1650).ToString("G15", CultureInfo.CurrentCulture));
         world.TapUi("SaveButton");
         Assert.Equal("Saved", Status);
-        float expectedZ = LBARGlobalSettings.GetWorldCoordinateZ(-38.1650, 145.1326);
+        float expectedZ = world.Settings().GetWorldCoordinateZ(-38.1650, 145.1326);
         Assert.Equal(expectedZ, post.Position.Z, 0.01f);
         Assert.NotEqual(zBefore, post.Position.Z);
         var stored = LBARObjectParameters.FromJson(preferences.GetString("post_test_initParams"))!;
@@ -223,8 +222,8 @@ public sealed class SetupPanelTests : IDisposable
 
         var lat = double.Parse(world.Get<InputField>("TargetLat").Text, CultureInfo.CurrentCulture);
         var lon = double.Parse(world.Get<InputField>("TargetLon").Text, CultureInfo.CurrentCulture);
-        Assert.Equal(12f, LBARGlobalSettings.GetWorldCoordinateX(lat, lon), 0.01f);
-        Assert.Equal(-7f, LBARGlobalSettings.GetWorldCoordinateZ(lat, lon), 0.01f);
+        Assert.Equal(12f, world.Settings().GetWorldCoordinateX(lat, lon), 0.01f);
+        Assert.Equal(-7f, world.Settings().GetWorldCoordinateZ(lat, lon), 0.01f);
         Assert.Equal(Show(1.5f), world.Get<InputField>("CoordinateY").Text);
         Assert.Equal(Show(2f), world.Get<InputField>("ScaleX").Text);
         // Saving what the panel shows leaves the object standing where it stood.
@@ -283,7 +282,7 @@ public sealed class SetupPanelTests : IDisposable
     [Fact]
     public void The_mock_position_does_not_reach_the_panel()
     {
-        LBARGlobalSettings.useMockGPS = true;
+        world.Settings().useMockGPS = true;
         OpenPanelOn(0);
         world.TapUi("CopyGPSButton");
         Assert.Equal((-38.1657).ToString("G15", CultureInfo.CurrentCulture), world.Get<InputField>("TargetLat").Text);

@@ -87,7 +87,6 @@ public sealed class DesktopPlatform : IDisposable
         {
             throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
         }
-        MapSettings.BaseAddress = mapAddress.ToString().TrimEnd('/');
         var webViewSettings = new ChromiumWebViewSettings();
         webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
         // Packaged pages are copied into the private data folder and loaded from there.

@@ -155,13 +155,14 @@ public sealed class WindowHost : IDisposable
     private void ApplyPause() => world.SetPaused(IsPaused);
 
     /// <summary>Where a point of the venue lies in the scene, placed as the AR camera places the device; null before the session has an origin.</summary>
-    private static Vector2? PathToScene(double latitude, double longitude)
+    private Vector2? PathToScene(double latitude, double longitude)
     {
-        var origin = Lbar.Core.LBARGlobalSettings.startCoordinate;
+        var settings = Lbar.Core.LBARGlobalSettings.Of(world);
+        var origin = settings.startCoordinate;
         if (origin[0] == 0 && origin[1] == 0) return null;
         return new Vector2(
-            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateXDirectCameara(latitude, longitude),
-            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateZDirectCamera(latitude, longitude));
+            settings.GetWorldCoordinateXDirectCameara(latitude, longitude),
+            settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
     }
 
     /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>

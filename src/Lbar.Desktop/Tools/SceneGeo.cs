@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Core;
 
 namespace Lbar.Desktop.Tools;
@@ -10,14 +11,18 @@ namespace Lbar.Desktop.Tools;
 public static class SceneGeo
 {
     /// <summary>The device fix at which the camera conversion gives scene point (x, z).</summary>
-    public static (double Latitude, double Longitude) DeviceFixFor(float x, float z)
+    public static (double Latitude, double Longitude) DeviceFixFor(LBARGlobalSettings settings, float x, float z)
     {
-        var (lat, lon) = LBARGlobalSettings.FromMercator(x + (double)LBARGlobalSettings.startCoordinate[0], z + (double)LBARGlobalSettings.startCoordinate[1]);
-        return (lat - LBARGlobalSettings.jumpToStartLat + LBARGlobalSettings.jumpFromStartLat,
-                lon - LBARGlobalSettings.jumpToStartLon + LBARGlobalSettings.jumpFromStartLon);
+        ArgumentNullException.ThrowIfNull(settings);
+        var (lat, lon) = Geo.FromMercator(x + (double)settings.startCoordinate[0], z + (double)settings.startCoordinate[1]);
+        return (lat - settings.jumpToStartLat + settings.jumpFromStartLat,
+                lon - settings.jumpToStartLon + settings.jumpFromStartLon);
     }
 
     /// <summary>The latitude of a scene point, for the scale factor under the player.</summary>
-    public static double LatitudeAt(float z) =>
-        LBARGlobalSettings.FromMercator(0, z + (double)LBARGlobalSettings.startCoordinate[1]).Latitude;
+    public static double LatitudeAt(LBARGlobalSettings settings, float z)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return Geo.FromMercator(0, z + (double)settings.startCoordinate[1]).Latitude;
+    }
 }

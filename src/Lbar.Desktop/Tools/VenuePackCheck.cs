@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Globalization;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Platform;
@@ -71,7 +72,7 @@ public static class VenuePackCheck
         double midLon = Median(placed.Select(m => m.Longitude!.Value));
         foreach (var m in placed)
         {
-            var (e, n) = Wgs84.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
+            var (e, n) = Geo.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
             double d = Math.Sqrt(e * e + n * n);
             if (d > FarMetres) yield return string.Create(CultureInfo.InvariantCulture, $"\"{m.Id}\": {d / 1000:0.#} km from the middle of the venue");
         }
@@ -100,8 +101,9 @@ public static class VenuePackCheck
     /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
     /// game's list, as choosing the venue on the continue screen does.
     /// </summary>
-    public static void AtStartUp(string packFolder, IResources resources, ILog log)
+    public static void AtStartUp(string packFolder, IResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(resources);
         ArgumentNullException.ThrowIfNull(log);
         var file = VenuePack.MarkerListFile(packFolder);
@@ -114,12 +116,12 @@ public static class VenuePackCheck
         {
             log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
         }
-        var findings = Check(packFolder, text, path => resources.LoadSprite(path) is not null, Lbar.Core.LBARGlobalSettings.lang_code);
+        var findings = Check(packFolder, text, path => resources.LoadSprite(path) is not null, settings.lang_code);
         int count = text is null ? 0 : VenueMarkers.Read(text).Count;
         log.Write(findings.Count == 0
             ? $"Venue pack {packFolder}: {count} markers, no problems found"
             : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
         foreach (var f in findings) log.Write("  " + f);
-        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) Lbar.Core.LBARGlobalSettings.markersConfig = text;
+        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
     }
 }

@@ -14,6 +14,11 @@ public sealed class ContinueScreen : Behaviour
     /// <summary>The packaged marker list of the built-in venue.</summary>
     public const string VenueMarkerList = "game_configs/vm";
 
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public SceneObject? canvas;
     public string loadData = VenueMarkerList;
 
@@ -60,12 +65,13 @@ public sealed class ContinueScreen : Behaviour
         engine.Preferences.SetString("LBARScene", "ARGame");
         var list = engine.Platform.Resources.LoadText(markerList);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
-        if (list is not null) LBARGlobalSettings.markersConfig = list;
+        var settings = LBARGlobalSettings.Of(engine);
+        if (list is not null) settings.markersConfig = list;
         else engine.Log.Write($"The packaged marker list \"{markerList}\" is missing; the game keeps the list it has.");
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.demoStartLat = -34.91304;
-        LBARGlobalSettings.demoStartLon = 138.606153;
-        LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-        LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        settings.runInDemoMode = false;
+        settings.demoStartLat = -34.91304;
+        settings.demoStartLon = 138.606153;
+        settings.SetStartCoordinateDemo(settings.demoStartLat, settings.demoStartLon);
+        settings.SetStartCoordinate(settings.demoStartLat, settings.demoStartLon);
     }
 }

@@ -13,6 +13,11 @@ namespace Lbar.App;
 /// </summary>
 public class LBARDebug : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string ErrorReadingValues = "Error reading values";
     public const string MissingTarget = "Could not find setup target";
     public const string MissingTargetScript = "Could not find setup target script";
@@ -43,7 +48,7 @@ public class LBARDebug : Behaviour
         setupPanel = Engine.Find("SetupPanel");
         toolbarPanel = Engine.Find("ToolbarPanel");
         validationStatusText = Engine.Find("ValidationStatusText")?.GetComponent<Text>();
-        toolbarPanel?.SetActive(LBARGlobalSettings.debugMode);
+        toolbarPanel?.SetActive(Settings.debugMode);
         setupPanel?.SetActive(false);
         while (true)
         {

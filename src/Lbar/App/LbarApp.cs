@@ -58,9 +58,10 @@ public static class LbarApp
         if (sceneName == StartScene.GameScene)
         {
             ContinueScreen.PrepareGame(world, ContinueScreen.VenueMarkerList);
-            if (!LBARGlobalSettings.useMockGPS && !world.Platform.Location.IsStarted) world.Platform.Location.Start();
-            double lat = LBARGlobalSettings.DeviceLat(world);
-            if (lat != 0) LBARGlobalSettings.SetStartCoordinate(lat, LBARGlobalSettings.DeviceLon(world));
+            var settings = LBARGlobalSettings.Of(world);
+            if (!settings.useMockGPS && !world.Platform.Location.IsStarted) world.Platform.Location.Start();
+            double lat = settings.DeviceLat(world);
+            if (lat != 0) settings.SetStartCoordinate(lat, settings.DeviceLon(world));
         }
         world.OpenSceneNow(sceneName);
     }

@@ -13,6 +13,11 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class LBARObjectNew : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>Where an object that must not be seen is put; it stays active so its state survives.</summary>
     public static readonly Vector3 HiddenPosition = new(10000f, 0f, 10000f);
 
@@ -85,7 +90,7 @@ public sealed class LBARObjectNew : Behaviour
         objectInitParams = parameters;
         Object.Rotation = Rotation.FromEuler(parameters.targetRotation());
         Object.LocalScale = parameters.targetScale();
-        Object.Position = parameters.targetPositionWorld();
+        Object.Position = parameters.targetPositionWorld(Settings);
         previousPosition = Vector3.Zero;
         lockedDirection = Vector3.Zero;
         heading = Vector3.Zero;
@@ -107,7 +112,7 @@ public sealed class LBARObjectNew : Behaviour
     {
         if (objectInitParams is { } applied) return applied;
         var position = Object.Position;
-        var (lat, lon) = LBARGlobalSettings.GetGeoCoordinate(position.X, position.Z);
+        var (lat, lon) = Settings.GetGeoCoordinate(position.X, position.Z);
         return LBARObjectParameters.FromSceneObject(uid, Object, lat, lon);
     }
 
@@ -135,7 +140,7 @@ public sealed class LBARObjectNew : Behaviour
 
         if (parameters.viewingLocationsRestrictionEnabled)
         {
-            heading = parameters.viewingPositionWorld() - cameraPosition;
+            heading = parameters.viewingPositionWorld(Settings) - cameraPosition;
             distance = heading.Length();
             locationIsValid = distance <= parameters.viewingLocationRadius;
         }
@@ -155,7 +160,7 @@ public sealed class LBARObjectNew : Behaviour
 
     private void PlaceLocked(LBARObjectParameters parameters, SceneObject camera, Vector3 cameraPosition)
     {
-        heading = parameters.targetPositionWorld() - cameraPosition;
+        heading = parameters.targetPositionWorld(Settings) - cameraPosition;
         distance = heading.Length();
         if (heading.LengthSquared() < VectorMath.ZeroTolerance)
         {

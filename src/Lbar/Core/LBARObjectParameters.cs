@@ -102,27 +102,29 @@ public sealed class LBARObjectParameters
     }
 
     /// <summary>The anchor in scene coordinates, converted with the start coordinate and demo mode of the first request.</summary>
-    public Vector3 targetPositionWorld()
+    public Vector3 targetPositionWorld(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (VectorMath.IsZero(targetPosition))
         {
             targetPosition = new Vector3(
-                LBARGlobalSettings.GetWorldCoordinateX(targetLatitude, targetLongitude),
+                settings.GetWorldCoordinateX(targetLatitude, targetLongitude),
                 coordinateY,
-                LBARGlobalSettings.GetWorldCoordinateZ(targetLatitude, targetLongitude));
+                settings.GetWorldCoordinateZ(targetLatitude, targetLongitude));
         }
         return targetPosition;
     }
 
     /// <summary>The centre of the viewing circle in scene coordinates, on the ground (height 0).</summary>
-    public Vector3 viewingPositionWorld()
+    public Vector3 viewingPositionWorld(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (VectorMath.IsZero(viewingPosition))
         {
             viewingPosition = new Vector3(
-                LBARGlobalSettings.GetWorldCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
+                settings.GetWorldCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
                 0f,
-                LBARGlobalSettings.GetWorldCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
+                settings.GetWorldCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
         }
         return viewingPosition;
     }

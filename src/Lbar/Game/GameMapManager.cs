@@ -15,6 +15,11 @@ namespace Lbar.Game;
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string ResetGameKey = "ResetGame";
 
     /// <summary>Where an unreadable saved progress is kept, so a new game never costs the player the old text.</summary>
@@ -44,7 +49,7 @@ public sealed partial class GameMapManager : Behaviour
 
     // Game state.
     public GameMarkerTable markerData = new();
-    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    public float markersVisibleDistance = LBARGlobalSettings.DefaultGameMarkersVisibleDistance;
     public bool isInCharacterInteractionMode;
     public GameNavMarker? selectedInRangeMarker;
     public GameNavMarker? newInRangeMarker;
@@ -57,12 +62,6 @@ public sealed partial class GameMapManager : Behaviour
 
     /// <summary>False when the marker list could not be read: the game then waits on its message instead of finishing.</summary>
     public bool markerListReadable = true;
-
-    /// <summary>
-    /// Raised once the markers of a game scene are loaded, so a host can learn the venue's places
-    /// (a scenario walks to a marker by its id).
-    /// </summary>
-    public static event Action<GameMarkerTable>? MarkersLoaded;
 
     /// <summary>Proximity checks run so far in this scene.</summary>
     public int ProximityChecks { get; private set; }
@@ -83,8 +82,8 @@ public sealed partial class GameMapManager : Behaviour
         targetMeter?.SetActive(false);
 
         LoadMarkers();
-        LBARGlobalSettings.gameMarkersData = markerData;
-        MarkersLoaded?.Invoke(markerData);
+        Settings.gameMarkersData = markerData;
+        Settings.Events.RaiseMarkersLoaded(markerData);
 
         if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
         {
@@ -99,7 +98,7 @@ public sealed partial class GameMapManager : Behaviour
     {
         var world = Engine;
         markerData = new GameMarkerTable();
-        var list = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out var listError);
+        var list = GameMarkerList.Read(Settings.markersConfig, out var listError);
         if (list is null)
         {
             markerListReadable = false;
@@ -235,8 +234,8 @@ public sealed partial class GameMapManager : Behaviour
         {
             if (marker.isVisited) continue;
             hasUnvisitedMarker = true;
-            marker.calculateDistanceTo(camera);
-            marker.checkIsInRange();
+            marker.calculateDistanceTo(Settings, camera);
+            marker.checkIsInRange(Settings);
             if (marker.inRange) newInRangeMarker = marker;
         }
         if (!hasUnvisitedMarker)
@@ -378,11 +377,11 @@ public sealed partial class GameMapManager : Behaviour
         var marker = tappedNavMarker;
         if (marker is null) return;
         var world = Engine;
-        double fromLat = LBARGlobalSettings.DeviceLat(world);
-        double fromLon = LBARGlobalSettings.DeviceLon(world);
-        double toLat = LBARGlobalSettings.GetLatTr(marker.lat());
-        double toLon = LBARGlobalSettings.GetLonTr(marker.lon());
-        LBARGlobalSettings.setJump(fromLat, fromLon, toLat, toLon);
+        double fromLat = Settings.DeviceLat(world);
+        double fromLon = Settings.DeviceLon(world);
+        double toLat = Settings.GetLatTr(marker.lat());
+        double toLon = Settings.GetLonTr(marker.lon());
+        Settings.setJump(fromLat, fromLon, toLat, toLon);
         var tracker = arCamera?.GetComponent<ARCameraTrackerNew>();
         if (tracker is not null) tracker.forceUpdate = true;
         journal?.SetActive(false);
@@ -400,10 +399,10 @@ public sealed partial class GameMapManager : Behaviour
         if (panel is null) return;
         panel.SetActive(true);
         var canvas = panel.FindChild("Canvas");
-        GameJournal.FillDetails(canvas, marker, offerDelete: true);
+        GameJournal.FillDetails(Settings, canvas, marker, offerDelete: true);
         if (marker.isVisited) SetDetailsPhoto(marker.id);
         else HideDetailsPhoto();
-        if (arCamera is not null) GameJournal.SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
+        if (arCamera is not null) GameJournal.SetText(canvas, "Distance", marker.distanceToDisplayString(Settings, arCamera.Position));
     }
 
     /// <summary>Shows the details print and fills it with the photo of the marker whose details are open.</summary>

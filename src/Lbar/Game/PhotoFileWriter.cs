@@ -10,12 +10,6 @@ namespace Lbar.Game;
 public static class PhotoFileWriter
 {
     /// <summary>
-    /// Heard on the frame thread once a marker's new photo file is in place; a screen that already shows
-    /// the marker's photo (the end screen opened while the last photo was still being written) shows it again.
-    /// </summary>
-    public static event Action<GameNavMarker>? Saved;
-
-    /// <summary>
     /// Encodes and writes the photo after any earlier write has finished (so two photos never race for
     /// one file); true once the file is in place. The texture must not be written to meanwhile.
     /// </summary>
@@ -36,7 +30,7 @@ public static class PhotoFileWriter
                 world.Post(() =>
                 {
                     marker.ForgetSavedImage();
-                    Saved?.Invoke(marker);
+                    Core.LBARGlobalSettings.Of(world).Events.RaisePhotoSaved(marker);
                 });
                 return true;
             }

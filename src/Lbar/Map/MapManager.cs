@@ -12,6 +12,11 @@ namespace Lbar.Map;
 /// </summary>
 public sealed class MapManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string BillboardSuffix = "_mapmarker";
 
     public SceneObject? arCamera;
@@ -152,7 +157,7 @@ public sealed class MapManager : Behaviour
             image.Sprite = MapIcons.Load(Engine.Platform.Resources, marker.marker_type);
         }
         TextElements.Set(canvas?.FindChild("Title"), marker.popupHeading ?? "");
-        TextElements.Set(canvas?.FindChild("Distance"), marker.distanceToDisplayString(arCamera?.Position ?? default));
+        TextElements.Set(canvas?.FindChild("Distance"), marker.distanceToDisplayString(Settings, arCamera?.Position ?? default));
     }
 
     public void GetMarkerData() => Evaluate("appConnector.WorldGetMarkerData()");
@@ -165,12 +170,12 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: no directions asked for.");
             return;
         }
-        double lon = LBARGlobalSettings.DeviceLon(Engine);
-        double lat = LBARGlobalSettings.DeviceLat(Engine);
-        if (LBARGlobalSettings.runInDemoMode)
+        double lon = Settings.DeviceLon(Engine);
+        double lat = Settings.DeviceLat(Engine);
+        if (Settings.runInDemoMode)
         {
-            lon = LBARGlobalSettings.startCoordinateDemo[1];
-            lat = LBARGlobalSettings.startCoordinateDemo[0];
+            lon = Settings.startCoordinateDemo[1];
+            lat = Settings.startCoordinateDemo[0];
         }
         Evaluate("appConnector.updateUserLocationLonLat([" + ScriptText.Number(lon) + "," + ScriptText.Number(lat) + "])");
         Evaluate("appConnector.WorldGetDirectionsForTargetItem(" + ScriptText.StringLiteral(selectedNavMarker.id) + ")");
@@ -184,7 +189,7 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: nothing to calibrate against.");
             return;
         }
-        double bearing = ComputeBearing(LBARGlobalSettings.DeviceLat(Engine), LBARGlobalSettings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
+        double bearing = ComputeBearing(Settings.DeviceLat(Engine), Settings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
         float heading = arCamera?.EulerAngles.Y ?? 0f;
         TextElements.Set(debugText, " C:" + NumberText.Show(heading) + " t:" + NumberText.Show(bearing));
         arCamera?.GetComponent<ARCameraTrackerNew>()?.AdjustCamera((float)bearing);

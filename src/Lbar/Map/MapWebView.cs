@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Collections;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
@@ -46,7 +47,7 @@ public sealed class MapWebView : Behaviour
             view.SetMargins(300, 300, 300, 300);
             view.Visible = false;
         }
-        StartRoutine(loadURL(pageAddress ?? MapSettings.MapPageAddress));
+        StartRoutine(loadURL(pageAddress ?? LBARGlobalSettings.Of(Engine).Map.MapPageAddress));
         while (!loaded) yield return LoadPoll;
         if (arMap is { IsDestroyed: false }) arMap.SendMessage("ProcessMapWebViewLoaded");
     }

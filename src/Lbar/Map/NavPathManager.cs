@@ -15,6 +15,16 @@ namespace Lbar.Map;
 /// </summary>
 public sealed class NavPathManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    /// <summary>The run's settings that convert the path's nodes; those of the scene's world unless given (a path worked out on its own).</summary>
+    public LBARGlobalSettings Settings
+    {
+        get => runSettings ??= LBARGlobalSettings.Of(Engine);
+        set => runSettings = value;
+    }
+
     /// <summary>Height of the user's point in the nearest-point search.</summary>
     public const float UserPointY = -5f;
 
@@ -184,7 +194,7 @@ public sealed class NavPathManager : Behaviour
     public static string displayDistanceFromMetresRounded(float distanceMetres) =>
         LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
 
-    private static Vector3 PathPoint(NavPathNode node, float y) => new(node.GetWorldCoordinateX(), y, node.GetWorldCoordinateZ());
+    private Vector3 PathPoint(NavPathNode node, float y) => new(node.GetWorldCoordinateX(Settings), y, node.GetWorldCoordinateZ(Settings));
 
     private void DrawPath()
     {
@@ -214,7 +224,7 @@ public sealed class NavPathManager : Behaviour
         if (nodes is null || nodes.Count == 0 || DestinationMarker is null) return;
         DestinationMarker.SetActive(true);
         var last = nodes[^1];
-        var v = new Vector3(last.GetWorldCoordinateX() - camera.X, 0f, last.GetWorldCoordinateZ() - camera.Z);
+        var v = new Vector3(last.GetWorldCoordinateX(Settings) - camera.X, 0f, last.GetWorldCoordinateZ(Settings) - camera.Z);
         float d = v.Length();
         var direction = d > 0f ? v / d : GroundForward();
         DestinationMarker.Position = new Vector3(camera.X + DestinationMarkerDistance * direction.X, DestinationMarkerHeight, camera.Z + DestinationMarkerDistance * direction.Z);

@@ -53,7 +53,7 @@ public static class GameScene
     private static void BuildCharacters(Scene scene)
     {
         var characters = scene.CreateObject("ARGameCharacters");
-        var markers = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) ?? [];
+        var markers = GameMarkerList.Read(LBARGlobalSettings.Of(scene.World).markersConfig, out _) ?? [];
         int number = 0;
         foreach (var marker in markers)
         {

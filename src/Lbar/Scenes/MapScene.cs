@@ -27,7 +27,7 @@ public static class MapScene
 
         // Settings, session start and the tracked camera, as every AR scene opens, so the map can also be
         // opened on its own; with no fix yet the origin is the venue's demo start.
-        var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.Of(scene.World).demoStartLat, LBARGlobalSettings.Of(scene.World).demoStartLon);
 
         // The camera picture behind everything.
         CameraPictureBuilder.AddTo(scene);

@@ -11,7 +11,6 @@ namespace Lbar.Desktop.Tests.Permissions;
 /// The location and the camera as the app gets them from the platform a command line builds: a refused
 /// permission holds back every source, the next run asks again, and an allow lets the held start through.
 /// </summary>
-[Collection(AppSettingsCollection.Name)]
 public sealed class PermissionGateTests : IDisposable
 {
     private const string Version = """{"class":"VERSION","release":"3.22","rev":"3.22","proto_major":3,"proto_minor":14}""";
@@ -26,7 +25,6 @@ public sealed class PermissionGateTests : IDisposable
     {
         public Run(string dataDir, params string[] args)
         {
-            Lbar.Core.LBARGlobalSettings.ResetForNewRun();
             var options = CommandLine.Parse([.. args, "--data-dir", dataDir], LbarApp.CreateScenes(), TextWriter.Null, out int exit)
                 ?? throw new InvalidOperationException($"the command line was refused ({exit})");
             Log = new DesktopLog(null, echoToConsole: false);
