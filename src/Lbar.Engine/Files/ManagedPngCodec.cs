@@ -18,7 +18,13 @@ public sealed class ManagedPngCodec : IPngCodec
     /// <summary>Pictures larger than this many pixels are refused rather than decoded into memory.</summary>
     public long MaxPixels { get; init; } = 64L * 1024 * 1024;
 
-    public CompressionLevel Level { get; init; } = CompressionLevel.Fastest;
+    /// <summary>
+    /// Null for the photo setting: zlib's fastest level matching runs only. Measured on camera-like noise,
+    /// smooth renders and drawn pictures, it is two to three times as fast as the fastest level's default
+    /// matching, which on noisy pictures even writes more than the raw pixels, and as small or smaller
+    /// everywhere. A level given here (packaged art is written smallest) uses zlib's default matching.
+    /// </summary>
+    public CompressionLevel? Level { get; init; }
 
     public byte[] Encode(Texture texture)
     {
@@ -34,7 +40,9 @@ public sealed class ManagedPngCodec : IPngCodec
         WriteChunk(output, "IHDR"u8, ihdr);
         using (var idat = new MemoryStream(w * h * bpp / 2 + 1024))
         {
-            using (var z = new ZLibStream(idat, Level, leaveOpen: true))
+            using (var z = Level is { } level
+                ? new ZLibStream(idat, level, leaveOpen: true)
+                : new ZLibStream(idat, new ZLibCompressionOptions { CompressionLevel = 1, CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding }, leaveOpen: true))
             {
                 int stride = w * bpp;
                 var row = new byte[stride + 1];
