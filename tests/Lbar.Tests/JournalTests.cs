@@ -93,7 +93,7 @@ public sealed class JournalTests
         // A header that claims 100 000 × 100 000 pixels, with its checksum made right.
         BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100_000);
         BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 100_000);
-        BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), TestPngs.Crc32(huge.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), Lbar.Engine.Files.ManagedPngCodec.ChunkCrc(huge.AsSpan(12, 4), huge.AsSpan(16, 13)));
         return new TheoryData<string, byte[]>
         {
             { "not a png", "GIF89a this is no photo"u8.ToArray() },

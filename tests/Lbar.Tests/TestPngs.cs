@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Lbar.Engine.Files;
 
 namespace Lbar.Tests;
 
-/// <summary>PNG files made by hand for tests: flat pictures of any size, and the chunk checksum for patched ones.</summary>
+/// <summary>PNG files made by hand for tests.</summary>
 internal static class TestPngs
 {
     /// <summary>
@@ -18,7 +19,7 @@ internal static class TestPngs
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8; // 8-bit grey
-        Chunk(file, "IHDR"u8, header);
+        ManagedPngCodec.WriteChunk(file, "IHDR"u8, header);
         using var data = new MemoryStream();
         using (var z = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -26,34 +27,8 @@ internal static class TestPngs
             row.AsSpan(1).Fill(128);
             for (int y = 0; y < height; y++) z.Write(row);
         }
-        Chunk(file, "IDAT"u8, data.ToArray());
-        Chunk(file, "IEND"u8, []);
+        ManagedPngCodec.WriteChunk(file, "IDAT"u8, data.ToArray());
+        ManagedPngCodec.WriteChunk(file, "IEND"u8, []);
         return file.ToArray();
-    }
-
-    /// <summary>The CRC-32 a PNG chunk carries over its type and body.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static void Chunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
-        s.Write(word);
-        s.Write(type);
-        s.Write(body);
-        var both = new byte[type.Length + body.Length];
-        type.CopyTo(both);
-        body.CopyTo(both.AsSpan(type.Length));
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(both));
-        s.Write(word);
     }
 }

@@ -65,14 +65,16 @@ public sealed class ManagedPngCodec : IPngCodec
         return output.ToArray();
     }
 
-    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>Writes one chunk: its length, type, body and checksum (also for tests that build odd files by hand).</summary>
+    public static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
+        ArgumentNullException.ThrowIfNull(s);
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32(type, data);
+        uint crc = ChunkCrc(type, data);
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
@@ -128,7 +130,7 @@ public sealed class ManagedPngCodec : IPngCodec
             if (len < 0 || pos + 12L + len > data.Length) return null;
             var type = data.Slice(pos + 4, 4);
             var body = data.Slice(pos + 8, len);
-            if (BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + len)..]) != Crc32(type, body)) return null;
+            if (BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + len)..]) != ChunkCrc(type, body)) return null;
             bool header = type.SequenceEqual("IHDR"u8);
             if (first != header) return null;
             first = false;
@@ -179,7 +181,8 @@ public sealed class ManagedPngCodec : IPngCodec
         return t;
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 a chunk carries, over its type and body.</summary>
+    public static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in type) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
