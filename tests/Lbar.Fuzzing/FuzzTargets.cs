@@ -375,22 +375,11 @@ public static class FuzzTargets
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(fixedData.AsSpan(pos));
             if (len < 0 || pos + 12L + len > fixedData.Length) break;
-            uint crc = Crc32(fixedData.AsSpan(pos + 4, 4 + len));
+            uint crc = ManagedPngCodec.ChunkCrc(fixedData.AsSpan(pos + 4, 4), fixedData.AsSpan(pos + 8, len));
             BinaryPrimitives.WriteUInt32BigEndian(fixedData.AsSpan(pos + 8 + len), crc);
             pos += 12 + len;
         }
         return fixedData;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 
     /// <summary>The on-site placement records exported and read back by the desktop tools, in one of the two forms.</summary>

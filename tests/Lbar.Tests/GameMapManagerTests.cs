@@ -220,6 +220,19 @@ public sealed class GameMapManagerTests
     }
 
     [Fact]
+    public void WhenTheListAndTheProgressAreBothUnreadableTheMessageSaysThereIsNothingToFind()
+    {
+        using var g = new GameFixture("unreadable-both", """{"ghost3":{"id":"ghost3","marker_type":"ghost","popupHeading":"Ghost3","lonLat":[1,2]}}""", w =>
+            w.Preferences.SetString(GameProgress.PreferenceKey, """{"ghost3":{"isVisited":"maybe"}}"""));
+        g.World.Frame();
+        var text = g.Message.GetComponent<Text>()!.Value;
+        Assert.Contains("nothing to find", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("afresh", text, StringComparison.Ordinal);
+        g.Manager.closeMessage();
+        Assert.False(g.Message.ActiveSelf);
+    }
+
+    [Fact]
     public void AnUnreadableProgressIsKeptAsideAndOnlyAVisitWritesANewOne()
     {
         const string broken = """{"a":{"isVisited":"maybe"}}""";

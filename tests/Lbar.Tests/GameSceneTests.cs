@@ -173,4 +173,31 @@ public sealed class GameSceneTests
     {
         return Geo.AttitudeFor(Rotation.AboutY(bearing), w.Settings().magneticDeclination);
     }
+
+    [Fact]
+    public void TheMessageAboutAnUnreadableProgressClosesAndThenTheJournalUnderItTakesTaps()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(GameProgress.PreferenceKey, "{\"ghost1\":{\"isVisited\":\"perhaps\"}}");
+        using var w = OpenGame("message-closes", prefs);
+        w.Frame();
+        var manager = Manager(w);
+        var message = w.Find("GameMessage");
+        Assert.Contains("starts afresh", message.FindChild("Text")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+
+        manager.ShowJournal();
+        w.Frame();
+        // A point of the message that has a journal entry under it (the left column, not the gap between the columns).
+        var box = message.GetComponent<RectLayout>()!.ScreenRect;
+        var point = new Vector2(box.X + box.Width * 0.2f, box.Center.Y);
+        Assert.Contains(manager.journal!.FindChild("List/ListScrollContent")!.Children, e => e.GetComponent<RectLayout>()!.ScreenRect.Contains(point));
+        w.Tap(point);
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+
+        w.TapUi("CloseMessageButton");
+        Assert.False(message.ActiveSelf);
+        Assert.True(manager.journal.ActiveSelf);
+        w.Tap(point);
+        Assert.True(manager.ARMarkerDetailsPanel.ActiveSelf);
+    }
 }

@@ -63,7 +63,7 @@ public sealed class DesktopPlatform : IDisposable
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
         var png = new ManagedPngCodec();
-        var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png);
+        var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png, log);
         LbarApp.RegisterTemplates(resources);
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
         var attitude = new SimulatedAttitude();

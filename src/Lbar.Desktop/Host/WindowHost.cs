@@ -223,6 +223,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         DrawTarget();
+        renderer.DrawMessages(world, Height);
         foreach (var layer in Layers)
         {
             if (!layer.PartOfAppPicture) DrawLayer(layer);

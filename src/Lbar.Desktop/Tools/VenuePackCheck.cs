@@ -1,6 +1,7 @@
 using Lbar.Engine.Maths;
 using System.Globalization;
 using Lbar.Desktop.Device;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Tools;
@@ -8,7 +9,7 @@ namespace Lbar.Desktop.Tools;
 /// <summary>
 /// Checks a venue pack at start-up and says in plain lines what would go wrong later: a marker list that
 /// cannot be read, pictures the game will look for and not find, ids that name nothing, positions far
-/// from the rest of the venue, and heading or text tables without the app's language.
+/// from the rest of the venue, pictures too large to be shown, and heading or text tables without the app's language.
 /// </summary>
 public static class VenuePackCheck
 {
@@ -22,8 +23,15 @@ public static class VenuePackCheck
     /// <summary>The findings, one readable line each; none when the pack is sound.</summary>
     public static List<string> Check(string packFolder, string? markerListText, Func<string, bool> hasSprite, string language)
     {
-        ArgumentNullException.ThrowIfNull(packFolder);
         ArgumentNullException.ThrowIfNull(hasSprite);
+        return Check(packFolder, markerListText, path => hasSprite(path) ? null : $"no picture {path}.png", language);
+    }
+
+    /// <summary>As the other form, with what is wrong with each picture (null when it is fine).</summary>
+    public static List<string> Check(string packFolder, string? markerListText, Func<string, string?> spriteProblem, string language)
+    {
+        ArgumentNullException.ThrowIfNull(packFolder);
+        ArgumentNullException.ThrowIfNull(spriteProblem);
         ArgumentNullException.ThrowIfNull(language);
         var findings = new List<string>();
         if (markerListText is null)
@@ -45,7 +53,7 @@ public static class VenuePackCheck
             if (!m.IsGameMarker) continue;
             foreach (var folder in SpriteFolders)
             {
-                if (!hasSprite(folder + "/" + m.Id)) findings.Add($"\"{m.Id}\": no picture {folder}/{m.Id}.png");
+                if (spriteProblem(folder + "/" + m.Id) is { } problem) findings.Add($"\"{m.Id}\": {problem}");
             }
             if (m.Headings is null || !m.Headings.ContainsKey(language)) findings.Add($"\"{m.Id}\": its heading table has no \"{language}\" text");
         }
@@ -101,7 +109,7 @@ public static class VenuePackCheck
     /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
     /// game's list, as choosing the venue on the continue screen does.
     /// </summary>
-    public static void AtStartUp(string packFolder, IResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings)
+    public static void AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(resources);
@@ -116,7 +124,7 @@ public static class VenuePackCheck
         {
             log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
         }
-        var findings = Check(packFolder, text, path => resources.LoadSprite(path) is not null, settings.lang_code);
+        var findings = Check(packFolder, text, resources.SpriteProblem, settings.lang_code);
         int count = text is null ? 0 : VenueMarkers.Read(text).Count;
         log.Write(findings.Count == 0
             ? $"Venue pack {packFolder}: {count} markers, no problems found"

@@ -170,7 +170,8 @@ public sealed partial class GameMapManager : Behaviour
             // Kept aside before anything can overwrite it; a later visit saves a fresh progress.
             prefs.SetString(UnreadableProgressKey, text);
             Engine.Log.Write("Saved progress couldn't be read and was kept under " + UnreadableProgressKey + ": " + error);
-            ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
+            // With no markers to find, starting afresh is beside the point: the list's message stays.
+            if (markerListReadable) ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
             return;
         }
         foreach (var marker in markerData.Values)
@@ -183,9 +184,12 @@ public sealed partial class GameMapManager : Behaviour
     {
         if (gameMessage is null) return;
         gameMessage.SetActive(true);
-        var text = gameMessage.GetComponent<Text>() ?? gameMessage.GetComponentInChildren<Text>();
+        var text = gameMessage.GetComponent<Text>() ?? gameMessage.FindChild("Text")?.GetComponent<Text>();
         if (text is not null) text.Value = message;
     }
+
+    /// <summary>Bound to the message's close control: the journal, the details and the billboards under it take taps again.</summary>
+    public void closeMessage() => gameMessage?.SetActive(false);
 
     // ---- Saving ----------------------------------------------------------------------------------
 

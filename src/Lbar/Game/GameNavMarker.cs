@@ -14,6 +14,12 @@ public sealed class GameNavMarker
     /// <summary>The ending of a marker's photo file name, after its id.</summary>
     public const string PhotoFileSuffix = "_best_Image.png";
 
+    /// <summary>
+    /// The widest and tallest photo read back, in pixels: a capture is as wide as the screen, and a file
+    /// beyond this (one replaced by another program, say) would cost hundreds of megabytes to show.
+    /// </summary>
+    public const int MaxPhotoSide = 4096;
+
     public string id = "";
 
     /// <summary>"ghost" for a marker of the game; any other value marks an entry that only places an anchored object.</summary>
@@ -197,7 +203,7 @@ public sealed class GameNavMarker
         return _savedImage;
     }
 
-    /// <summary>The decoded photo file; none when there is no file or it does not decode as a picture.</summary>
+    /// <summary>The decoded photo file; none when there is no file, it does not decode as a picture, or it is larger than <see cref="MaxPhotoSide"/>.</summary>
     public Texture? LoadImage()
     {
         var services = Services;
@@ -205,7 +211,14 @@ public sealed class GameNavMarker
         if (!services.Files.Exists(path)) return null;
         try
         {
-            var texture = services.Png.Decode(services.Files.ReadAllBytes(path));
+            var data = services.Files.ReadAllBytes(path);
+            if (services.Png.ReadSize(data) is { } size && (size.Width > MaxPhotoSide || size.Height > MaxPhotoSide))
+            {
+                services.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The photo {path} is {size.Width} × {size.Height} pixels, larger than the {MaxPhotoSide} a side a photo may be; it is not shown."));
+                return null;
+            }
+            var texture = services.Png.Decode(data, MaxPhotoSide);
             if (texture is not null) texture.Name = path;
             return texture;
         }
