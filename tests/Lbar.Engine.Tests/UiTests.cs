@@ -146,6 +146,70 @@ public sealed class UiTests
         Assert.Equal([2], picked);
     }
 
+    /// <summary>A control of each kind whose first listener throws; the action makes a person's gesture that calls it.</summary>
+    [Theory]
+    [InlineData("button tap", "Button on 'Control' during tap listener")]
+    [InlineData("toggle tap", "Toggle on 'Control' during value change listener")]
+    [InlineData("dropdown option", "Dropdown on 'Control' during value change listener")]
+    [InlineData("typing", "InputField on 'Control' during value change listener")]
+    [InlineData("end edit", "InputField on 'Control' during end edit listener")]
+    public void AListenersExceptionIsLoggedWithItsControlAndTheOtherListenersAndTheFrameGoOn(string gesture, string expected)
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.Build(s =>
+        {
+            var canvas = Canvas(s);
+            var o = s.CreateObject("Control", canvas);
+            o.AddComponent<RectLayout>().Centered(0, 400, 400, 100);
+            o.AddComponent<Image>();
+            s.CreateObject("Bystander").AddComponent(new Probe { Journal = journal });
+        });
+        var control = t.Find("Control");
+        int heard = 0;
+        void Boom() => throw new InvalidOperationException("boom in a listener");
+        switch (gesture)
+        {
+            case "button tap":
+                var button = control.AddComponent<Button>();
+                button.OnClick.AddListener(Boom);
+                button.OnClick.AddListener(() => heard++);
+                break;
+            case "toggle tap":
+                var toggle = control.AddComponent<Toggle>();
+                toggle.OnValueChanged.AddListener(_ => Boom());
+                toggle.OnValueChanged.AddListener(_ => heard++);
+                break;
+            case "dropdown option":
+                var dropdown = control.AddComponent<Dropdown>();
+                dropdown.AddOptions(["a", "b"]);
+                dropdown.OnValueChanged.AddListener(_ => Boom());
+                dropdown.OnValueChanged.AddListener(_ => heard++);
+                break;
+            default:
+                var field = control.AddComponent<InputField>();
+                var heardBy = gesture == "typing" ? field.OnValueChanged : field.OnEndEdit;
+                heardBy.AddListener(_ => Boom());
+                heardBy.AddListener(_ => heard++);
+                break;
+        }
+        var probe = t.Get<Probe>("Bystander");
+
+        t.TapUi("Control");
+        if (gesture == "dropdown option") t.Tap(UiSystem.OptionRect(t.Get<RectLayout>("Control").ScreenRect, 1).Center);
+        if (gesture is "typing" or "end edit") t.Frame(i => i.Type("7"));
+        if (gesture == "end edit") t.Frame(i => i.SetKey(Key.Enter, true));
+        int framesBefore = probe.Frames;
+        t.Frames(3);
+
+        var line = t.Log.Lines.FirstOrDefault(l => l.Contains("boom in a listener", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.Contains("UiTests.AListenersExceptionIsLoggedWithItsControlAndTheOtherListenersAndTheFrameGoOn", line, StringComparison.Ordinal);
+        Assert.Equal(1, heard);
+        Assert.Equal(framesBefore + 3, probe.Frames);
+    }
+
     public static TheoryData<RectEdge, float, float, Vector2, RectF> Edges => new()
     {
         // Parent 1080 × 1920; the rectangle starts centred, 100 × 100.

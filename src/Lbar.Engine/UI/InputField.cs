@@ -24,7 +24,7 @@ public sealed class InputField : Selectable
             text = v;
             CaretPosition = Math.Min(CaretPosition, text.Length);
             SelectionAnchor = Math.Min(SelectionAnchor, text.Length);
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(this, "value change", text);
         }
     }
 

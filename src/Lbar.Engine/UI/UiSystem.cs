@@ -375,7 +375,7 @@ public sealed class UiSystem
         if (f is null) return;
         Focused = null;
         f.IsFocused = false;
-        f.OnEndEdit.Invoke(f.Text);
+        f.OnEndEdit.Invoke(f, "end edit", f.Text);
     }
 
     private void CloseDropdown()
