@@ -118,6 +118,40 @@ public sealed class UiTests
         Assert.Equal("", other.Text);
     }
 
+    [Theory]
+    [InlineData(Key.C, 2, 5, "cd-", "abcd-ef", 5)] // copy leaves the text and the selection as they were
+    [InlineData(Key.C, 5, 2, "cd-", "abcd-ef", 2)] // selected leftwards
+    [InlineData(Key.X, 2, 5, "cd-", "abef", 2)] // cut takes the selection out; the caret stays where it began
+    [InlineData(Key.X, 7, 0, "abcd-ef", "", 0)]
+    [InlineData(Key.C, 3, 3, null, "abcd-ef", 3)] // nothing selected: the clipboard keeps what it had
+    [InlineData(Key.X, 3, 3, null, "abcd-ef", 3)]
+    public void CtrlCAndCtrlXCopyAndCutTheSelectionOfTheFocusedField(Key key, int anchor, int caret, string? copied, string textAfter, int caretAfter)
+    {
+        using var t = new TestWorld();
+        t.Build(s => Control<InputField>(s, Canvas(s), "Field", 0, 300));
+        var field = t.Get<InputField>("Field");
+        field.Text = "abcd-ef";
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        t.TapUi("Field");
+        field.SelectionAnchor = anchor;
+        field.CaretPosition = caret;
+
+        t.Frame(i =>
+        {
+            i.SetKey(Key.LeftControl, true);
+            i.SetKey(key, true);
+        });
+
+        Assert.Equal(copied, t.World.Input.CopiedText);
+        Assert.Equal(textAfter, field.Text);
+        Assert.Equal(caretAfter, field.CaretPosition);
+        Assert.Equal(textAfter == "abcd-ef" ? [] : [textAfter], changes);
+        // The shortcut's letter is not typed into the field.
+        t.Frame(i => i.Type(key.ToString().ToLowerInvariant()));
+        Assert.Equal(textAfter, field.Text);
+    }
+
     [Fact]
     public void ATapOnADropdownOpensItsOptionsAndATapOnOneSelectsIt()
     {

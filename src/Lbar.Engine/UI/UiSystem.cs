@@ -349,6 +349,9 @@ public sealed class UiSystem
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (control && input.GetKeyDown(Key.A)) f.SelectAll();
+        // Nothing selected copies nothing: the clipboard keeps what it had, as in a phone's fields.
+        if (control && input.GetKeyDown(Key.C) && f.HasSelection) input.CopiedText = f.SelectedText;
+        if (control && input.GetKeyDown(Key.X) && f.HasSelection) input.CopiedText = f.Cut();
         if (input.PastedText is { } paste) f.Insert(paste.Replace("\r", "").Replace("\n", " "));
         if (input.HasTypedText && !control) f.Insert(input.TypedText);
         if (input.GetKeyDown(Key.Backspace)) f.Backspace();
