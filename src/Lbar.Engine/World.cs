@@ -542,6 +542,24 @@ public sealed class World
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
         PhysicsQuery.Raycast(ActiveColliders, ray, maxDistance, out hit);
 
+    /// <summary>
+    /// Touches that began this frame tap the nearest object with a collider under the finger, unless the
+    /// screen takes them: a control, or any panel or background that is a tap target (gaps between a
+    /// panel's controls included), as a phone's screen does.
+    /// </summary>
+    public void TapObjectsUnderNewTouches()
+    {
+        Camera? camera = null;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began || Ui.IsOverUi(touch.Position)) continue;
+            camera ??= MainCamera;
+            if (camera is null) return;
+            if (Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
+        }
+    }
+
     // ---- Safe calls --------------------------------------------------------------------------------
 
     /// <summary>

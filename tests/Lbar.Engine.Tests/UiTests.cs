@@ -2,6 +2,7 @@ using System.Numerics;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
+using Lbar.Engine.Physics;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 
@@ -242,6 +243,63 @@ public sealed class UiTests
         Assert.Contains("UiTests.AListenersExceptionIsLoggedWithItsControlAndTheOtherListenersAndTheFrameGoOn", line, StringComparison.Ordinal);
         Assert.Equal(1, heard);
         Assert.Equal(framesBefore + 3, probe.Frames);
+    }
+
+    private sealed class TapRelay : Behaviour
+    {
+        public override void OnFrame() => Engine.TapObjectsUnderNewTouches();
+    }
+
+    /// <summary>A wall with a collider fills the camera's view; screen elements of each kind stand over parts of it.</summary>
+    [Theory]
+    [InlineData("Button", false)] // a control takes its tap
+    [InlineData("PanelGap", false)] // a panel's background between its controls stops the tap, as on a phone
+    [InlineData("HiddenPanel", true)] // an inactive panel is not there
+    [InlineData("Label", true)] // a bare label over the view is not a tap target
+    [InlineData("Tint", true)] // nor is a picture marked as no target
+    [InlineData("Open", true)] // the open view passes taps to the object behind
+    public void ATapOnTheScreenReachesTheObjectBehindOnlyWhereNoControlOrPanelTakesIt(string where, bool reachesTheWall)
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.Build(s =>
+        {
+            s.CreateObject("Camera").AddComponent<Camera>();
+            var wall = s.CreateObject("Wall");
+            wall.LocalPosition = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(100, 100, 1);
+            wall.AddComponent(new Probe { Journal = journal });
+            s.CreateObject("Relay").AddComponent<TapRelay>();
+
+            var canvas = Canvas(s);
+            Control<Button>(s, canvas, "Button", 0, 700);
+            var panel = s.CreateObject("Panel", canvas);
+            panel.AddComponent<RectLayout>().Centered(0, 200, 1000, 500);
+            panel.AddComponent<Image>();
+            Control<Button>(s, panel, "PanelButton", 0, 150);
+            var gap = s.CreateObject("PanelGap", panel);
+            gap.AddComponent<RectLayout>().Centered(0, -150, 10, 10); // only marks a point of the bare background
+            var hidden = s.CreateObject("HiddenPanel", canvas);
+            hidden.AddComponent<RectLayout>().Centered(0, -250, 1000, 200);
+            hidden.AddComponent<Image>();
+            var label = s.CreateObject("Label", canvas);
+            label.AddComponent<RectLayout>().Centered(0, -500, 400, 100);
+            label.AddComponent<Text>().Value = "Look here";
+            var tint = s.CreateObject("Tint", canvas);
+            tint.AddComponent<RectLayout>().Centered(0, -700, 400, 100);
+            tint.AddComponent<Image>().RaycastTarget = false;
+            var open = s.CreateObject("Open", canvas);
+            open.AddComponent<RectLayout>().Centered(0, -850, 10, 10);
+        });
+        t.Find("HiddenPanel").SetActive(false);
+        t.Frame();
+        var point = where == "HiddenPanel"
+            ? new Vector2(270, 480 - 125)
+            : t.Get<RectLayout>(where).ScreenRect.Center;
+
+        t.Tap(point);
+
+        Assert.Equal(reachesTheWall ? 1 : 0, journal.Count(e => e == "Wall:tap"));
     }
 
     public static TheoryData<RectEdge, float, float, Vector2, RectF> Edges => new()

@@ -181,7 +181,7 @@ public sealed class UiSystem
 
     // ---- Hit testing -------------------------------------------------------------------------------
 
-    /// <summary>Whether a UI element that takes taps is under the screen point.</summary>
+    /// <summary>Whether a UI element that takes taps is under the screen point: a control, or a panel's background that is a tap target.</summary>
     public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint, out _);
 
     /// <summary>The topmost control under a point; false when nothing on a canvas takes the tap.</summary>
