@@ -211,15 +211,20 @@ public sealed class WindowTests
     public void A_turned_picture_turns_clockwise_and_a_flipped_one_shows_upside_down()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder("window");
-        var result = RunScenario(dir, $"screenshot {dir.File("pictures.png")}");
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("pictures.png")));
-        Assert.NotNull(shot);
+        var shot = ShotOfTheScene();
         // Red above blue, 80 px square at (70, 130) from the top-left, turned 90° clockwise: red on the right.
         Assert.True(IsRed(shot.GetPixel(95, 130)) && IsBlue(shot.GetPixel(45, 130)), $"turned: {shot.GetPixel(95, 130)} {shot.GetPixel(45, 130)}");
         // The same at (170, 130) flipped top to bottom: blue above red.
         Assert.True(IsBlue(shot.GetPixel(170, 105)) && IsRed(shot.GetPixel(170, 155)), $"flipped: {shot.GetPixel(170, 105)} {shot.GetPixel(170, 155)}");
+    }
+
+    /// <summary>The desktop test scene as the window first shows it.</summary>
+    private static Texture ShotOfTheScene()
+    {
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, $"screenshot {dir.File("scene.png")}");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("scene.png"))) ?? throw new InvalidDataException("The screenshot does not decode.");
     }
 
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
@@ -234,11 +239,7 @@ public sealed class WindowTests
     public void A_scaled_card_draws_its_text_scaled_with_it_on_the_same_one_line()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder("window");
-        var result = RunScenario(dir, $"screenshot {dir.File("captions.png")}");
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("captions.png")));
-        Assert.NotNull(shot);
+        var shot = ShotOfTheScene();
 
         var full = CaptionInk(shot, 720);
         var half = CaptionInk(shot, 560);

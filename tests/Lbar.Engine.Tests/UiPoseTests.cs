@@ -76,9 +76,9 @@ public sealed class UiPoseTests
 
         // The card's centre (its pivot) stays at (540, 1360) in canvas units; the children stand off it by their offsets times the scale.
         float k = cardScale;
-        AssertRect(new RectF(540 + (100 - 280) * k, 1360 - 80 * k, 560 * k, 160 * k), t.Get<RectLayout>("Label").Rect);
+        UiTests.AssertRect(new RectF(540 + (100 - 280) * k, 1360 - 80 * k, 560 * k, 160 * k), t.Get<RectLayout>("Label").Rect);
         float b = cardScale * badgeScale;
-        AssertRect(new RectF(540 - 300 * k - 60 * b, 1360 - 60 * b, 120 * b, 120 * b), t.Get<RectLayout>("Badge").Rect);
+        UiTests.AssertRect(new RectF(540 - 300 * k - 60 * b, 1360 - 60 * b, 120 * b, 120 * b), t.Get<RectLayout>("Badge").Rect);
         var drawn = t.World.Ui.DrawList.ToDictionary(i => i.Element.Object.Name);
         Assert.Equal(k, drawn["Label"].PoseFactor, 1e-5f);
         Assert.Equal(b, drawn["Badge"].PoseFactor, 1e-5f);
@@ -87,14 +87,6 @@ public sealed class UiPoseTests
         // A tap where the full-size badge's edge would be reaches it only while the card is at full size or more.
         var fullEdge = new Vector2((540 - 300 - 55) / 2f, 1360 / 2f);
         Assert.Equal(k * badgeScale >= 1f, t.World.Ui.HitTest(fullEdge, out var control) && control is Button);
-    }
-
-    private static void AssertRect(RectF expected, RectF actual)
-    {
-        const float tolerance = 1e-3f;
-        bool close = MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance
-            && MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance;
-        Assert.True(close, $"expected {expected}, got {actual}");
     }
 
     [Fact]

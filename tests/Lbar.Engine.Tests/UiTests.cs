@@ -369,7 +369,7 @@ public sealed class UiTests
         AssertRect(new RectF(50, 100, 470, 830), layout.ScreenRect);
     }
 
-    private static void AssertRect(RectF expected, RectF actual)
+    internal static void AssertRect(RectF expected, RectF actual)
     {
         const float tolerance = 1e-3f;
         bool close = MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance
