@@ -252,18 +252,63 @@ public sealed class WindowTests
     public void A_turned_picture_turns_clockwise_and_a_flipped_one_shows_upside_down()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder("window");
-        var result = RunScenario(dir, $"screenshot {dir.File("pictures.png")}");
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("pictures.png")));
-        Assert.NotNull(shot);
+        var shot = ShotOfTheScene();
         // Red above blue, 80 px square at (70, 130) from the top-left, turned 90° clockwise: red on the right.
         Assert.True(IsRed(shot.GetPixel(95, 130)) && IsBlue(shot.GetPixel(45, 130)), $"turned: {shot.GetPixel(95, 130)} {shot.GetPixel(45, 130)}");
         // The same at (170, 130) flipped top to bottom: blue above red.
         Assert.True(IsBlue(shot.GetPixel(170, 105)) && IsRed(shot.GetPixel(170, 155)), $"flipped: {shot.GetPixel(170, 105)} {shot.GetPixel(170, 155)}");
     }
 
+    /// <summary>The desktop test scene as the window first shows it.</summary>
+    private static Texture ShotOfTheScene()
+    {
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, $"screenshot {dir.File("scene.png")}");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("scene.png"))) ?? throw new InvalidDataException("The screenshot does not decode.");
+    }
+
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
 
     private static bool IsBlue(Color c) => c.B > 0.8f && c.R < 0.2f && c.G < 0.2f;
+
+    /// <summary>
+    /// The half-scale caption card takes its text along: the caption is drawn at half the size of the full
+    /// card's, on one line, where an unscaled font in the shrunk card would stand at full size or wrap.
+    /// </summary>
+    [SkippableFact]
+    public void A_scaled_card_draws_its_text_scaled_with_it_on_the_same_one_line()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        var shot = ShotOfTheScene();
+
+        var full = CaptionInk(shot, 720);
+        var half = CaptionInk(shot, 560);
+        Assert.True(full.Width > 60 && full.Height > 10, $"full caption ink {full}");
+        Assert.True(MathF.Abs(half.Width - full.Width / 2f) <= 4 && MathF.Abs(half.Height - full.Height / 2f) <= 4,
+            $"full caption ink {full}, half caption ink {half}");
+    }
+
+    /// <summary>The bounds of caption-coloured pixels within the full-size area of the card centred at canvas height y.</summary>
+    private static (int Width, int Height) CaptionInk(Texture shot, float y)
+    {
+        // The default window is 540 × 960 for the 1080 × 1920 canvas: half a pixel per unit, rows from the top.
+        var size = DesktopTestScene.CaptionSize;
+        int x0 = (int)((1080 / 2f + DesktopTestScene.CaptionX - size.X / 2) / 2), x1 = (int)((1080 / 2f + DesktopTestScene.CaptionX + size.X / 2) / 2);
+        int y0 = (int)((1920 / 2f - y - size.Y / 2) / 2), y1 = (int)((1920 / 2f - y + size.Y / 2) / 2);
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int py = y0; py < y1; py++)
+        {
+            for (int px = x0; px < x1; px++)
+            {
+                var c = shot.GetPixel(px, py);
+                if (c.R < 0.7f || c.G > 0.4f || c.B < 0.7f) continue;
+                minX = Math.Min(minX, px);
+                maxX = Math.Max(maxX, px);
+                minY = Math.Min(minY, py);
+                maxY = Math.Max(maxY, py);
+            }
+        }
+        return maxX < 0 ? (0, 0) : (maxX - minX + 1, maxY - minY + 1);
+    }
 }

@@ -144,6 +144,55 @@ public sealed class GameSceneTests
         }
     }
 
+    /// <summary>
+    /// A finger on an open screen (its controls or its background, gaps included) means that screen, as on a
+    /// phone; only the open AR view passes taps to the billboards.
+    /// </summary>
+    [Fact]
+    public void ATapOnAnOpenPanelNeverReachesTheBillboardBehindItAndItsControlsStillWork()
+    {
+        using var w = OpenGame("panel-taps");
+        w.Seconds(5);
+        var manager = Manager(w);
+        var camera = w.Find("ARCamera");
+        var toward = manager.markerData["ghost1"].getPosition() - camera.Position;
+        w.Attitude.Attitude = AttitudeFacing(MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg);
+        w.Frames(2);
+        var screen = w.World.MainCamera!.WorldToScreenPoint(w.Find("ghost1_marker").Position);
+        var behind = new Vector2(screen.X, screen.Y);
+
+        // Open, the AR view passes the tap to the billboard.
+        w.Tap(behind);
+        Assert.Same(manager.markerData["ghost1"], manager.tappedNavMarker);
+        w.TapUi("CloseDetailsButton");
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+        manager.tappedNavMarker = null;
+
+        // The journal covers the screen; the billboard stands in the gap between its two columns.
+        w.TapUi("JournalButton");
+        w.Frame();
+        var entries = w.Find("Journal/List/ListScrollContent").Children;
+        Assert.Equal(8, entries.Count);
+        Assert.DoesNotContain(entries, e => e.GetComponent<RectLayout>()!.ScreenRect.Contains(behind));
+        w.Tap(behind);
+        Assert.Null(manager.tappedNavMarker);
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+        Assert.True(manager.journal!.ActiveSelf);
+
+        // Its entries and buttons still take their taps.
+        var second = entries[1];
+        w.Tap(second.GetComponent<RectLayout>()!.ScreenRect.Center);
+        Assert.Same(manager.markerData.Values.ElementAt(1), manager.tappedNavMarker);
+        Assert.True(manager.ARMarkerDetailsPanel.ActiveSelf);
+        w.TapUi("CloseDetailsButton");
+        w.TapUi("HideJournalButton");
+        Assert.False(manager.journal.ActiveSelf);
+
+        // Closed again, the view passes taps as before.
+        w.Tap(behind);
+        Assert.Same(manager.markerData["ghost1"], manager.tappedNavMarker);
+    }
+
     [Fact]
     public void TheBirdWandersAtItsMarkerOnceShown()
     {

@@ -121,6 +121,24 @@ public sealed class SetupPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_record_text_can_be_copied_whole_with_a_tap_and_Ctrl_C()
+    {
+        OpenPanelOn(1);
+        var copyConfig = world.Get<InputField>("CopyConfig");
+        Assert.Contains("post_test", copyConfig.Text, StringComparison.Ordinal);
+
+        world.TapUi("CopyConfig");
+        world.Frame(i =>
+        {
+            i.SetKey(Lbar.Engine.Input.Key.LeftControl, true);
+            i.SetKey(Lbar.Engine.Input.Key.C, true);
+        });
+
+        Assert.Equal(copyConfig.Text, world.World.Input.CopiedText);
+        Assert.Equal(LBARObjectParameters.FromJson(copyConfig.Text)!.ToJson(), copyConfig.Text);
+    }
+
+    [Fact]
     public void Saving_with_the_location_restriction_off_stores_zeros_for_the_viewing_place_and_drops_the_focus_height()
     {
         var withFocus = new LBARObjectParameters("post_test") { targetLatitude = -38.1660, targetLongitude = 145.1326, scaleX = 1, scaleY = 1, scaleZ = 1, photoFocusHeight = 2, coordsOnly = true };

@@ -206,7 +206,9 @@ public sealed class WindowHost : IDisposable
         // New camera pictures reach their textures here, between frames, on this thread.
         platform.Cameras.DeliverFrames();
 
+        ReadClipboardOnPaste();
         world.BeginFrame();
+        WriteClipboardOnCopy();
         ApplyFrameRate();
 
         // Only a playing camera has a picture; one held back by a refused permission shows none.
@@ -395,8 +397,6 @@ public sealed class WindowHost : IDisposable
         input.SetAxis("Mouse Y", -delta.Y / 10f);
         input.SetAxis("Mouse ScrollWheel", hostInput.Wheel);
         if (hostInput.Typed.Length > 0) input.Type(hostInput.Typed);
-        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (control && input.GetKeyDown(Key.V)) input.PastedText = Raylib.GetClipboardText_() ?? "";
 
         double now = platform.Clock.Seconds;
         float dt = (float)Math.Clamp(now - lastDeviceClock, 0, 0.25);
@@ -405,6 +405,25 @@ public sealed class WindowHost : IDisposable
         bool dragging = hostInput.RightDown && rightWasDown;
         rightWasDown = hostInput.RightDown;
         controls.Update(input, dragging, delta, dt, world.MainCamera, world.Ui.Focused is not null);
+    }
+
+    /// <summary>
+    /// The app's fields read and write the system clipboard through the frame's input, on the shortcuts only,
+    /// so the app never sees the clipboard unasked. Scripted keys take the same road as a person's.
+    /// </summary>
+    private void ReadClipboardOnPaste()
+    {
+        var input = world.Input;
+        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (control && input.GetKeyDown(Key.V)) input.PastedText = Raylib.GetClipboardText_() ?? "";
+    }
+
+    private void WriteClipboardOnCopy()
+    {
+        var input = world.Input;
+        if (input.CopiedText is not { } copied) return;
+        input.CopiedText = null;
+        Raylib.SetClipboardText(copied);
     }
 
     private void HandleHostKeys()

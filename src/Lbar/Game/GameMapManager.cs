@@ -281,22 +281,8 @@ public sealed partial class GameMapManager : Behaviour
 
     public float getMarkersVisibleDistance() => markersVisibleDistance;
 
-    /// <summary>Taps that began this frame reach the 3D object under the finger, unless a control of the screen took them.</summary>
-    public void detectHit()
-    {
-        var world = Engine;
-        var input = world.Input;
-        Camera? camera = null;
-        for (int i = 0; i < input.TouchCount; i++)
-        {
-            var touch = input.GetTouch(i);
-            if (touch.Phase != TouchPhase.Began) continue;
-            if (world.Ui.HitTest(touch.Position, out var control) && control is not null) continue;
-            camera ??= world.MainCamera;
-            if (camera is null) return;
-            if (world.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
-        }
-    }
+    /// <summary>Taps that began this frame reach the 3D object under the finger, unless the screen took them.</summary>
+    public void detectHit() => Engine.TapObjectsUnderNewTouches();
 
     // ---- Screen states ---------------------------------------------------------------------------
 

@@ -58,21 +58,8 @@ public sealed class MapManager : Behaviour
         Map?.SetActive(false);
     }
 
-    public override void OnFrame()
-    {
-        var world = Engine;
-        var input = world.Input;
-        for (int i = 0; i < input.TouchCount; i++)
-        {
-            var touch = input.GetTouch(i);
-            if (touch.Phase != TouchPhase.Began) continue;
-            // A finger on a control means the control, not a billboard behind it.
-            if (world.Ui.IsOverUi(touch.Position)) continue;
-            var camera = world.MainCamera;
-            if (camera is null) return;
-            if (world.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
-        }
-    }
+    // A finger on the screen's controls or panels means them, not a billboard behind them.
+    public override void OnFrame() => Engine.TapObjectsUnderNewTouches();
 
     public override void OnPause(bool paused)
     {
