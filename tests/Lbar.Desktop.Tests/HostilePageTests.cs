@@ -83,6 +83,34 @@ public sealed class HostilePageTests : IAsyncLifetime
     }
 
     [WebViewChromiumFact]
+    public async Task Page_messages_that_are_not_valid_text_are_dropped_with_a_line_each_and_the_page_goes_on()
+    {
+        var (view, messages, errors) = await Open();
+        messages.Clear();
+
+        // Lone halves of surrogate pairs: alone, inside other text, and inside what would be a map message.
+        view.EvaluateJavaScript("World.call('\\uD800'); World.call('a\\uDC00b'); " +
+            "World.call('{\"response_id\":\"marker_data\",\"markerData\":{\"1\":{\"id\":\"\\uD83D\"}}}'); World.call('after')");
+        Assert.True(await harness.Until(() => messages.Contains("after")), string.Join("\n", errors.Concat(harness.LogLines)));
+        Assert.Equal(["after"], messages);
+        Assert.Empty(errors);
+        Assert.Equal(3, harness.LogLines.Count(l => l.StartsWith("web view: dropped a page message that is not valid text", StringComparison.Ordinal)));
+
+        // The browser connection is the same one, and clicks and scripts still reach the page.
+        Assert.True(((Lbar.Desktop.WebView.ChromiumWebView)view).LatestFrame is not null || await harness.Until(() => ((Lbar.Desktop.WebView.ChromiumWebView)view).LatestFrame is not null));
+        Assert.True((await harness.Factory.Browser.Current!).IsConnected);
+        var layer = harness.Factory.Layer;
+        view.SetMargins(0, 0, 0, 0);
+        view.Visible = true;
+        layer.Place(540, 700);
+        Assert.True(layer.HandleInput(new Host.HostInput { Mouse = new(30, 30), LeftPressed = true, LeftDown = true }));
+        Assert.True(layer.HandleInput(new Host.HostInput { Mouse = new(30, 30), LeftReleased = true }));
+        Assert.True(await harness.Until(() => messages.Contains("up 30,30")), string.Join("\n", messages.Concat(errors).Concat(harness.LogLines)));
+        Assert.DoesNotContain(errors.Concat(harness.LogLines), l => l.Contains("   at ", StringComparison.Ordinal));
+        view.Dispose();
+    }
+
+    [WebViewChromiumFact]
     public async Task A_page_that_goes_elsewhere_is_stopped_and_the_view_comes_back_home()
     {
         var (view, messages, errors) = await Open();
