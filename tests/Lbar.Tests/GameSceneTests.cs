@@ -155,8 +155,8 @@ public sealed class GameSceneTests
         w.Seconds(5);
         var manager = Manager(w);
         var camera = w.Find("ARCamera");
-        var toward = manager.markerData["ghost1"].getPosition() - camera.Position;
-        w.Attitude.Attitude = AttitudeFacing(MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg);
+        var toward = manager.markerData["ghost1"].getPosition(w.Settings()) - camera.Position;
+        w.Attitude.Attitude = AttitudeFacing(w, MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg);
         w.Frames(2);
         var screen = w.World.MainCamera!.WorldToScreenPoint(w.Find("ghost1_marker").Position);
         var behind = new Vector2(screen.X, screen.Y);

@@ -86,6 +86,28 @@ public sealed class MapSceneTests
     }
 
     [Fact]
+    public void The_reload_control_opens_a_fresh_map_view_that_asks_for_the_markers_again()
+    {
+        using var world = OpenMapScene();
+        var first = Assert.Single(world.WebViews.Created);
+        first.FinishLoad();
+        world.Seconds(0.25);
+        first.SendMessage("""{"response_id":"marker_data","markerData":{"1":{"id":"poi-1","marker_type":"map_icons/cafe","popupHeading":"Kiosk","lonLat":[145.1327,-38.1650]}}}""");
+        world.Frame();
+
+        world.TapUi("ReloadMapButton");
+        world.Frame();
+
+        Assert.True(first.Disposed);
+        var fresh = world.WebViews.Created.Single(v => !v.Disposed);
+        Assert.Equal([world.Settings().Map.MapPageAddress], fresh.Loads);
+        Assert.Equal(["appConnector.WorldGetMarkerData()"], fresh.Scripts);
+        // The billboards the first page gave stay until the fresh one answers.
+        Assert.NotNull(world.World.Find("poi-1_mapmarker"));
+        Assert.Same(fresh, WebViewPane.Find(world.World, MapWebView.PaneName));
+    }
+
+    [Fact]
     public void Calibrate_and_close_work_from_the_details_panel()
     {
         using var world = OpenMapScene();

@@ -135,6 +135,23 @@ public sealed class LBARGlobalSettings
 
     // ---- Content positions ------------------------------------------------------------------------
 
+    /// <summary>
+    /// Why a latitude and longitude cannot stand in the scene, or null when they can: numbers that are not
+    /// finite or out of range, and the poles, which the map projection puts infinitely far away.
+    /// </summary>
+    public static string? ScenePositionProblem(double lat, double lng)
+    {
+        if (!double.IsFinite(lat) || lat is < -90 or > 90) return $"latitude {NumberText.Show(lat)} is outside -90 to 90";
+        if (!double.IsFinite(lng) || lng is < -180 or > 180) return $"longitude {NumberText.Show(lng)} is outside -180 to 180";
+        // The projection stretches the poles to infinity.
+        if (Math.Abs(lat) == 90) return $"latitude {NumberText.Show(lat)} is a pole, which has no place on the map";
+        if (!double.IsFinite(Geo.MercatorX(lng)) || !double.IsFinite(Geo.MercatorY(lat)))
+        {
+            return $"latitude {NumberText.Show(lat)} has no place on the map";
+        }
+        return null;
+    }
+
     public float GetWorldCoordinateX(double lat, double lng) =>
         runInDemoMode ? GetWorldCoordinateXDemo(lat, lng) : GetWorldCoordinateXDirect(lat, lng);
 

@@ -68,15 +68,19 @@ public sealed class MapManager : Behaviour
 
     public void ProcessMapWebViewLoaded() => GetMarkerData();
 
-    /// <summary>One message of the page. Anything unreadable is dropped whole with one log line.</summary>
+    /// <summary>
+    /// One message of the page. Anything unreadable is dropped whole with one log line, except a marker that
+    /// cannot be read or placed, which is left out alone with a line of its own.
+    /// </summary>
     public void ProcessMapWebViewMessage(string responseString)
     {
-        var response = MapMessages.Parse(responseString, out var problem);
+        var response = MapMessages.Parse(responseString, out var problem, out var dropped);
         if (response is null)
         {
             Log($"Map page message dropped: {problem}.");
             return;
         }
+        foreach (var (key, why) in dropped) Log($"Map marker under '{key}' skipped: {why}.");
         if (response.response_id == "directions" && response.has_path) ShowDirections(response.currentDirections);
         if (response.response_id == "marker_data") LoadMarkers(response.markerData);
     }
