@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Tools;
 
@@ -45,7 +46,7 @@ public sealed class PackImport
         {
             try
             {
-                list = JsonNode.Parse(System.IO.File.ReadAllText(file)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
+                list = JsonNode.Parse(InputFile.ReadAllText(file, InputLimit.MarkerList)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
             }
             catch (JsonException e)
             {

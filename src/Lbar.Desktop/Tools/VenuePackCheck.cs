@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lbar.Desktop.Device;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Tools;
@@ -108,7 +109,7 @@ public static class VenuePackCheck
         string? text = null;
         try
         {
-            if (File.Exists(file)) text = File.ReadAllText(file);
+            if (File.Exists(file)) text = InputFile.ReadAllText(file, InputLimit.MarkerList);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -32,7 +32,7 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                return File.ReadAllText(file);
+                return InputFile.ReadAllText(file, InputLimit.MarkerList);
             }
             catch (IOException)
             {
@@ -50,7 +50,7 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                var texture = png.Decode(File.ReadAllBytes(file));
+                var texture = png.Decode(InputFile.ReadAllBytes(file, InputLimit.Photo));
                 if (texture is null) continue;
                 texture.Name = path;
                 sprite = new Sprite(texture, path);
