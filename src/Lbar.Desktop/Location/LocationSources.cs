@@ -94,6 +94,7 @@ public static class LocationSources
             speed = factor;
         }
         if (file.Length == 0) throw new LocationSourceException($"{kind}: needs a file, as {kind}:FILE or {kind}:FILE@FACTOR");
+        if (Directory.Exists(file)) throw new LocationSourceException("it is a folder, not a file", file, 0);
         if (!File.Exists(file)) throw new LocationSourceException("no such file", file, 0);
         return (file, speed);
     }
