@@ -41,33 +41,39 @@ public sealed class PackImport
         ArgumentNullException.ThrowIfNull(packFolder);
         ArgumentNullException.ThrowIfNull(edits);
         var file = VenuePack.MarkerListFile(packFolder);
-        JsonObject list;
-        if (System.IO.File.Exists(file))
-        {
-            try
-            {
-                list = JsonNode.Parse(InputFile.ReadAllText(file, InputLimit.MarkerList)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
-            }
-            catch (JsonException e)
-            {
-                throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
-            }
-        }
-        else
-        {
-            list = [];
-        }
+        JsonObject list = [];
         var changes = new List<PackChange>();
-        foreach (var edit in edits)
+        try
         {
-            var entry = FindEntry(list, edit.Uid);
-            if (entry is null)
+            if (System.IO.File.Exists(file))
             {
-                changes.Add(new PackChange(edit.Uid, true, []));
-                continue;
+                // A key given twice would make the object throw when it is first looked into, not here.
+                var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+                list = JsonNode.Parse(InputFile.ReadAllText(file, InputLimit.MarkerList), documentOptions: options) as JsonObject
+                    ?? throw new FormatException($"{file} is not a JSON object");
             }
-            var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
-            changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
+            foreach (var edit in edits)
+            {
+                var entry = FindEntry(list, edit.Uid);
+                if (entry is null)
+                {
+                    changes.Add(new PackChange(edit.Uid, true, []));
+                    continue;
+                }
+                var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
+                changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
+            }
+            // Written out once here, so that a text the list cannot give back stops the plan, not the write.
+            _ = list.ToJsonString();
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            throw new FormatException($"{file} holds a text that is not valid Unicode: {e.Message}", e);
         }
         return new PackImport(file, list, [.. edits], changes);
     }

@@ -26,14 +26,25 @@ public static class VenueMarkers
                 problems?.Add("the marker list is not a JSON object");
                 return markers;
             }
+            int index = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.Object)
+                index++;
+                try
                 {
-                    problems?.Add($"entry \"{member.Name}\" is not an object");
-                    continue;
+                    if (member.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        problems?.Add($"entry \"{member.Name}\" is not an object");
+                        continue;
+                    }
+                    markers.Add(ReadOne(member.Name, member.Value, problems));
                 }
-                markers.Add(ReadOne(member.Name, member.Value, problems));
+                catch (InvalidOperationException)
+                {
+                    // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string;
+                    // the entry's own name may be that text, so it is told by its place in the list.
+                    problems?.Add($"entry {index} holds a text that is not valid Unicode (half a surrogate pair)");
+                }
             }
         }
         catch (JsonException e)
