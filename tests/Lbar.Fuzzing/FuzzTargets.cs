@@ -186,7 +186,7 @@ public static class FuzzTargets
             Read = data =>
             {
                 var words = Text(data).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                // A response file ("@name") reads arguments from a file: not this fuzzer's business, and it could name any file.
+                // Words starting with '@' are the at-arguments target's, which checks that none of them reads a file.
                 string[] args = ["--data-dir", dataDir ?? Path.GetTempPath(), .. words.Where(w => !w.StartsWith('@'))];
                 var error = new StringWriter(CultureInfo.InvariantCulture);
                 var options = CommandLine.Parse(args, scenes, error, out int exit);
