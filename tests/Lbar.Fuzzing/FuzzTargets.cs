@@ -482,7 +482,7 @@ public static class FuzzTargets
                 File.WriteAllBytes(file, data);
                 var findings = VenuePackCheck.Check(folder, InputFile.ReadAllText(file, InputLimit.MarkerList), id => id.EndsWith('1'), "en");
                 if (findings.Any(string.IsNullOrWhiteSpace)) throw Wrong("an empty finding");
-                if (findings.Any(f => f.Contains('\n', StringComparison.Ordinal) && !f.Contains('"', StringComparison.Ordinal))) throw Wrong("a finding of several lines");
+                if (findings.Any(f => f.Any(char.IsControl))) throw Wrong("a finding with a line break or another control character");
                 try
                 {
                     var plan = PackImport.Plan(folder, [edit]);

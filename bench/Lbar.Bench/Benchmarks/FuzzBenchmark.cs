@@ -28,6 +28,7 @@ public sealed class FuzzBenchmark : IBenchmark
         - Venue pack: a marker list with a key given twice threw ArgumentException out of the import plan, and a text escaping
           half a surrogate pair threw InvalidOperationException out of the import plan and out of the pack check's marker reader
           (at start-up with --content). The plan now gives its clear error (FormatException); the check reports that entry.
+          A finding that quoted the file could carry its line break into the log; findings are one line each now.
         - Scenario timeline: two waits of 20 000 000 s overflowed the count of planned frames (OverflowException). The count is
           a real number now, and the program refuses a scenario that waits more than a day, at the line that passes it.
         """;
