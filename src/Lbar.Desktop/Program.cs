@@ -5,9 +5,10 @@ using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
-using Lbar.Game;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
+using Lbar.Game;
 
 namespace Lbar.Desktop;
 
@@ -49,13 +50,14 @@ public static class Program
             string text;
             try
             {
-                text = File.ReadAllText(script);
+                text = InputFile.ReadAllText(script, InputLimit.Scenario);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
             var steps = ScenarioParser.Parse(text);
+            if (ScenarioParser.PastLongest(steps) is { } tooLong) throw new StartupException($"--script: {script}:{tooLong.Line}: {tooLong.Reason}");
             var watcher = new Tools.StepWatcher(Console.Out);
             runner = new ScenarioRunner(steps, world, platform, watcher);
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));

@@ -20,8 +20,9 @@ public sealed class GpsdProviderTests
     [InlineData("""{"class":"TPV","mode":2,"lat":1.5,"lon":2.5}""", GpsdReportKind.Fix, 2)]
     [InlineData("""{"class":"TPV","mode":1,"lat":1.5,"lon":2.5}""", GpsdReportKind.NoFix, 1)]
     [InlineData("""{"class":"TPV","mode":0}""", GpsdReportKind.NoFix, 0)]
-    [InlineData("""{"class":"TPV","mode":3,"lon":2.5}""", GpsdReportKind.NoFix, 3)]
-    [InlineData("""{"class":"TPV","mode":3,"lat":95,"lon":2.5}""", GpsdReportKind.NoFix, 3)]
+    [InlineData("""{"class":"TPV","mode":3,"lon":2.5}""", GpsdReportKind.BadPosition, 3)]
+    [InlineData("""{"class":"TPV","mode":3,"lat":95,"lon":2.5}""", GpsdReportKind.BadPosition, 3)]
+    [InlineData("""{"class":"TPV","mode":2,"lat":1.5,"lon":-181}""", GpsdReportKind.BadPosition, 2)]
     [InlineData("""{"class":"TPV","mode":"3","lat":1.5,"lon":2.5}""", GpsdReportKind.NoFix, 0)]
     [InlineData("""{"class":"SKY","satellites":[]}""", GpsdReportKind.Other, 0)]
     [InlineData(Version, GpsdReportKind.Other, 0)]
@@ -89,6 +90,7 @@ public sealed class GpsdProviderTests
         { "garbage, then closes", [["\u0001\u00ffnot json at all", "still {not json", "$GPGGA,1,2*00"], ["more garbage"], ["and more"]], "unreadable report" },
         { "has no receiver", [[Version, """{"class":"DEVICES","devices":[]}"""], [Version, """{"class":"DEVICES","devices":[]}"""]], "has no GPS receiver attached" },
         { "only reports without a fix", [[Version, """{"class":"TPV","mode":1}"""], [Version, """{"class":"TPV","mode":0}"""]], "reports no fix" },
+        { "claims a fix at an impossible latitude", [[Version, """{"class":"TPV","mode":3,"lat":123.4,"lon":2.5}"""], [Version, """{"class":"TPV","mode":3,"lat":-95,"lon":2.5}"""]], "reports a fix (mode 3) with a missing or out-of-range position" },
     };
 
     [Theory]

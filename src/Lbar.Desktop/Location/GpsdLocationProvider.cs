@@ -202,8 +202,13 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
                 fixCurrent = false;
                 problems.Report("nofix", $"{SourceName}: gpsd reports no fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}); waiting for mode 2 or 3");
                 return true;
+            case GpsdReportKind.BadPosition:
+                // The receiver claims a fix but gives no usable place: not a fix, and not the receiver's "no fix" either.
+                fixCurrent = false;
+                problems.Report("badposition", $"{SourceName}: gpsd reports a fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}) with a missing or out-of-range position \"{Shorten(line)}\"; ignoring it");
+                return true;
             case GpsdReportKind.Fix:
-                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix") || problems.HasTold("nodevice");
+                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix") || problems.HasTold("badposition") || problems.HasTold("nodevice");
                 fix = report.Fix;
                 fixCurrent = true;
                 if (Interlocked.Increment(ref fixCount) == 1 || hadTrouble)

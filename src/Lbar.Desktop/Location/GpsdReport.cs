@@ -27,7 +27,7 @@ public sealed record GpsdReport(GpsdReportKind Kind, int Mode = 0, LocationFix? 
             if (!TryNumber(root, "lat", out double lat) || !TryNumber(root, "lon", out double lon)
                 || lat is < -90 or > 90 || lon is < -180 or > 180)
             {
-                return new GpsdReport(GpsdReportKind.NoFix, mode);
+                return new GpsdReport(GpsdReportKind.BadPosition, mode);
             }
             double eph = TryNumber(root, "eph", out double e) && e >= 0 ? e : 0;
             return new GpsdReport(GpsdReportKind.Fix, mode, new LocationFix(lat, lon, eph));

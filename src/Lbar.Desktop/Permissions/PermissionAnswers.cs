@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Permissions;
 
@@ -49,7 +50,7 @@ public sealed class PermissionAnswers
         if (path is null || !File.Exists(path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(path));
+            var read = JsonSerializer.Deserialize<Dictionary<string, bool>>(InputFile.ReadAllText(path, InputLimit.Settings, Path.GetDirectoryName(Path.GetFullPath(path))));
             if (read is null) return;
             foreach (var (k, v) in read)
             {

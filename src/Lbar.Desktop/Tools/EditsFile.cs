@@ -119,7 +119,7 @@ public static class EditsFile
     public static List<PlacementEdit> Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var text = File.ReadAllText(path);
+        var text = InputFile.ReadAllText(path, InputLimit.Edits);
         return path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? FromCsv(text) : FromGeoJson(text);
     }
 

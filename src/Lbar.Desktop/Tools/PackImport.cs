@@ -41,38 +41,40 @@ public sealed class PackImport
         ArgumentNullException.ThrowIfNull(packFolder);
         ArgumentNullException.ThrowIfNull(edits);
         var file = VenuePack.MarkerListFile(packFolder);
-        JsonObject list;
-        if (System.IO.File.Exists(file))
+        JsonObject list = [];
+        var changes = new List<PackChange>();
+        try
         {
-            try
+            if (System.IO.File.Exists(file))
             {
-                list = JsonNode.Parse(System.IO.File.ReadAllText(file)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
+                // A key given twice would make the object throw when it is first looked into, not here.
+                var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+                list = JsonNode.Parse(InputFile.ReadAllText(file, InputLimit.MarkerList), documentOptions: options) as JsonObject
+                    ?? throw new FormatException($"{file} is not a JSON object");
                 ReadThrough(list);
             }
-            catch (JsonException e)
+            foreach (var edit in edits)
             {
-                throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
+                var entry = FindEntry(list, edit.Uid);
+                if (entry is null)
+                {
+                    changes.Add(new PackChange(edit.Uid, true, []));
+                    continue;
+                }
+                var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
+                changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
             }
-            catch (Exception e) when (JsonInput.IsBadText(e))
-            {
-                throw new FormatException($"{file} cannot be read: {e.Message}", e);
-            }
+            // Written out once here, so that a text the list cannot give back stops the plan, not the write.
+            _ = list.ToJsonString();
         }
-        else
+        catch (JsonException e)
         {
-            list = [];
+            throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
         }
-        var changes = new List<PackChange>();
-        foreach (var edit in edits)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            var entry = FindEntry(list, edit.Uid);
-            if (entry is null)
-            {
-                changes.Add(new PackChange(edit.Uid, true, []));
-                continue;
-            }
-            var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
-            changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            throw new FormatException($"{file} cannot be read: {e.Message}", e);
         }
         return new PackImport(file, list, [.. edits], changes);
     }

@@ -69,7 +69,8 @@ public static class VenuePackCheck
             uids.Add(key[..^Lbar.Core.LBARObjectParameters.InitDefaultParamsSuffix.Length]);
         }
         findings.AddRange(Models(packFolder, uids));
-        return findings;
+        // Each finding is a line of the log; a reader's message can quote a line break of the file.
+        return [.. findings.Select(f => string.Concat(f.Select(c => char.IsControl(c) ? ' ' : c)))];
     }
 
     private static IEnumerable<string> FarOnes(List<VenueMarker> markers)
@@ -118,7 +119,7 @@ public static class VenuePackCheck
         string? text = null;
         try
         {
-            if (File.Exists(file)) text = File.ReadAllText(file);
+            if (File.Exists(file)) text = InputFile.ReadAllText(file, InputLimit.MarkerList);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -18,9 +18,17 @@ public sealed class DiskFileSystem : IFileSystem
 
     public bool Exists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    // The data folders hold the photos, the largest files the app reads back; a link there must not lead out.
+    public byte[] ReadAllBytes(string path) => InputFile.ReadAllBytes(path, InputLimit.Photo, FolderOf(path));
 
-    public string ReadAllText(string path) => File.ReadAllText(path);
+    public string ReadAllText(string path) => InputFile.ReadAllText(path, InputLimit.Photo, FolderOf(path));
+
+    private string? FolderOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (full.StartsWith(PrivateDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return PrivateDataPath;
+        return full.StartsWith(PackagedDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? PackagedDataPath : null;
+    }
 
     public void WriteAllBytes(string path, byte[] data)
     {

@@ -45,7 +45,7 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                return File.ReadAllText(file);
+                return InputFile.ReadAllText(file, InputLimit.MarkerList);
             }
             catch (IOException)
             {
@@ -63,7 +63,7 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                var data = File.ReadAllBytes(file);
+                var data = InputFile.ReadAllBytes(file, InputLimit.Photo);
                 if (TooLarge(data) is { } problem)
                 {
                     log?.Write($"Picture {file} is {problem}; it is drawn as missing.");
