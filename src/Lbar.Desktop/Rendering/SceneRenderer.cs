@@ -168,8 +168,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
         var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
         uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(RlTriangles);
+        BeginTextured(RlTriangles, texture);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
@@ -208,6 +207,19 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         DrawnMeshes++;
     }
 
+    /// <summary>
+    /// Starts primitives of one kind with a texture. raylib's batch keeps one kind and one texture per draw
+    /// call, and each call fixes only its own half: a new texture opens a call of the default kind (quads),
+    /// and a new kind resets the call's texture to the default white. Setting the texture, then the kind, then
+    /// the texture again leaves the call with both, whatever the call before it drew.
+    /// </summary>
+    private static void BeginTextured(int mode, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+    }
+
     private void DrawSprite(SpriteRenderer renderer)
     {
         var sprite = renderer.Sprite!;
@@ -231,8 +243,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         var br = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
         var tr = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
         var tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(RlQuads);
+        BeginTextured(RlQuads, texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 0);
         Rlgl.TexCoord2f(u0, vTop);
