@@ -379,10 +379,10 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             float x = cx + i * Cell, z = cz + i * Cell;
             var c = new RlColor((byte)90, (byte)98, (byte)80, (byte)(i == 0 ? 255 : 200));
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex3f(x, 0.01f, cz - Cells * Cell);
-            Rlgl.Vertex3f(x, 0.01f, cz + Cells * Cell);
-            Rlgl.Vertex3f(cx - Cells * Cell, 0.01f, z);
-            Rlgl.Vertex3f(cx + Cells * Cell, 0.01f, z);
+            Rlgl.Vertex3f(x, SimulatedCamera.GroundY + 0.01f, cz - Cells * Cell);
+            Rlgl.Vertex3f(x, SimulatedCamera.GroundY + 0.01f, cz + Cells * Cell);
+            Rlgl.Vertex3f(cx - Cells * Cell, SimulatedCamera.GroundY + 0.01f, z);
+            Rlgl.Vertex3f(cx + Cells * Cell, SimulatedCamera.GroundY + 0.01f, z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -431,14 +431,14 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     private static void PathVertex(Vector2 p)
     {
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(p.X, 0.005f, p.Y);
+        Rlgl.Vertex3f(p.X, SimulatedCamera.GroundY + 0.005f, p.Y);
     }
 
     private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(eyePosition.X + MathF.Sin(angle) * radius, 0, eyePosition.Z + MathF.Cos(angle) * radius);
+        Rlgl.Vertex3f(eyePosition.X + MathF.Sin(angle) * radius, SimulatedCamera.GroundY, eyePosition.Z + MathF.Cos(angle) * radius);
     }
 
     private static RlColor Lerp(RlColor a, RlColor b, float t) =>
