@@ -68,7 +68,8 @@ public sealed class GpsdFlappingTests
         Assert.True(gpsd.ConnectionAttempts >= Outages);
         // Reading the position never waits on the connection: it is a field read.
         Assert.True(longestRead < 100, $"a read of the position took {longestRead:F1} ms over {reads} reads");
-        // Each outage after a fix is news, and so is the fix after it; nothing more, however the connection ended.
+        // An outage is news, and so is the fix after it; nothing more, however the connection ended, and a gpsd
+        // that hangs up again within a few seconds of each fix tells its outages once, not each time.
         Assert.True(log.Lines.Count <= 2 * Outages, string.Join("\n", log.Lines));
         Assert.Contains(log.Lines, l => l.Contains("reconnecting", StringComparison.Ordinal));
     }
