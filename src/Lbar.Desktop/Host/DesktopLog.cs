@@ -81,15 +81,6 @@ public sealed class DesktopLog : ILog, IDisposable
 
     public int MaxCharsInMemory { get; }
 
-    /// <summary>Whether a log file is being written (false when none was asked for or it could not be opened).</summary>
-    public bool WritesFile
-    {
-        get
-        {
-            lock (gate) return file is not null;
-        }
-    }
-
     public event Action<string>? LineWritten;
 
     /// <summary>The newest lines of this run as written, a run of identical lines as one line and its count.</summary>
