@@ -41,7 +41,8 @@ public sealed class GpsdFlappingTests
         // out of order, and no half report became a position.
         Assert.Equal(Enumerable.Range(0, Outages).Select(FlappingGpsd.Latitude), seen);
         Assert.True(frames > seen.Count, $"{frames} frames");
-        // Each outage after a fix is news, and so is the fix after it; nothing more, however the connection ended.
+        // An outage is news, and so is the fix after it; nothing more, however the connection ended, and a gpsd
+        // that hangs up again within a few seconds of each fix tells its outages once, not each time.
         Assert.True(log.Lines.Count <= 2 * Outages, string.Join("\n", log.Lines));
         Assert.Contains(log.Lines, l => l.Contains("reconnecting", StringComparison.Ordinal));
     }

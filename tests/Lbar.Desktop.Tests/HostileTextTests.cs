@@ -92,8 +92,8 @@ public sealed class HostileTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a name given twice", "{\"ghost1\":{\"id\":\"ghost1\"},\"ghost1\":{\"id\":\"ghost1\"}}", "cannot be read")]
-    [InlineData("a name given twice inside an entry", "{\"ghost1\":{\"id\":\"ghost1\",\"id\":\"again\"}}", "cannot be read")]
+    [InlineData("a name given twice", "{\"ghost1\":{\"id\":\"ghost1\"},\"ghost1\":{\"id\":\"ghost1\"}}", "is not valid JSON")]
+    [InlineData("a name given twice inside an entry", "{\"ghost1\":{\"id\":\"ghost1\",\"id\":\"again\"}}", "is not valid JSON")]
     [InlineData("half a pair in a name", "{\"gh\\ud800ost1\":{\"id\":\"ghost1\"}}", "cannot be read")]
     [InlineData("half a pair in an id", "{\"other\":{\"id\":\"\\udfff\"}}", "cannot be read")]
     [InlineData("half a pair deep inside", "{\"other\":{\"config\":{\"uid\":\"x\"},\"popupHeading\":{\"en\":[\"\\ud800\"]}}}", "cannot be read")]

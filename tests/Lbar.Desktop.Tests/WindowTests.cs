@@ -1,3 +1,4 @@
+using Lbar.Content;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine.Files;
 using Lbar.Engine.Rendering;
@@ -266,6 +267,64 @@ public sealed class WindowTests
         var result = RunScenario(dir, $"screenshot {dir.File("scene.png")}");
         Assert.True(result.ExitCode == 0, result.ToString());
         return new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("scene.png"))) ?? throw new InvalidDataException("The screenshot does not decode.");
+    }
+
+    /// <summary>
+    /// Pictures on meshes as the scenes show them: each case names the scene, what the camera faces, the picture's
+    /// own colours and how many of them must cover at least a patch of the screen. An untextured mesh draws in
+    /// its material's white and shows none of them.
+    /// </summary>
+    public static TheoryData<string, string?, string[], int> TexturedMeshes => new()
+    {
+        // The flip-book shows one cell of its 4 × 2 sheet at a time, each cell in a hue of its own.
+        { "PropsDemo", null, Enumerable.Range(0, 8).Select(n => Hex(SpriteSheets.CellColour(n, 8))).ToArray(), 1 },
+        // The demo's video screen shows colour bars until a video feeds it: all six coloured bars must show.
+        { "LBARDemo", "VideoAR_demo", ["#c0c000", "#00c0c0", "#00c000", "#c000c0", "#c00000", "#0000c0"], 6 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(TexturedMeshes))]
+    public void A_textured_mesh_shows_its_picture_in_the_window(string scene, string? face, string[] colours, int mustShow)
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var shotFile = dir.File("shot.png");
+        var script = dir.Write("scenario.txt", $"""
+            wait 1
+            {(face is null ? "" : $"face {face}")}
+            wait 1
+            screenshot {shotFile}
+            """);
+        var result = LbarProgram.RunInWindow("--scene", scene, "--script", script, "--data-dir", dir.File("data"), "--grant-permissions");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(shotFile));
+        Assert.NotNull(shot);
+
+        var counts = colours.ToDictionary(c => c, c => CountNear(shot, Color.FromHex(c)));
+        // A patch: a few bars' worth of pixels, far more than edges blended between two other colours give.
+        int shown = counts.Count(kv => kv.Value >= 150);
+        Assert.True(shown >= mustShow, $"{scene}: {shown} of the picture's colours show, {mustShow} expected; pixels per colour: {string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}");
+    }
+
+    private static string Hex(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return $"#{r:x2}{g:x2}{b:x2}";
+    }
+
+    private static int CountNear(Texture t, Color target)
+    {
+        const float Tolerance = 0.08f;
+        int n = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (MathF.Abs(c.R - target.R) < Tolerance && MathF.Abs(c.G - target.G) < Tolerance && MathF.Abs(c.B - target.B) < Tolerance) n++;
+            }
+        }
+        return n;
     }
 
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;

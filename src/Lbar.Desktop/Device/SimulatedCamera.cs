@@ -54,4 +54,9 @@ public sealed class SimulatedCamera : ICameraSource
     public Texture Texture { get; }
 
     public long DroppedFrames => 0;
+
+    /// <summary>Where the renderer lays the ground it paints: the scene's y = 0, one metre below the AR camera.</summary>
+    public const float GroundY = 0f;
+
+    public float? GroundHeight => GroundY;
 }
