@@ -25,6 +25,8 @@ public static class Program
         new FuzzBenchmark(),
         new SoakBenchmark(),
         new ColdStartBenchmark(),
+        new HostilePageBenchmark(),
+        new GpsdFlappingBenchmark(),
     ];
 
     public static int Main(string[] args)

@@ -5,9 +5,10 @@ using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
-using Lbar.Game;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
+using Lbar.Game;
 
 namespace Lbar.Desktop;
 
@@ -38,6 +39,8 @@ public static class Program
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
         using var platform = DesktopPlatform.Build(options, clock, log);
         var world = new World(platform.Services, platform.Scenes);
+        // The map page is served by this run's own map server.
+        if (platform.MapServer.BaseAddress is { } mapAddress) Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = mapAddress.ToString().TrimEnd('/');
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
@@ -47,19 +50,18 @@ public static class Program
             string text;
             try
             {
-                text = File.ReadAllText(script);
+                text = InputFile.ReadAllText(script, InputLimit.Scenario);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
             var steps = ScenarioParser.Parse(text);
+            if (ScenarioParser.PastLongest(steps) is { } tooLong) throw new StartupException($"--script: {script}:{tooLong.Line}: {tooLong.Reason}");
             var watcher = new Tools.StepWatcher(Console.Out);
             runner = new ScenarioRunner(steps, world, platform, watcher);
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
-        // The game tells which markers it loaded, so scenarios can walk to them and face their characters.
-        GameMapManager.MarkersLoaded += ScenarioPlaces.Learn;
         using var host = new WindowHost(platform, world, timeline, virtualClock);
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
@@ -73,14 +75,7 @@ public static class Program
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
-        world.OpenSceneNow(scene);
-        try
-        {
-            return host.Run();
-        }
-        finally
-        {
-            GameMapManager.MarkersLoaded -= ScenarioPlaces.Learn;
-        }
+        LbarApp.OpenFirstScene(world, scene);
+        return host.Run();
     }
 }

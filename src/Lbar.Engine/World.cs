@@ -200,6 +200,11 @@ public sealed class World
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null, bool keepWorldPlacement = false)
     {
         var scene = ActiveScene ?? throw new InvalidOperationException("No scene is open to instantiate into.");
+        if (parent is { IsDestroyed: true })
+        {
+            throw new InvalidOperationException(
+                $"'{template.Name}' cannot be instantiated under '{parent.Name}', which has been destroyed; pass a live parent, or none to make the copy a root.");
+        }
         var copy = template.CloneTree();
         copy.Name = template.Name + "(Clone)";
         if (parent is null)
@@ -537,24 +542,46 @@ public sealed class World
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
         PhysicsQuery.Raycast(ActiveColliders, ray, maxDistance, out hit);
 
-    // ---- Safe calls --------------------------------------------------------------------------------
-
-    internal void CallSafely<T>(T b, string what, Action<T> call) where T : Behaviour
+    /// <summary>
+    /// Touches that began this frame tap the nearest object with a collider under the finger, unless the
+    /// screen takes them: a control, or any panel or background that is a tap target (gaps between a
+    /// panel's controls included), as a phone's screen does.
+    /// </summary>
+    public void TapObjectsUnderNewTouches()
     {
-        try
+        Camera? camera = null;
+        for (int i = 0; i < Input.TouchCount; i++)
         {
-            call(b);
-        }
-        catch (Exception e)
-        {
-            ReportException(b, what, e);
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began || Ui.IsOverUi(touch.Position)) continue;
+            camera ??= MainCamera;
+            if (camera is null) return;
+            if (Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
         }
     }
 
-    internal void ReportException(Behaviour b, string what, Exception e)
+    // ---- Safe calls --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The one way the engine calls app code (behaviours, routines, messages, control listeners): an
+    /// exception is logged with its owner and ends only that call, never the frame.
+    /// </summary>
+    internal void CallSafely<T>(T owner, string what, Action<T> call) where T : Component
     {
-        string owner = b.IsAttached ? b.Object.Name : "(detached)";
-        Log.Write($"Exception in {b.GetType().Name} on '{owner}' during {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        if (RethrowExceptions) throw new BehaviourException($"{b.GetType().Name} on '{owner}' failed during {what}", e);
+        try
+        {
+            call(owner);
+        }
+        catch (Exception e)
+        {
+            ReportException(owner, what, e);
+        }
+    }
+
+    internal void ReportException(Component owner, string what, Exception e)
+    {
+        string name = owner.IsAttached ? owner.Object.Name : "(detached)";
+        Log.Write($"Exception in {owner.GetType().Name} on '{name}' during {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (RethrowExceptions) throw new BehaviourException($"{owner.GetType().Name} on '{name}' failed during {what}", e);
     }
 }

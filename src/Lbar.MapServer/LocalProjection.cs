@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 namespace Lbar.MapServer;
 
 /// <summary>
@@ -6,9 +7,8 @@ namespace Lbar.MapServer;
 /// </summary>
 internal sealed class LocalProjection(GeoPoint centre)
 {
-    private const double EarthRadius = 6371008.8;
-    private readonly double metresPerDegreeLat = EarthRadius * Math.PI / 180.0;
-    private readonly double metresPerDegreeLon = EarthRadius * Math.PI / 180.0 * Math.Cos(centre.Lat * Math.PI / 180.0);
+    private readonly double metresPerDegreeLat = Geo.MetresPerDegreeLatitude(centre.Lat);
+    private readonly double metresPerDegreeLon = Geo.MetresPerDegreeLongitude(centre.Lat);
 
     public (double X, double Y) ToMetres(GeoPoint p) =>
         ((p.Lon - centre.Lon) * metresPerDegreeLon, (p.Lat - centre.Lat) * metresPerDegreeLat);

@@ -79,6 +79,23 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
 
         var web = builder.Build();
+        int servedPort = -1;
+        // A page elsewhere can have its own name resolve to 127.0.0.1 and then read this server as its own
+        // origin; only requests made to this server by a loopback name get an answer.
+        web.Use(async (context, next) =>
+        {
+            int? refused = HostProblem(context.Request.Host, Volatile.Read(ref servedPort));
+            if (refused is { } status)
+            {
+                context.Response.StatusCode = status;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(status == StatusCodes.Status400BadRequest
+                    ? "The request names no host.\n"
+                    : "This server answers only to localhost, 127.0.0.1 or [::1] at its own port.\n").ConfigureAwait(false);
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+        });
         web.Use(async (context, next) =>
         {
             context.Response.Headers.ContentSecurityPolicy = ContentPolicy;
@@ -114,7 +131,23 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             .FirstOrDefault() ?? throw new InvalidOperationException("The map server started without an address.");
         BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        Volatile.Write(ref servedPort, BaseAddress.Port);
         return BaseAddress;
+    }
+
+    /// <summary>
+    /// Null when the Host header names this server (a loopback name and the port it serves); otherwise the
+    /// status to refuse with: 400 when it names no host, 421 when it names another.
+    /// </summary>
+    internal static int? HostProblem(HostString host, int servedPort)
+    {
+        if (!host.HasValue || string.IsNullOrEmpty(host.Host)) return StatusCodes.Status400BadRequest;
+        bool loopback = host.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+                        || host.Host == "127.0.0.1"
+                        || host.Host == "[::1]";
+        // Without a port the name means port 80.
+        int port = host.Port ?? 80;
+        return loopback && port == servedPort ? null : StatusCodes.Status421MisdirectedRequest;
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();

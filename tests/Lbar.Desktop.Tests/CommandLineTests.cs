@@ -72,6 +72,54 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void An_at_sign_starts_no_response_file_a_value_that_begins_with_one_is_a_name_as_any_other()
+    {
+        using var dir = new TempFolder("cli-at");
+        var responseFile = dir.Write("args.txt", "--window 720x1280\n");
+
+        var error = new StringWriter();
+        Assert.Null(CommandLine.Parse(["--data-dir", dir.Path, "@" + responseFile], Scenes(), error, out int exit));
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"lbar: Unrecognized command or argument '@{responseFile}'", error.ToString(), StringComparison.Ordinal);
+
+        foreach (var (option, message) in new[] { ("--script", "the file \"@walk.txt\" does not exist"), ("--content", "the folder \"@venue\" does not exist") })
+        {
+            error = new StringWriter();
+            Assert.Null(CommandLine.Parse(["--data-dir", dir.Path, option, message.Split('"')[1]], Scenes(), error, out exit));
+            Assert.Equal(2, exit);
+            Assert.Equal($"lbar: {option}: {message}", error.ToString().TrimEnd());
+        }
+
+        var named = dir.Write("@walk.txt", "wait 1\n");
+        var options = CommandLine.Parse(["--data-dir", dir.Path, "--script", named], Scenes(), TextWriter.Null, out exit);
+        Assert.Equal(named, options?.Script);
+    }
+
+    public static TheoryData<string, string> BadScripts => new()
+    {
+        { "pipe", "it is a named pipe (FIFO), not a regular file" },
+        // Two waits of 231 days each once overflowed the timeline's count of frames.
+        { "wait 1\nwait 20000000\nwait 20000000\n", ":2: by this step the scenario waits 231 days; a scenario may wait at most 24 hours in all" },
+        { "expect-scene Start within 50000\nexpect-scene Start within 50000\n", ":2: by this step the scenario waits 27.8 hours" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_script_that_is_not_a_file_of_steps_or_would_run_for_days_stops_the_program_with_its_file_and_line(string script, string message)
+    {
+        using var dir = new TempFolder("cli-script");
+        var path = script == "pipe" ? dir.Fifo("walk.txt") : dir.Write("walk.txt", script);
+
+        var result = LbarProgram.RunWithoutWindow("--data-dir", dir.File("data"), "--script", path);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        var line = Assert.Single(result.Error.Trim().Split('\n'));
+        Assert.StartsWith($"lbar: --script: ", line, StringComparison.Ordinal);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+        Assert.Contains(message, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {
         using var dir = new TempFolder("cli");

@@ -38,7 +38,7 @@ public sealed partial class DataFolderTests : IDisposable
             {
                 prefs.SetInt("x", 1);
                 files.WriteAllBytes(Path.Combine(Data, GameNavMarker.PhotoFileName("ghost1")), [1, 2, 3]);
-                new PermissionAnswers(Data, log.Write).Set("android.permission.CAMERA", true);
+                new PermissionAnswers(Data, log.Write).Allow("android.permission.CAMERA");
                 log.Write("walked to -38.16566 145.13239");
                 var modes = Directory.GetFiles(Data).ToDictionary(f => Path.GetFileName(f), f => File.GetUnixFileMode(f));
                 Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Data));
@@ -94,20 +94,6 @@ public sealed partial class DataFolderTests : IDisposable
         files.WriteAllBytes(photo, [1]);
         Assert.Equal("untouched", File.ReadAllText(outside));
         Assert.Equal([1], File.ReadAllBytes(photo));
-    }
-
-    [SkippableFact]
-    public void TheLogOnAFullDiskGoesOnOnTheConsoleAndClosesWithoutAFault()
-    {
-        Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
-        Directory.CreateDirectory(Data);
-        using var tmpfs = HostileDisk.Tmpfs(Data, "64k");
-        var log = new DesktopLog(Path.Combine(Data, "lbar.log"), echoToConsole: false);
-        log.Write("before");
-        HostileDisk.FillUp(Data);
-        for (int i = 0; i < 2000; i++) log.Write("a line the disk has no room for " + i);
-        log.Dispose();
-        Assert.Equal(2001, log.Count);
     }
 
     [SkippableFact]

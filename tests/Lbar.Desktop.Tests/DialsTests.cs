@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Timing;
@@ -61,7 +62,7 @@ public sealed class DialsTests
             var now = (location.Latitude, location.Longitude);
             if (now != last) changes++;
             last = now;
-            var (e, nn) = Wgs84.Between(-38.16566, 145.13239, now.Latitude, now.Longitude);
+            var (e, nn) = Geo.Between(-38.16566, 145.13239, now.Latitude, now.Longitude);
             worst = Math.Max(worst, Math.Sqrt(e * e + nn * nn));
         }
         // 400 fixes due, about a quarter lost; between fixes the position stands still.

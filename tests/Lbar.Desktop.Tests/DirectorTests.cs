@@ -2,19 +2,16 @@ using System.Numerics;
 using Lbar.Core;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Headless;
+using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
 
 namespace Lbar.Desktop.Tests;
 
-[Collection(AppSettingsCollection.Name)]
-public sealed class DirectorTests : IDisposable
+public sealed class DirectorTests
 {
     private const double Lat = -38.16566;
     private const double Lon = 145.13239;
 
-    public DirectorTests() => AppSettingsCollection.FreshRun();
-
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     [Theory]
     [InlineData(0.0, 30.0, false)]
@@ -35,30 +32,33 @@ public sealed class DirectorTests : IDisposable
     [InlineData(-300, 250, 0.001, -0.002)]
     public void A_jump_lands_the_camera_on_the_clicked_scene_point(float x, float z, double jumpLat, double jumpLon)
     {
-        LBARGlobalSettings.SetStartCoordinate(Lat, Lon);
-        LBARGlobalSettings.setJump(Lat, Lon, Lat + jumpLat, Lon + jumpLon);
-        var (lat, lon) = SceneGeo.DeviceFixFor(x, z);
-        Assert.Equal(x, LBARGlobalSettings.GetWorldCoordinateXDirectCameara(lat, lon), 2);
-        Assert.Equal(z, LBARGlobalSettings.GetWorldCoordinateZDirectCamera(lat, lon), 2);
+        var settings = new LBARGlobalSettings { runInDemoMode = false };
+        settings.SetStartCoordinate(Lat, Lon);
+        settings.setJump(Lat, Lon, Lat + jumpLat, Lon + jumpLon);
+        var (lat, lon) = SceneGeo.DeviceFixFor(settings, x, z);
+        Assert.Equal(x, settings.GetWorldCoordinateXDirectCameara(lat, lon), 2);
+        Assert.Equal(z, settings.GetWorldCoordinateZDirectCamera(lat, lon), 2);
     }
 
     [Fact]
     public void Each_object_shows_the_rule_that_hides_it()
     {
         using var t = new TestWorld(name: "director");
-        LBARGlobalSettings.SetStartCoordinate(Lat, Lon);
+        var settings = LBARGlobalSettings.Of(t.World);
+        settings.runInDemoMode = false;
+        settings.SetStartCoordinate(Lat, Lon);
         // One object visible only from a 10-unit circle 50 units north; one game character 100 units east with its marker.
-        var (circleLat, circleLon) = SceneGeo.FromMercator(LBARGlobalSettings.startCoordinate[0], LBARGlobalSettings.startCoordinate[1] + 50);
+        var (circleLat, circleLon) = Geo.FromMercator(settings.startCoordinate[0], settings.startCoordinate[1] + 50);
         var restricted = new LBARObjectParameters("statue")
         {
             targetLatitude = circleLat, targetLongitude = circleLon, scaleX = 1, scaleY = 1, scaleZ = 1,
             viewingLocationsRestrictionEnabled = true, viewingLocationLatitude = circleLat, viewingLocationLongitude = circleLon, viewingLocationRadius = 10,
             displayDirectionLockDistance = 30,
         };
-        var (ghostLat, ghostLon) = SceneGeo.FromMercator(LBARGlobalSettings.startCoordinate[0] + 100, LBARGlobalSettings.startCoordinate[1]);
+        var (ghostLat, ghostLon) = Geo.FromMercator(settings.startCoordinate[0] + 100, settings.startCoordinate[1]);
         t.Preferences.SetString(LBARObjectParameters.InitParamsKey("statue"), restricted.ToJson());
-        LBARGlobalSettings.markersConfig = $$$"""{"ghostA":{"id":"ghostA","marker_type":"ghost","lonLat":[{{{ghostLon.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}},{{{ghostLat.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}]},"far":{"id":"far","marker_type":"ghost","lonLat":[0,0]}}""";
-        LBARGlobalSettings.gameMarkersVisibleDistance = 5000;
+        settings.markersConfig = $$$"""{"ghostA":{"id":"ghostA","marker_type":"ghost","lonLat":[{{{ghostLon.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}},{{{ghostLat.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}]},"far":{"id":"far","marker_type":"ghost","lonLat":[0,0]}}""";
+        settings.gameMarkersVisibleDistance = 5000;
         SceneObject? camera = null;
         SceneObject? ghost = null;
         t.Build(scene =>

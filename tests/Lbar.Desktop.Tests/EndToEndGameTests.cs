@@ -26,6 +26,19 @@ public sealed class EndToEndGameTests
     }
 
     [SkippableFact]
+    public void The_game_named_on_the_command_line_is_the_venues_and_comes_back_after_a_minimise()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var run = new EndToEndRun("game-command-line");
+        run.Play("game-from-command-line.lbar", "--scene", "ARGame");
+
+        var ring = RingColour(EndToEndRun.ReadPng(Path.Combine(LbarAppResources, "marker_icons_unvisited", "ghost3.png")));
+        var (count, x, _) = Find(EndToEndRun.ReadPng(run.Shot("command-line-game.png")), ring);
+        Assert.True(count > 200, $"only {count} pixels of the ring colour {ring} in the picture");
+        Assert.InRange(x / EndToEndRun.WindowWidth, 0.4, 0.6);
+    }
+
+    [SkippableFact]
     public void The_whole_game_ends_on_the_review_of_eight_square_photos()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
@@ -50,6 +63,50 @@ public sealed class EndToEndGameTests
         run.Play("delete-photo.lbar");
         var photo = Path.Combine(run.DataDir, "ghost3_best_Image.png");
         Assert.Equal($"PNG {EndToEndRun.WindowWidth} {EndToEndRun.WindowWidth} srgb 8", EndToEndRun.Identify(photo));
+    }
+
+    [SkippableFact]
+    public void The_message_about_an_unreadable_progress_is_in_the_window_but_never_in_a_photo_and_closes()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var run = new EndToEndRun("unreadable-progress");
+        const string broken = """{"ghost1":{"isVisited":"perhaps"}}""";
+        using (var prefs = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Host.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog()))
+        {
+            prefs.SetString(Lbar.Game.GameProgress.PreferenceKey, broken);
+        }
+        run.Play("unreadable-progress.lbar");
+
+        // The message box: 900 × 460 of the 1080-wide canvas, in the middle of the window.
+        const int w = EndToEndRun.WindowWidth, h = EndToEndRun.WindowHeight;
+        int boxW = 900 * w / 1080 - 20, boxH = 460 * w / 1080 - 20;
+        var box = (X: (w - boxW) / 2, Y: (h - boxH) / 2, W: boxW, H: boxH);
+        double onScreen = DarkShare(EndToEndRun.ReadPng(run.Shot("message-before-photo.png")), box.X, box.Y, box.W, box.H);
+        Assert.True(onScreen > 0.6, $"the message covers only {onScreen:P0} of its box in the window");
+        // The photo is the square of the screen's width across the middle; the box lies inside it.
+        var photo = EndToEndRun.ReadPng(Path.Combine(run.DataDir, "ghost3_best_Image.png"));
+        double inPhoto = DarkShare(photo, box.X, box.Y - (h - w) / 2, box.W, box.H);
+        Assert.True(inPhoto < 0.15, $"{inPhoto:P0} of the message's box is dark in the photo: the message was captured");
+        double closed = DarkShare(EndToEndRun.ReadPng(run.Shot("message-closed.png")), box.X, box.Y, box.W, box.H);
+        Assert.True(closed < 0.3, $"{closed:P0} of the box is still dark once the message is closed");
+
+        using var after = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Host.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog());
+        Assert.Equal(broken, after.GetString(Lbar.Game.GameMapManager.UnreadableProgressKey));
+    }
+
+    /// <summary>The share of a rectangle's pixels (x, y from the top-left) as dark as the message's panel.</summary>
+    private static double DarkShare(Texture picture, int x0, int y0, int width, int height)
+    {
+        int dark = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b, _) = Bytes(picture, x, y);
+                if (Math.Max(r, Math.Max(g, b)) < 70) dark++;
+            }
+        }
+        return dark / (double)(width * height);
     }
 
     private static string LbarAppResources => Lbar.App.LbarApp.BuiltInResourcesPath;

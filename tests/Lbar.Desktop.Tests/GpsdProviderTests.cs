@@ -1,5 +1,6 @@
 using Lbar.Desktop.Location;
 using Lbar.Engine.Headless;
+using Lbar.Engine.Timing;
 
 namespace Lbar.Desktop.Tests;
 
@@ -9,7 +10,7 @@ public sealed class GpsdProviderTests
     private const string Fix3 = """{"class":"TPV","device":"/dev/pts/1","mode":3,"lat":-38.16566,"lon":145.13239,"eph":4.5}""";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private static GpsdLocationProvider Provider(int port, CapturedLog log) => new("127.0.0.1", port, log)
+    private static GpsdLocationProvider Provider(int port, CapturedLog log, VirtualClock? clock = null) => new("127.0.0.1", port, log, clock)
     {
         FirstRetryDelay = TimeSpan.FromMilliseconds(20),
         MaxRetryDelay = TimeSpan.FromMilliseconds(80),
@@ -20,8 +21,9 @@ public sealed class GpsdProviderTests
     [InlineData("""{"class":"TPV","mode":2,"lat":1.5,"lon":2.5}""", GpsdReportKind.Fix, 2)]
     [InlineData("""{"class":"TPV","mode":1,"lat":1.5,"lon":2.5}""", GpsdReportKind.NoFix, 1)]
     [InlineData("""{"class":"TPV","mode":0}""", GpsdReportKind.NoFix, 0)]
-    [InlineData("""{"class":"TPV","mode":3,"lon":2.5}""", GpsdReportKind.NoFix, 3)]
-    [InlineData("""{"class":"TPV","mode":3,"lat":95,"lon":2.5}""", GpsdReportKind.NoFix, 3)]
+    [InlineData("""{"class":"TPV","mode":3,"lon":2.5}""", GpsdReportKind.BadPosition, 3)]
+    [InlineData("""{"class":"TPV","mode":3,"lat":95,"lon":2.5}""", GpsdReportKind.BadPosition, 3)]
+    [InlineData("""{"class":"TPV","mode":2,"lat":1.5,"lon":-181}""", GpsdReportKind.BadPosition, 2)]
     [InlineData("""{"class":"TPV","mode":"3","lat":1.5,"lon":2.5}""", GpsdReportKind.NoFix, 0)]
     [InlineData("""{"class":"SKY","satellites":[]}""", GpsdReportKind.Other, 0)]
     [InlineData(Version, GpsdReportKind.Other, 0)]
@@ -83,12 +85,63 @@ public sealed class GpsdProviderTests
             log.Lines);
     }
 
+    [Fact]
+    public void AGpsdFlickeringBetweenFixAndNoFixIsToldOnceNotAtEveryFlicker()
+    {
+        const int Flickers = 2000;
+        var lines = new List<string> { Version };
+        for (int i = 0; i < Flickers; i++)
+        {
+            lines.Add(Fix3);
+            lines.Add("""{"class":"TPV","mode":1}""");
+        }
+        // One connection that stays open, so every report is read.
+        using var server = new GpsdFakeServer();
+        server.Afterwards = ([.. lines], true);
+        var log = new CapturedLog();
+        // The clock never moves: no good spell lasts long enough to make the trouble news again.
+        using var gpsd = Provider(server.Port, log, new VirtualClock());
+        gpsd.Start();
+
+        GpsdTestTools.Eventually(() => gpsd.FixCount == Flickers && !gpsd.IsFixCurrent, Patience, "every flicker");
+        Assert.NotNull(gpsd.Current);
+
+        string name = $"gpsd 127.0.0.1:{server.Port}";
+        Assert.Equal([$"{name}: fix (mode 3)", $"{name}: gpsd reports no fix (mode 1); waiting for mode 2 or 3", $"{name}: fix (mode 3)"], log.Lines);
+    }
+
+    [Fact]
+    public void TroubleIsNewsAgainOnlyAfterGoodReportsHaveGoneOnForAFewSeconds()
+    {
+        var clock = new VirtualClock();
+        var log = new CapturedLog();
+        var problems = new ProblemLog(log, "gpsd here", clock);
+
+        Assert.True(problems.Report("nofix", "no fix"));
+        Assert.True(problems.Good(), "the first good report after trouble is news");
+        clock.Advance(4.9);
+        Assert.False(problems.Good());
+        Assert.False(problems.Report("nofix", "no fix"), "4.9 s of good reports are not yet steady");
+        Assert.True(problems.Report("closed", "closed"), "another kind of trouble is news");
+        Assert.False(problems.Good(), "the fix came back, but that was told already");
+        clock.Advance(3);
+        Assert.False(problems.Report("closed", "closed again"), "trouble of a kind told in this spell of trouble");
+        Assert.False(problems.Good());
+        clock.Advance(5);
+        Assert.False(problems.Good());
+        Assert.True(problems.Report("nofix", "no fix, later"), "after 5 s of good reports trouble is news again");
+        problems.Flush();
+
+        Assert.Equal(["no fix", "closed", "gpsd here: steady for 5 s; not logged meanwhile: 2 more reports of trouble", "no fix, later"], log.Lines);
+    }
+
     public static TheoryData<string, string[][], string> Troubles => new()
     {
         { "closes at once", [], "gpsd closed the connection" },
         { "garbage, then closes", [["\u0001\u00ffnot json at all", "still {not json", "$GPGGA,1,2*00"], ["more garbage"], ["and more"]], "unreadable report" },
         { "has no receiver", [[Version, """{"class":"DEVICES","devices":[]}"""], [Version, """{"class":"DEVICES","devices":[]}"""]], "has no GPS receiver attached" },
         { "only reports without a fix", [[Version, """{"class":"TPV","mode":1}"""], [Version, """{"class":"TPV","mode":0}"""]], "reports no fix" },
+        { "claims a fix at an impossible latitude", [[Version, """{"class":"TPV","mode":3,"lat":123.4,"lon":2.5}"""], [Version, """{"class":"TPV","mode":3,"lat":-95,"lon":2.5}"""]], "reports a fix (mode 3) with a missing or out-of-range position" },
     };
 
     [Theory]

@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Tests;
 
 /// <summary>
 /// A page in the real browser that means harm or has simply gone wrong: one that floods the app with
-/// messages, one whose script never returns, one that goes elsewhere. The frame thread (here the test's,
-/// which runs the view's callbacks) is never held up, and the view or a new one goes on working.
+/// messages, one whose script never returns, one that goes elsewhere, one that sends what is not text. The
+/// frame thread (here the test's, which runs the view's callbacks) goes on with its frames, and the view or a
+/// new one goes on working. How long the frame thread's calls take is measured by the bench's "hostile-page".
 /// </summary>
 public sealed class HostilePageTests : IAsyncLifetime
 {
@@ -31,12 +31,19 @@ public sealed class HostilePageTests : IAsyncLifetime
         return (view, messages, errors);
     }
 
-    /// <summary>Times a call the frame thread makes on the view: it must hand the work over, not wait for the page.</summary>
-    private static double Timed(Action call)
+    /// <summary>
+    /// Runs the frame thread's loop for this many frames, each running the callbacks that have arrived;
+    /// the number of frames run, which falls short only if a callback never returns.
+    /// </summary>
+    private async Task<int> Frames(int count)
     {
-        long start = Stopwatch.GetTimestamp();
-        call();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        int frames = 0;
+        for (int i = 0; i < count; i++)
+        {
+            await harness.Settle(0.01);
+            frames++;
+        }
+        return frames;
     }
 
     [WebViewChromiumFact]
@@ -46,19 +53,23 @@ public sealed class HostilePageTests : IAsyncLifetime
         messages.Clear();
         const int Flood = 20_000;
 
-        double call = Timed(() => view.EvaluateJavaScript(
-            $"for (let i = 0; i < {Flood}; i++) World.call('{{\"response_id\":\"flood\",\"n\":' + i + '}}'); World.call('after')"));
-        double longestDrain = 0;
+        view.EvaluateJavaScript(
+            $"for (let i = 0; i < {Flood}; i++) World.call('{{\"response_id\":\"flood\",\"n\":' + i + '}}'); World.call('after')");
+        // Handed over, not run: nothing of the page's comes back inside the call.
+        Assert.Empty(messages);
+        int frames = 0;
         Assert.True(await harness.Until(() =>
         {
-            longestDrain = Math.Max(longestDrain, Timed(() => _ = view.Url));
+            frames++;
             return messages.Contains("after");
         }, 120), $"{messages.Count} of {Flood + 1} messages arrived");
 
         Assert.Equal(Flood + 1, messages.Count);
         Assert.Equal("{\"response_id\":\"flood\",\"n\":12345}", messages[12345]);
         Assert.Empty(errors);
-        Assert.True(call < 500, $"handing the script over took {call:F0} ms");
+        // The frame loop went on while the flood arrived, and goes on after it.
+        Assert.True(frames > 1, $"{frames} frames");
+        Assert.Equal(10, await Frames(10));
         view.Dispose();
     }
 
@@ -67,19 +78,45 @@ public sealed class HostilePageTests : IAsyncLifetime
     {
         var (view, messages, _) = await Open();
 
-        double call = Timed(() => view.EvaluateJavaScript("while (true) {}"));
-        double next = Timed(() => view.EvaluateJavaScript("World.call('alive')"));
-        // The frame thread goes on: callbacks are run, nothing arrives from the stuck page.
-        await harness.Settle(2);
+        view.EvaluateJavaScript("while (true) {}");
+        view.EvaluateJavaScript("World.call('alive')");
+        // The frame thread goes on: frames run their callbacks, nothing arrives from the stuck page.
+        Assert.Equal(100, await Frames(100));
         Assert.DoesNotContain("alive", messages);
-        double close = Timed(view.Dispose);
+        view.Dispose();
 
         var (fresh, freshMessages, freshErrors) = await Open();
         fresh.EvaluateJavaScript("World.call('fresh')");
         Assert.True(await harness.Until(() => freshMessages.Contains("fresh")), string.Join("\n", freshErrors.Concat(harness.LogLines)));
-        Assert.True(call < 500 && next < 500, $"evaluating took {call:F0} ms and {next:F0} ms");
-        Assert.True(close < 5000, $"closing the stuck view took {close:F0} ms");
         fresh.Dispose();
+    }
+
+    [WebViewChromiumFact]
+    public async Task Page_messages_that_are_not_valid_text_are_dropped_with_a_line_each_and_the_page_goes_on()
+    {
+        var (view, messages, errors) = await Open();
+        messages.Clear();
+
+        // Lone halves of surrogate pairs: alone, inside other text, and inside what would be a map message.
+        view.EvaluateJavaScript("World.call('\\uD800'); World.call('a\\uDC00b'); " +
+            "World.call('{\"response_id\":\"marker_data\",\"markerData\":{\"1\":{\"id\":\"\\uD83D\"}}}'); World.call('after')");
+        Assert.True(await harness.Until(() => messages.Contains("after")), string.Join("\n", errors.Concat(harness.LogLines)));
+        Assert.Equal(["after"], messages);
+        Assert.Empty(errors);
+        Assert.Equal(3, harness.LogLines.Count(l => l.StartsWith("web view: dropped a page message that is not valid text", StringComparison.Ordinal)));
+
+        // The browser connection is the same one, and clicks and scripts still reach the page.
+        Assert.True(((Lbar.Desktop.WebView.ChromiumWebView)view).LatestFrame is not null || await harness.Until(() => ((Lbar.Desktop.WebView.ChromiumWebView)view).LatestFrame is not null));
+        Assert.True((await harness.Factory.Browser.Current!).IsConnected);
+        var layer = harness.Factory.Layer;
+        view.SetMargins(0, 0, 0, 0);
+        view.Visible = true;
+        layer.Place(540, 700);
+        Assert.True(layer.HandleInput(new Host.HostInput { Mouse = new(30, 30), LeftPressed = true, LeftDown = true }));
+        Assert.True(layer.HandleInput(new Host.HostInput { Mouse = new(30, 30), LeftReleased = true }));
+        Assert.True(await harness.Until(() => messages.Contains("up 30,30")), string.Join("\n", messages.Concat(errors).Concat(harness.LogLines)));
+        Assert.DoesNotContain(errors.Concat(harness.LogLines), l => l.Contains("   at ", StringComparison.Ordinal));
+        view.Dispose();
     }
 
     [WebViewChromiumFact]

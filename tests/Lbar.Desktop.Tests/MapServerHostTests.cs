@@ -31,6 +31,41 @@ public sealed class MapServerHostTests : IAsyncLifetime
             StringComparison.Ordinal);
     }
 
+    /// <summary>A Host header ("{port}" is the served port, "{other}" another one; null sends none) and the status it gets.</summary>
+    [Theory]
+    [InlineData("127.0.0.1:{port}", 200)]
+    [InlineData("localhost:{port}", 200)]
+    [InlineData("LocalHost:{port}", 200)]
+    [InlineData("[::1]:{port}", 200)]
+    [InlineData("evil.example", 421)]
+    [InlineData("evil.example:{port}", 421)]
+    [InlineData("127.0.0.1.evil.example:{port}", 421)]
+    [InlineData("localhost.evil.example:{port}", 421)]
+    [InlineData("127.0.0.1:{other}", 421)]
+    [InlineData("localhost", 421)]
+    [InlineData("127.0.0.2:{port}", 421)]
+    [InlineData("", 400)]
+    [InlineData(null, 400)]
+    public async Task Only_requests_to_a_loopback_name_at_the_served_port_get_the_venue_data(string? host, int status)
+    {
+        int port = server.BaseAddress!.Port;
+        var header = host?.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{other}", (port == 65535 ? 1 : port + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        // Written by hand: a client library fills in or checks the Host header itself.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        var request = header is null
+            ? "GET /data/pois.geojson HTTP/1.0\r\n\r\n"
+            : $"GET /data/pois.geojson HTTP/1.1\r\nHost: {header}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+        var answer = await reader.ReadToEndAsync();
+
+        Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+        Assert.Equal(status == 200, answer.Contains("\"features\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Serves_the_map_page_with_its_script_library_and_a_policy_that_keeps_it_at_home()
     {

@@ -119,4 +119,24 @@ public sealed class PhotoShareSheetTests
         s.Click(2);
         Assert.Empty(s.Launched);
     }
+
+    [Theory]
+    [InlineData("a named pipe", "it is a named pipe (FIFO), not a regular file")]
+    [InlineData("a link to another file of the user's", ", outside ")]
+    public void APhotoFileThatIsNoPhotoOfItsFolderIsNotSavedAndNothingIsWritten(string what, string reason)
+    {
+        using var s = new Sheet();
+        using var elsewhere = new TempFolder("share-other");
+        File.Delete(s.Photo);
+        if (what == "a named pipe") TempFolder.MakeFifo(s.Photo);
+        else File.CreateSymbolicLink(s.Photo, elsewhere.Write("diary.txt", "not a photo"));
+
+        // A named pipe copied as a file would wait for a writer that never comes.
+        var status = s.Actions.SavePhoto(s.Request, out var saved);
+
+        Assert.Null(saved);
+        Assert.StartsWith("The photo couldn't be saved: ", status, StringComparison.Ordinal);
+        Assert.Contains(reason, status, StringComparison.Ordinal);
+        Assert.Empty(Directory.Exists(s.Folder.File("Pictures")) ? Directory.GetFiles(s.Folder.File("Pictures")) : []);
+    }
 }

@@ -12,7 +12,6 @@ using EngineText = Lbar.Engine.UI.Text;
 
 namespace Lbar.Desktop.Tests;
 
-[Collection(AppSettingsCollection.Name)]
 public sealed class RecorderTests : IDisposable
 {
     private readonly TempFolder folder = new("recorder");
@@ -24,7 +23,6 @@ public sealed class RecorderTests : IDisposable
         public Run(string dataDir)
         {
             Directory.CreateDirectory(dataDir);
-            Lbar.Core.LBARGlobalSettings.ResetForNewRun();
             Clock = new VirtualClock();
             Log = new DesktopLog(null, echoToConsole: false);
             Platform = DesktopPlatform.Build(new LaunchOptions { DataDir = dataDir, Scene = DesktopTestScene.Name }, Clock, Log);

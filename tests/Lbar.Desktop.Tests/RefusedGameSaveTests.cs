@@ -13,7 +13,6 @@ namespace Lbar.Desktop.Tests;
 /// The game on the real store and a real disk that refuses: the photo is written first, then the visit is
 /// saved, and when either is refused both stay as they were, the player reads why and the log says it once.
 /// </summary>
-[Collection(AppSettingsCollection.Name)]
 public sealed class RefusedGameSaveTests : IDisposable
 {
     private readonly TempFolder folder = new("refused-game");
@@ -30,17 +29,17 @@ public sealed class RefusedGameSaveTests : IDisposable
 
     private static TestWorld OpenGame(string name, IPreferences preferences)
     {
-        LBARGlobalSettings.ResetForNewRun();
         var scenes = LbarApp.CreateScenes();
         if (!scenes.Contains("Start")) scenes.Add("Start", s => s.CreateObject("StartScreen"));
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], preferences, name);
         LbarApp.RegisterTemplates(w.Resources);
-        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
-        var first = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
+        var settings = LBARGlobalSettings.Of(w.World);
+        settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        settings.runInDemoMode = false;
+        var first = GameMarkerList.Read(settings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
         w.Location.Start();
         w.Location.Set(first.lat() - 0.001, first.lon());
-        LBARGlobalSettings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        settings.SetStartCoordinate(first.lat() - 0.001, first.lon());
         w.Open("ARGame");
         w.Frame();
         return w;

@@ -1,4 +1,7 @@
+using System.Globalization;
+using Lbar.Desktop.Host;
 using Lbar.Desktop.Scenarios;
+using Lbar.Desktop.Tools;
 
 namespace Lbar.Desktop.Tests;
 
@@ -44,5 +47,45 @@ public sealed class ScenarioParserTests
         Assert.NotNull(step.Error);
         Assert.Contains(reason, step.Error);
         Assert.Equal(1, step.Line);
+    }
+
+    [Theory]
+    [InlineData("wait 20000000\nwait 20000000", 1)]
+    [InlineData("tap Go\nwait 50000\n# half-way\nwait 50000", 4)]
+    [InlineData("wait 80000\nexpect-scene Map within 7000", 2)]
+    [InlineData("wait 1e308\nwait 1e308", 1)]
+    [InlineData("wait 86400\nwait -5\nexpect-scene Map within 1e400", 0)]
+    [InlineData("wait 40000\nwait 40000\nwalk-to ghost1\nexpect-scene Map within 6400", 0)]
+    public void A_scenario_may_plan_to_wait_a_day_at_most_and_the_line_that_passes_it_is_named(string text, int line)
+    {
+        var steps = ScenarioParser.Parse(text);
+
+        var past = ScenarioParser.PastLongest(steps);
+
+        Assert.Equal(line, past?.Line ?? 0);
+        if (past is { } p) Assert.Contains("a scenario may wait at most 24 hours in all", p.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_timeline_of_a_scenario_longer_than_any_count_of_frames_still_has_a_length()
+    {
+        var steps = ScenarioParser.Parse("wait 20000000\nwait 20000000\nwait 1e308");
+
+        var timeline = new ScenarioTimeline(new NoScript(), steps, new StepWatcher(TextWriter.Null), "long.txt");
+
+        Assert.True(timeline.Length > 40_000_000, timeline.Length.ToString(CultureInfo.InvariantCulture));
+        Assert.Null(timeline.Seek(1e300));
+        Assert.True(timeline.BeforeFrame());
+    }
+
+    private sealed class NoScript : IFrameScript
+    {
+        public int ExitCode => 0;
+
+        public bool BeforeFrame() => true;
+
+        public void Interrupt()
+        {
+        }
     }
 }

@@ -28,16 +28,13 @@ public sealed class ScenarioPlacesTests
     [Fact]
     public void A_registered_place_comes_before_the_marker_list()
     {
-        ScenarioPlaces.Register("ghost3", 1.5, 2.5, "Ghost3Focus");
-        try
-        {
-            Assert.True(ScenarioPlaces.TryGet("ghost3", out var place));
-            Assert.Equal(new ScenarioPlace("ghost3", 1.5, 2.5, "Ghost3Focus"), place);
-        }
-        finally
-        {
-            ScenarioPlaces.Remove("ghost3");
-        }
+        var places = new ScenarioPlaces(new LBARGlobalSettings { markersConfig = BuiltInConfiguration.DefaultMarkerList });
+        places.Register("ghost3", 1.5, 2.5, "Ghost3Focus");
+        Assert.True(places.TryGet("ghost3", out var place));
+        Assert.Equal(new ScenarioPlace("ghost3", 1.5, 2.5, "Ghost3Focus"), place);
+        places.Remove("ghost3");
+        Assert.True(places.TryGet("ghost3", out var listed));
+        Assert.NotEqual(1.5, listed.Latitude);
     }
 
     [Fact]
@@ -47,18 +44,12 @@ public sealed class ScenarioPlacesTests
         table.Put(new GameNavMarker { id = "desk-ghost", lonLat = [145.1317, -38.1657], config = new LBARObjectParameters { photoFocusHeight = 1.6f } });
         table.Put(new GameNavMarker { id = "desk-rock", lonLat = [145.1324, -38.1658] });
         table.Put(new GameNavMarker { id = "desk-broken", lonLat = [145.1] });
-        try
-        {
-            ScenarioPlaces.Learn(table);
-            Assert.True(ScenarioPlaces.TryGet("desk-ghost", out var ghost));
-            Assert.Equal(new ScenarioPlace("desk-ghost", -38.1657, 145.1317, "desk-ghost", 1.6f), ghost);
-            Assert.True(ScenarioPlaces.TryGet("desk-rock", out var rock));
-            Assert.Equal(0f, rock.FocusHeight);
-            Assert.False(ScenarioPlaces.TryGet("desk-broken", out _));
-        }
-        finally
-        {
-            foreach (var id in table.Keys) ScenarioPlaces.Remove(id);
-        }
+        var places = new ScenarioPlaces(new LBARGlobalSettings());
+        places.Learn(table);
+        Assert.True(places.TryGet("desk-ghost", out var ghost));
+        Assert.Equal(new ScenarioPlace("desk-ghost", -38.1657, 145.1317, "desk-ghost", 1.6f), ghost);
+        Assert.True(places.TryGet("desk-rock", out var rock));
+        Assert.Equal(0f, rock.FocusHeight);
+        Assert.False(places.TryGet("desk-broken", out _));
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Lbar.Desktop.Tests;
 
 /// <summary>A folder of its own for one test, removed afterwards.</summary>
@@ -19,6 +21,21 @@ internal sealed class TempFolder : IDisposable
         var f = File(name);
         System.IO.File.WriteAllText(f, text);
         return f;
+    }
+
+    /// <summary>Makes a named pipe in the folder, a file that blocks whoever opens it to read until a writer comes; its path.</summary>
+    public string Fifo(string name)
+    {
+        var f = File(name);
+        MakeFifo(f);
+        return f;
+    }
+
+    public static void MakeFifo(string path)
+    {
+        using var mkfifo = Process.Start("mkfifo", [path]) ?? throw new InvalidOperationException("mkfifo did not start");
+        mkfifo.WaitForExit();
+        if (mkfifo.ExitCode != 0) throw new IOException($"mkfifo {path} failed");
     }
 
     public void Dispose()

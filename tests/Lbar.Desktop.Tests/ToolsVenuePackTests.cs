@@ -52,6 +52,67 @@ public sealed class ToolsVenuePackTests : IDisposable
         Assert.Contains(VenuePackCheck.Check(folder.Path, "{ not json", _ => true, "en"), f => f.StartsWith("marker list: the marker list is not valid JSON", StringComparison.Ordinal));
     }
 
+    private const string Sound = "\"ghost1\": { \"id\": \"ghost1\", \"marker_type\": \"ghost\", \"popupHeading\": { \"en\": \"One\" }, \"lonLat\": [145.1309, -38.1643] }";
+
+    private static string Hostile(string id = "\"ghost2\"", string name = "\"ghost2\"", string type = "\"ghost\"", string heading = "{ \"en\": \"Two\" }", string lonLat = "[145.1332, -38.1646]", string config = "null") =>
+        $"{{ {Sound}, {name}: {{ \"id\": {id}, \"marker_type\": {type}, \"popupHeading\": {heading}, \"lonLat\": {lonLat}, \"config\": {config} }} }}";
+
+    /// <summary>Marker lists a venue pack may bring, as their file holds them, with a piece of the finding each must give.</summary>
+    public static TheoryData<string, string, string> HostileLists() => new()
+    {
+        { "half a surrogate pair in an id", Hostile(id: "\"ghost\\ud800\""), "entry 2 holds a text that is not valid Unicode" },
+        { "a low half alone in an id", Hostile(id: "\"\\udfff\""), "entry 2 holds a text that is not valid Unicode" },
+        { "half a pair in an entry's name", Hostile(name: "\"gh\\ud800ost2\""), "entry 2 holds a text that is not valid Unicode" },
+        { "half a pair in a heading", Hostile(heading: "{ \"en\": \"T\\ud800wo\" }"), "entry 2 holds a text that is not valid Unicode" },
+        { "half a pair naming a heading's language", Hostile(heading: "{ \"\\ud800\": \"Two\" }"), "entry 2 holds a text that is not valid Unicode" },
+        { "half a pair in a type", Hostile(type: "\"gho\\ud800st\""), "entry 2 holds a text that is not valid Unicode" },
+        { "half a pair in a placement record's uid", Hostile(config: "{ \"uid\": \"\\ud800\", \"scaleX\": 1 }"), "\"config\" of \"ghost2\" is not a placement record" },
+        { "a heading that is a number", Hostile(heading: "7"), "the game cannot read this marker list" },
+        { "a position beyond any number", Hostile(lonLat: "[1e400, -1e400]"), "\"ghost2\": lonLat [" },
+        { "nesting ten thousand deep", "{ " + Sound + ", \"deep\": " + new string('[', 10_000) + " }", "the marker list is not valid JSON" },
+        { "a list cut short", "{ " + Sound + ", \"ghost2\": { \"id\": \"gho", "the marker list is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLists))]
+    public void A_hostile_marker_list_is_reported_and_the_sound_entries_are_still_checked(string what, string list, string finding)
+    {
+        var findings = VenuePackCheck.Check(folder.Path, list, _ => true, "en");
+        Assert.True(findings.Any(f => f.Contains(finding, StringComparison.Ordinal)), $"{what}: {string.Join(" | ", findings)}");
+        if (!finding.Contains("not valid JSON", StringComparison.Ordinal))
+        {
+            Assert.Contains(VenueMarkers.Read(list), m => m.Id == "ghost1");
+        }
+    }
+
+    [Fact]
+    public void Half_a_surrogate_pair_in_the_text_itself_is_reported_not_thrown()
+    {
+        // A text made in the program, not read from a file, can hold half a pair as it is.
+        var findings = VenuePackCheck.Check(folder.Path, "{ " + Sound + ", \"ghost2\": { \"id\": \"\ud800\" } }", _ => true, "en");
+        Assert.Contains("marker list: the marker list cannot be read as text", findings[0], StringComparison.Ordinal);
+        Assert.Contains(findings, f => f.StartsWith("the game cannot read this marker list: the marker list holds a text that is not valid Unicode", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileLists))]
+    public void The_program_starts_on_a_hostile_venue_pack_says_what_is_wrong_and_plays_its_scenario(string what, string list, string finding)
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        var pack = Path.Combine(folder.Path, "pack");
+        Directory.CreateDirectory(Path.Combine(pack, "game_configs"));
+        File.WriteAllText(VenuePack.MarkerListFile(pack), list);
+        var script = Path.Combine(folder.Path, "scenario.txt");
+        File.WriteAllText(script, "wait 0.2\nexpect-scene DesktopTest\n");
+
+        var result = LbarProgram.RunInWindow("--scene", "DesktopTest", "--content", pack, "--script", script, "--data-dir", Path.Combine(folder.Path, "data"));
+
+        Assert.True(result.ExitCode == 0, $"{what}: {result}");
+        Assert.Contains($"Venue pack {pack}:", result.Output, StringComparison.Ordinal);
+        Assert.Contains(finding, result.Output, StringComparison.Ordinal);
+        Assert.EndsWith("scenario: 2 passed, 0 failed", result.Output.TrimEnd(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("rock", true)]
     [InlineData("../rock", false)]

@@ -146,6 +146,64 @@ public sealed class TrackReplayTests : IDisposable
         { "gpx", "<gpx version=\"1.1\" creator=\"t\" xmlns=\"http://www.topografix.com/GPX/1/1\">\n<trk><trkseg>\n<trkpt lat=\"91\" lon=\"2\"/></trkseg></trk></gpx>", 3, "latitude must be" },
     };
 
+    /// <summary>Each element on a line of its own, so the line of the one too deep is its depth plus one.</summary>
+    private static string Nested(int levels) =>
+        "<gpx version=\"1.1\" creator=\"t\" xmlns=\"http://www.topografix.com/GPX/1/1\">\n<extensions>\n"
+        + string.Concat(Enumerable.Repeat("<a>\n", levels)) + string.Concat(Enumerable.Repeat("</a>\n", levels)) + "</extensions>\n</gpx>";
+
+    public static TheoryData<string, string, int, string> HostileGpx => new()
+    {
+        { "a document type", "<?xml version=\"1.0\"?>\n<!DOCTYPE gpx [<!ENTITY a \"aaaa\">]>\n<gpx version=\"1.1\" creator=\"t\">&a;</gpx>", 2, "the file declares a document type" },
+        // 30 000 levels are some 210 KB; read whole they took the memory of the machine.
+        { "30 000 nested extensions", Nested(30_000), GpxTrackReader.MaxDepth + 1, $"nest more than {GpxTrackReader.MaxDepth} levels deep" },
+        { "10 000 nested extensions", Nested(10_000), GpxTrackReader.MaxDepth + 1, $"nest more than {GpxTrackReader.MaxDepth} levels deep" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileGpx))]
+    public void AHostileGpxFileIsRefusedAtItsLineBeforeItIsBuilt(string what, string text, int line, string why)
+    {
+        string path = Write("hostile.gpx", text);
+
+        var e = Assert.Throws<LocationSourceException>(() => LocationSources.Create($"gpx:{path}", new CapturedLog(), new VirtualClock()));
+
+        Assert.True(line == e.Line, $"{what}: {e.Message}");
+        Assert.StartsWith($"{path}:{line}: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        // The XML library's advice to its programmer is no help to whoever wrote the file.
+        Assert.DoesNotContain("DtdProcessing", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ANestingWithinTheBoundStillReplays()
+    {
+        string nested = TimedGpx.Replace("<trk>", "<extensions>" + string.Concat(Enumerable.Repeat("<a>", 20)) + string.Concat(Enumerable.Repeat("</a>", 20)) + "</extensions><trk>", StringComparison.Ordinal);
+        var replay = Assert.IsType<TrackReplayProvider>(LocationSources.Create($"gpx:{Write("nested.gpx", nested)}", new CapturedLog(), new VirtualClock()));
+        Assert.Equal(3, replay.PointCount);
+    }
+
+    [Theory]
+    [InlineData("gpx", "pipe", "it is a named pipe (FIFO), not a regular file")]
+    [InlineData("nmea", "pipe", "it is a named pipe (FIFO), not a regular file")]
+    [InlineData("nmea", "/dev/zero", "it is a device, not a regular file")]
+    [InlineData("gpx", "/dev/zero", "it is a device, not a regular file")]
+    [InlineData("gpx", "folder", "it is a folder, not a file")]
+    public void ATrackThatIsNotARegularFileIsRefusedInsteadOfBlockingOrFillingMemory(string kind, string file, string why)
+    {
+        string path = file switch
+        {
+            "pipe" => Path.Combine(folder, "walk." + kind),
+            "folder" => Directory.CreateDirectory(Path.Combine(folder, "walk." + kind)).FullName,
+            _ => file,
+        };
+        if (file == "pipe") TempFolder.MakeFifo(path);
+
+        var e = Assert.Throws<LocationSourceException>(() => LocationSources.Create($"{kind}:{path}", new CapturedLog(), new VirtualClock()));
+
+        Assert.StartsWith($"{path}: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void AnUnreadableTrackFileIsAClearStartUpError(string kind, string text, int line, string why)
@@ -184,7 +242,11 @@ public sealed class TrackReplayTests : IDisposable
     [InlineData("gpsd:[::1", "no closing")]
     [InlineData("gpx:", "needs a file")]
     [InlineData("nmea:/no/such/walk.nmea", "no such file")]
-    [InlineData("gpx:/no/such/walk.gpx@0", "above 0")]
+    [InlineData("gpx:/no/such/walk.gpx@0", "bad speed \"0\"")]
+    [InlineData("gpx:/no/such/walk.gpx@-1", "bad speed \"-1\"")]
+    [InlineData("nmea:/no/such/walk.nmea@1e-300", "bad speed \"1e-300\"")]
+    [InlineData("gpx:/no/such/walk.gpx@1e9", "bad speed \"1e9\"")]
+    [InlineData("gpx:/no/such/walk.gpx@NaN", "bad speed \"NaN\"")]
     [InlineData("galileo", "unknown location source")]
     public void BadSourceTextsAreRejectedWithAReason(string source, string why)
     {

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Input;
 
@@ -11,10 +12,10 @@ public sealed class WalkingTests
     [InlineData(100.0, 0.0, -38.165659994456369, 145.133531102955175)]
     public void Metres_become_degrees_on_the_WGS_84_ellipsoid(double east, double north, double lat, double lon)
     {
-        var (la, lo) = Wgs84.Offset(-38.16566, 145.13239, east, north);
+        var (la, lo) = Geo.Offset(-38.16566, 145.13239, east, north);
         Assert.Equal(lat, la, 7);
         Assert.Equal(lon, lo, 7);
-        var (e, n) = Wgs84.Between(-38.16566, 145.13239, la, lo);
+        var (e, n) = Geo.Between(-38.16566, 145.13239, la, lo);
         Assert.Equal(east, e, 3);
         Assert.Equal(north, n, 3);
     }
@@ -48,7 +49,7 @@ public sealed class WalkingTests
         input.SetKey(key, true);
         if (run) input.SetKey(Key.LeftShift, true);
         new DeviceControls(attitude, sim).Update(input, false, default, 1f, null, typing: false);
-        var (e, n) = Wgs84.Between(0, 0, sim.Latitude, sim.Longitude);
+        var (e, n) = Geo.Between(0, 0, sim.Latitude, sim.Longitude);
         Assert.Equal(east, e, 3);
         Assert.Equal(north, n, 3);
     }

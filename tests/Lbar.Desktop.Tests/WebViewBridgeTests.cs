@@ -262,24 +262,65 @@ public sealed class WebViewBridgeTests : IAsyncLifetime
     }
 
     [WebViewChromiumFact]
-    public async Task A_browser_that_dies_is_reported_and_a_new_view_starts_a_new_one()
+    public async Task A_browser_that_dies_is_reported_once_and_starts_again_under_the_same_view()
     {
         var (view, page) = await Open("test/echo.html");
         var browser = await harness.Factory.Browser.Current!;
+        var profile = harness.Factory.Browser.ProfileOf(browser);
         // Driven over a pipe: the browser was given no debugging port that other programs could reach.
         var commandLine = File.ReadAllText($"/proc/{browser.Process!.Id}/cmdline").Split('\0');
         Assert.Contains("--remote-debugging-pipe", commandLine);
         Assert.DoesNotContain(commandLine, a => a.StartsWith("--remote-debugging-port", StringComparison.Ordinal));
         Assert.Equal(ChromiumLocator.RunningAsRoot(), commandLine.Contains("--no-sandbox"));
+        int loads = page.Loaded.Count;
         browser.Process.Kill(entireProcessTree: true);
         Assert.True(await harness.Until(() => page.Errors.Count > 0));
-        Assert.Equal("The web view stopped: the browser closed unexpectedly. Reload the page to start it again.", page.Errors[0]);
-        Assert.True(((ChromiumWebView)view).Failed);
-        view.Dispose();
+        Assert.Equal("The web view stopped: the browser closed unexpectedly. It starts again on its own.", page.Errors[0]);
 
+        // A new browser, a new page at the same address, and the page's calls arrive again.
+        Assert.True(await harness.Until(() => page.Loaded.Count > loads), string.Join("\n", page.Errors.Concat(harness.LogLines)));
+        Assert.True(await harness.Until(() => page.Json("early").Count() == 2));
+        view.EvaluateJavaScript("World.call('back')");
+        Assert.True(await harness.Until(() => page.Messages.Contains("back")), string.Join("\n", page.Errors.Concat(harness.LogLines)));
+        var chromium = (ChromiumWebView)view;
+        Assert.False(chromium.Failed);
+        Assert.Equal(1, chromium.Restarts);
+        Assert.Single(page.Errors);
+        Assert.Single(harness.LogLines, l => l.Contains("the browser closed unexpectedly", StringComparison.Ordinal));
+        Assert.EndsWith("test/echo.html", view.Url, StringComparison.Ordinal);
+        // The dead browser's profile went with it.
+        Assert.True(await harness.Until(() => !Directory.Exists(profile)), profile);
+        Assert.NotSame(browser, await harness.Factory.Browser.Current!);
+
+        // A view opened now shares the new browser.
         var (fresh, again) = await Open("test/echo.html");
         Assert.Single(again.Json("early"));
         fresh.Dispose();
+        view.Dispose();
+    }
+
+    [WebViewChromiumFact]
+    public async Task A_browser_that_keeps_dying_is_started_again_after_longer_and_longer_waits()
+    {
+        await using var quick = await WebViewTestHarness.StartAsync(firstRestart: TimeSpan.FromMilliseconds(200));
+        var view = quick.Factory.Create("MapBrowserPane");
+        var page = new Recorder(view);
+        view.Load(quick.Address("test/echo.html").ToString());
+        Assert.True(await quick.Until(() => page.Loaded.Count > 0));
+        var chromium = (ChromiumWebView)view;
+        for (int death = 1; death <= 3; death++)
+        {
+            var browser = await quick.Factory.Browser.Current!;
+            int loads = page.Loaded.Count;
+            browser.Process!.Kill(entireProcessTree: true);
+            Assert.True(await quick.Until(() => chromium.Restarts >= death && page.Loaded.Count > loads, 30), $"no page after restart {death}");
+        }
+        // Each quick death waits twice as long as the one before.
+        Assert.Equal([0.2, 0.4, 0.8], chromium.RestartDelays.Select(d => Math.Round(d.TotalSeconds, 3)));
+        Assert.Equal(3, page.Errors.Count);
+        view.EvaluateJavaScript("World.call('alive')");
+        Assert.True(await quick.Until(() => page.Messages.Contains("alive")));
+        view.Dispose();
     }
 
     private static unsafe void Save(WebViewFrame frame, string file)

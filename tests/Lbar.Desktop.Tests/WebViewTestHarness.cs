@@ -32,7 +32,7 @@ internal sealed class WebViewTestHarness : IAsyncDisposable, ILog
 
     public Uri Address(string path) => new(Server.BaseAddress!, path);
 
-    public static async Task<WebViewTestHarness> StartAsync(string? executable = null)
+    public static async Task<WebViewTestHarness> StartAsync(string? executable = null, TimeSpan? firstRestart = null)
     {
         var site = Directory.CreateTempSubdirectory("lbar-webview-site-");
         CopyTree(MapServerHost.DefaultSiteFolder, site.FullName);
@@ -45,6 +45,7 @@ internal sealed class WebViewTestHarness : IAsyncDisposable, ILog
         var server = new MapServerHost(site.FullName);
         var address = await server.StartAsync(0);
         var settings = new ChromiumWebViewSettings { ExecutablePath = executable, Timeout = TimeSpan.FromSeconds(20) };
+        if (firstRestart is { } first) settings.FirstRestartDelay = first;
         settings.AllowedOrigins.Add(address.ToString());
         WebViewTestHarness? harness = null;
         var factory = new ChromiumWebViewFactory(settings, a => harness!.Post(a), new ForwardingLog(() => harness));

@@ -1,3 +1,4 @@
+using Lbar.Content;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine.Files;
 using Lbar.Engine.Rendering;
@@ -10,7 +11,7 @@ public sealed class WindowTests
     private static LbarProgram.Result RunScenario(TempFolder dir, string scenario, params string[] extra)
     {
         var script = dir.Write("scenario.txt", scenario);
-        var args = new List<string> { "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data") };
+        var args = new List<string> { "--scene", DesktopTestScene.Name, "--grant-permissions", "--script", script, "--data-dir", dir.File("data") };
         args.AddRange(extra);
         return LbarProgram.RunInWindow(args.ToArray());
     }
@@ -178,7 +179,7 @@ public sealed class WindowTests
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var dir = new TempFolder("window");
         var script = Path.Combine(AppContext.BaseDirectory, "Scenarios", "DesktopTest.scenario");
-        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--script", script, "--data-dir", dir.File("data"));
+        var result = LbarProgram.RunInWindowIn(dir.Path, "--scene", DesktopTestScene.Name, "--grant-permissions", "--script", script, "--data-dir", dir.File("data"));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Matches(@"scenario: \d+ passed, 0 failed$", result.Output.TrimEnd());
         var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("desktop-test.png")));
@@ -202,27 +203,171 @@ public sealed class WindowTests
             """);
         var result = LbarProgram.RunInWindow("--scene", "Continue", "--script", script, "--data-dir", dir.File("data"));
         Assert.True(result.ExitCode == 0, result.ToString());
+        // Only the allow is kept; the refused camera is asked again at the next start.
         var answers = File.ReadAllText(Path.Combine(dir.File("data"), "permissions.json"));
         Assert.Contains("\"android.permission.ACCESS_FINE_LOCATION\":true", answers);
-        Assert.Contains("\"android.permission.CAMERA\":false", answers);
+        Assert.DoesNotContain("android.permission.CAMERA", answers);
+    }
+
+    [SkippableFact]
+    public void A_refused_location_keeps_the_start_up_waiting_and_the_next_start_asks_again()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        // The first screen asks for the location (refused here) and then the camera (allowed).
+        var refused = dir.Write("refused.txt", """
+            expect-scene Onboarding within 2
+            wait 0.2
+            key Escape
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            wait 0.5
+            tap NextSlideButton
+            expect-scene InitLBARScene within 3
+            wait 30
+            expect-scene InitLBARScene
+            """);
+        var first = LbarProgram.RunInWindow("--scene", "Continue", "--script", refused, "--data-dir", dir.File("data"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        // Started again, the choice screen asks for the location once more; allowed, the game opens.
+        var allowed = dir.Write("allowed.txt", """
+            expect-scene Continue within 2
+            wait 0.2
+            key Enter
+            wait 0.2
+            tap ContinueButton
+            expect-scene Warning within 2
+            tap WarningContinueButton
+            expect-scene ARGame within 10
+            """);
+        var second = LbarProgram.RunInWindow("--scene", "Continue", "--script", allowed, "--data-dir", dir.File("data"));
+        Assert.True(second.ExitCode == 0, second.ToString());
     }
 
     [SkippableFact]
     public void A_turned_picture_turns_clockwise_and_a_flipped_one_shows_upside_down()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
-        using var dir = new TempFolder("window");
-        var result = RunScenario(dir, $"screenshot {dir.File("pictures.png")}");
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("pictures.png")));
-        Assert.NotNull(shot);
+        var shot = ShotOfTheScene();
         // Red above blue, 80 px square at (70, 130) from the top-left, turned 90° clockwise: red on the right.
         Assert.True(IsRed(shot.GetPixel(95, 130)) && IsBlue(shot.GetPixel(45, 130)), $"turned: {shot.GetPixel(95, 130)} {shot.GetPixel(45, 130)}");
         // The same at (170, 130) flipped top to bottom: blue above red.
         Assert.True(IsBlue(shot.GetPixel(170, 105)) && IsRed(shot.GetPixel(170, 155)), $"flipped: {shot.GetPixel(170, 105)} {shot.GetPixel(170, 155)}");
     }
 
+    /// <summary>The desktop test scene as the window first shows it.</summary>
+    private static Texture ShotOfTheScene()
+    {
+        using var dir = new TempFolder("window");
+        var result = RunScenario(dir, $"screenshot {dir.File("scene.png")}");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return new ManagedPngCodec().Decode(File.ReadAllBytes(dir.File("scene.png"))) ?? throw new InvalidDataException("The screenshot does not decode.");
+    }
+
+    /// <summary>
+    /// Pictures on meshes as the scenes show them: each case names the scene, what the camera faces, the picture's
+    /// own colours and how many of them must cover at least a patch of the screen. An untextured mesh draws in
+    /// its material's white and shows none of them.
+    /// </summary>
+    public static TheoryData<string, string?, string[], int> TexturedMeshes => new()
+    {
+        // The flip-book shows one cell of its 4 × 2 sheet at a time, each cell in a hue of its own.
+        { "PropsDemo", null, Enumerable.Range(0, 8).Select(n => Hex(SpriteSheets.CellColour(n, 8))).ToArray(), 1 },
+        // The demo's video screen shows colour bars until a video feeds it: all six coloured bars must show.
+        { "LBARDemo", "VideoAR_demo", ["#c0c000", "#00c0c0", "#00c000", "#c000c0", "#c00000", "#0000c0"], 6 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(TexturedMeshes))]
+    public void A_textured_mesh_shows_its_picture_in_the_window(string scene, string? face, string[] colours, int mustShow)
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        using var dir = new TempFolder("window");
+        var shotFile = dir.File("shot.png");
+        var script = dir.Write("scenario.txt", $"""
+            wait 1
+            {(face is null ? "" : $"face {face}")}
+            wait 1
+            screenshot {shotFile}
+            """);
+        var result = LbarProgram.RunInWindow("--scene", scene, "--script", script, "--data-dir", dir.File("data"), "--grant-permissions");
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(shotFile));
+        Assert.NotNull(shot);
+
+        var counts = colours.ToDictionary(c => c, c => CountNear(shot, Color.FromHex(c)));
+        // A patch: a few bars' worth of pixels, far more than edges blended between two other colours give.
+        int shown = counts.Count(kv => kv.Value >= 150);
+        Assert.True(shown >= mustShow, $"{scene}: {shown} of the picture's colours show, {mustShow} expected; pixels per colour: {string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}");
+    }
+
+    private static string Hex(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return $"#{r:x2}{g:x2}{b:x2}";
+    }
+
+    private static int CountNear(Texture t, Color target)
+    {
+        const float Tolerance = 0.08f;
+        int n = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (MathF.Abs(c.R - target.R) < Tolerance && MathF.Abs(c.G - target.G) < Tolerance && MathF.Abs(c.B - target.B) < Tolerance) n++;
+            }
+        }
+        return n;
+    }
+
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
 
     private static bool IsBlue(Color c) => c.B > 0.8f && c.R < 0.2f && c.G < 0.2f;
+
+    /// <summary>
+    /// The half-scale caption card takes its text along: the caption is drawn at half the size of the full
+    /// card's, on one line, where an unscaled font in the shrunk card would stand at full size or wrap.
+    /// </summary>
+    [SkippableFact]
+    public void A_scaled_card_draws_its_text_scaled_with_it_on_the_same_one_line()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        var shot = ShotOfTheScene();
+
+        var full = CaptionInk(shot, 720);
+        var half = CaptionInk(shot, 560);
+        Assert.True(full.Width > 60 && full.Height > 10, $"full caption ink {full}");
+        Assert.True(MathF.Abs(half.Width - full.Width / 2f) <= 4 && MathF.Abs(half.Height - full.Height / 2f) <= 4,
+            $"full caption ink {full}, half caption ink {half}");
+    }
+
+    /// <summary>The bounds of caption-coloured pixels within the full-size area of the card centred at canvas height y.</summary>
+    private static (int Width, int Height) CaptionInk(Texture shot, float y)
+    {
+        // The default window is 540 × 960 for the 1080 × 1920 canvas: half a pixel per unit, rows from the top.
+        var size = DesktopTestScene.CaptionSize;
+        int x0 = (int)((1080 / 2f + DesktopTestScene.CaptionX - size.X / 2) / 2), x1 = (int)((1080 / 2f + DesktopTestScene.CaptionX + size.X / 2) / 2);
+        int y0 = (int)((1920 / 2f - y - size.Y / 2) / 2), y1 = (int)((1920 / 2f - y + size.Y / 2) / 2);
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int py = y0; py < y1; py++)
+        {
+            for (int px = x0; px < x1; px++)
+            {
+                var c = shot.GetPixel(px, py);
+                if (c.R < 0.7f || c.G > 0.4f || c.B < 0.7f) continue;
+                minX = Math.Min(minX, px);
+                maxX = Math.Max(maxX, px);
+                minY = Math.Min(minY, py);
+                maxY = Math.Max(maxY, py);
+            }
+        }
+        return maxX < 0 ? (0, 0) : (maxX - minX + 1, maxY - minY + 1);
+    }
 }

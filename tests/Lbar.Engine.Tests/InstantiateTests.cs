@@ -100,4 +100,45 @@ public sealed class InstantiateTests
         original.Value = 1;
         Assert.Equal(12, heard);
     }
+
+    [Theory]
+    [InlineData("set parent")]
+    [InlineData("instantiate")]
+    [InlineData("create object")]
+    public void NothingCanBePutUnderADestroyedParentAndTheRefusalSaysWhatToDoInstead(string how)
+    {
+        using var t = new TestWorld();
+        var scene = t.Build(s =>
+        {
+            s.CreateObject("Gone");
+            s.CreateObject("Child");
+        });
+        var gone = t.Find("Gone");
+        var child = t.Find("Child");
+        t.World.Destroy(gone);
+
+        var refused = Assert.Throws<InvalidOperationException>(() =>
+        {
+            switch (how)
+            {
+                case "set parent":
+                    child.SetParent(gone);
+                    break;
+                case "instantiate":
+                    t.World.Instantiate(child, gone);
+                    break;
+                default:
+                    scene.CreateObject("Late", gone);
+                    break;
+            }
+        });
+
+        Assert.Contains("'Gone', which has been destroyed", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("live", refused.Message, StringComparison.Ordinal);
+        // The object asked to move stays where it was; nothing half-made is left in the scene.
+        Assert.Same(child, t.World.Find("Child"));
+        Assert.Null(child.Parent);
+        Assert.Equal(["Child"], scene.Roots.Select(r => r.Name));
+        Assert.Empty(gone.Children);
+    }
 }

@@ -41,6 +41,54 @@ public sealed class UiPoseTests
         Assert.False(t.World.Ui.IsOverUi(new Vector2(270, 480)));
     }
 
+    /// <summary>
+    /// A card at a scale takes its whole subtree along, as a phone's screen does: fixed-size children shrink
+    /// and move toward the card's pivot, their sizes (text) are drawn at the product of the scales, and their
+    /// tap areas follow what is drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.5f, 0.5f)] // scales multiply down the tree
+    [InlineData(0f, 1f)] // the first step of a bounce: nothing to see or tap
+    [InlineData(1.105f, 1f)] // the bounce's peak
+    public void AScaleCarriesTheElementsChildrenAndTheirSizesAlong(float cardScale, float badgeScale)
+    {
+        using var t = new TestWorld();
+        t.Build(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var card = s.CreateObject("Card", canvas);
+            card.AddComponent<RectLayout>().Centered(0, 400, 800, 200);
+            card.AddComponent<Image>();
+            var label = s.CreateObject("Label", card);
+            label.AddComponent<RectLayout>().Centered(100, 0, 560, 160);
+            label.AddComponent<Text>().Value = "Target found!";
+            var badge = s.CreateObject("Badge", card);
+            badge.AddComponent<RectLayout>().Centered(-300, 0, 120, 120);
+            badge.AddComponent<Image>();
+            badge.AddComponent<Button>();
+        });
+        t.Find("Card").LocalScale = new Vector3(cardScale, cardScale, 1);
+        t.Find("Badge").LocalScale = new Vector3(badgeScale, badgeScale, 1);
+        t.Frame();
+
+        // The card's centre (its pivot) stays at (540, 1360) in canvas units; the children stand off it by their offsets times the scale.
+        float k = cardScale;
+        UiTests.AssertRect(new RectF(540 + (100 - 280) * k, 1360 - 80 * k, 560 * k, 160 * k), t.Get<RectLayout>("Label").Rect);
+        float b = cardScale * badgeScale;
+        UiTests.AssertRect(new RectF(540 - 300 * k - 60 * b, 1360 - 60 * b, 120 * b, 120 * b), t.Get<RectLayout>("Badge").Rect);
+        var drawn = t.World.Ui.DrawList.ToDictionary(i => i.Element.Object.Name);
+        Assert.Equal(k, drawn["Label"].PoseFactor, 1e-5f);
+        Assert.Equal(b, drawn["Badge"].PoseFactor, 1e-5f);
+        Assert.Equal(0.5f * k, drawn["Label"].PixelsPerUnit, 1e-5f);
+
+        // A tap where the full-size badge's edge would be reaches it only while the card is at full size or more.
+        var fullEdge = new Vector2((540 - 300 - 55) / 2f, 1360 / 2f);
+        Assert.Equal(k * badgeScale >= 1f, t.World.Ui.HitTest(fullEdge, out var control) && control is Button);
+    }
+
     [Fact]
     public void AnElementsTurnAboutItsZAxisReachesTheDrawListWithItsParentsTurn()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
+using Lbar.Engine.Physics;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 
@@ -118,6 +119,40 @@ public sealed class UiTests
         Assert.Equal("", other.Text);
     }
 
+    [Theory]
+    [InlineData(Key.C, 2, 5, "cd-", "abcd-ef", 5)] // copy leaves the text and the selection as they were
+    [InlineData(Key.C, 5, 2, "cd-", "abcd-ef", 2)] // selected leftwards
+    [InlineData(Key.X, 2, 5, "cd-", "abef", 2)] // cut takes the selection out; the caret stays where it began
+    [InlineData(Key.X, 7, 0, "abcd-ef", "", 0)]
+    [InlineData(Key.C, 3, 3, null, "abcd-ef", 3)] // nothing selected: the clipboard keeps what it had
+    [InlineData(Key.X, 3, 3, null, "abcd-ef", 3)]
+    public void CtrlCAndCtrlXCopyAndCutTheSelectionOfTheFocusedField(Key key, int anchor, int caret, string? copied, string textAfter, int caretAfter)
+    {
+        using var t = new TestWorld();
+        t.Build(s => Control<InputField>(s, Canvas(s), "Field", 0, 300));
+        var field = t.Get<InputField>("Field");
+        field.Text = "abcd-ef";
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        t.TapUi("Field");
+        field.SelectionAnchor = anchor;
+        field.CaretPosition = caret;
+
+        t.Frame(i =>
+        {
+            i.SetKey(Key.LeftControl, true);
+            i.SetKey(key, true);
+        });
+
+        Assert.Equal(copied, t.World.Input.CopiedText);
+        Assert.Equal(textAfter, field.Text);
+        Assert.Equal(caretAfter, field.CaretPosition);
+        Assert.Equal(textAfter == "abcd-ef" ? [] : [textAfter], changes);
+        // The shortcut's letter is not typed into the field.
+        t.Frame(i => i.Type(key.ToString().ToLowerInvariant()));
+        Assert.Equal(textAfter, field.Text);
+    }
+
     [Fact]
     public void ATapOnADropdownOpensItsOptionsAndATapOnOneSelectsIt()
     {
@@ -144,6 +179,127 @@ public sealed class UiTests
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(2, dropdown.Value);
         Assert.Equal([2], picked);
+    }
+
+    /// <summary>A control of each kind whose first listener throws; the action makes a person's gesture that calls it.</summary>
+    [Theory]
+    [InlineData("button tap", "Button on 'Control' during tap listener")]
+    [InlineData("toggle tap", "Toggle on 'Control' during value change listener")]
+    [InlineData("dropdown option", "Dropdown on 'Control' during value change listener")]
+    [InlineData("typing", "InputField on 'Control' during value change listener")]
+    [InlineData("end edit", "InputField on 'Control' during end edit listener")]
+    public void AListenersExceptionIsLoggedWithItsControlAndTheOtherListenersAndTheFrameGoOn(string gesture, string expected)
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.Build(s =>
+        {
+            var canvas = Canvas(s);
+            var o = s.CreateObject("Control", canvas);
+            o.AddComponent<RectLayout>().Centered(0, 400, 400, 100);
+            o.AddComponent<Image>();
+            s.CreateObject("Bystander").AddComponent(new Probe { Journal = journal });
+        });
+        var control = t.Find("Control");
+        int heard = 0;
+        void Boom() => throw new InvalidOperationException("boom in a listener");
+        switch (gesture)
+        {
+            case "button tap":
+                var button = control.AddComponent<Button>();
+                button.OnClick.AddListener(Boom);
+                button.OnClick.AddListener(() => heard++);
+                break;
+            case "toggle tap":
+                var toggle = control.AddComponent<Toggle>();
+                toggle.OnValueChanged.AddListener(_ => Boom());
+                toggle.OnValueChanged.AddListener(_ => heard++);
+                break;
+            case "dropdown option":
+                var dropdown = control.AddComponent<Dropdown>();
+                dropdown.AddOptions(["a", "b"]);
+                dropdown.OnValueChanged.AddListener(_ => Boom());
+                dropdown.OnValueChanged.AddListener(_ => heard++);
+                break;
+            default:
+                var field = control.AddComponent<InputField>();
+                var heardBy = gesture == "typing" ? field.OnValueChanged : field.OnEndEdit;
+                heardBy.AddListener(_ => Boom());
+                heardBy.AddListener(_ => heard++);
+                break;
+        }
+        var probe = t.Get<Probe>("Bystander");
+
+        t.TapUi("Control");
+        if (gesture == "dropdown option") t.Tap(UiSystem.OptionRect(t.Get<RectLayout>("Control").ScreenRect, 1).Center);
+        if (gesture is "typing" or "end edit") t.Frame(i => i.Type("7"));
+        if (gesture == "end edit") t.Frame(i => i.SetKey(Key.Enter, true));
+        int framesBefore = probe.Frames;
+        t.Frames(3);
+
+        var line = t.Log.Lines.FirstOrDefault(l => l.Contains("boom in a listener", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.Contains("UiTests.AListenersExceptionIsLoggedWithItsControlAndTheOtherListenersAndTheFrameGoOn", line, StringComparison.Ordinal);
+        Assert.Equal(1, heard);
+        Assert.Equal(framesBefore + 3, probe.Frames);
+    }
+
+    private sealed class TapRelay : Behaviour
+    {
+        public override void OnFrame() => Engine.TapObjectsUnderNewTouches();
+    }
+
+    /// <summary>A wall with a collider fills the camera's view; screen elements of each kind stand over parts of it.</summary>
+    [Theory]
+    [InlineData("Button", false)] // a control takes its tap
+    [InlineData("PanelGap", false)] // a panel's background between its controls stops the tap, as on a phone
+    [InlineData("HiddenPanel", true)] // an inactive panel is not there
+    [InlineData("Label", true)] // a bare label over the view is not a tap target
+    [InlineData("Tint", true)] // nor is a picture marked as no target
+    [InlineData("Open", true)] // the open view passes taps to the object behind
+    public void ATapOnTheScreenReachesTheObjectBehindOnlyWhereNoControlOrPanelTakesIt(string where, bool reachesTheWall)
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.Build(s =>
+        {
+            s.CreateObject("Camera").AddComponent<Camera>();
+            var wall = s.CreateObject("Wall");
+            wall.LocalPosition = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(100, 100, 1);
+            wall.AddComponent(new Probe { Journal = journal });
+            s.CreateObject("Relay").AddComponent<TapRelay>();
+
+            var canvas = Canvas(s);
+            Control<Button>(s, canvas, "Button", 0, 700);
+            var panel = s.CreateObject("Panel", canvas);
+            panel.AddComponent<RectLayout>().Centered(0, 200, 1000, 500);
+            panel.AddComponent<Image>();
+            Control<Button>(s, panel, "PanelButton", 0, 150);
+            var gap = s.CreateObject("PanelGap", panel);
+            gap.AddComponent<RectLayout>().Centered(0, -150, 10, 10); // only marks a point of the bare background
+            var hidden = s.CreateObject("HiddenPanel", canvas);
+            hidden.AddComponent<RectLayout>().Centered(0, -250, 1000, 200);
+            hidden.AddComponent<Image>();
+            var label = s.CreateObject("Label", canvas);
+            label.AddComponent<RectLayout>().Centered(0, -500, 400, 100);
+            label.AddComponent<Text>().Value = "Look here";
+            var tint = s.CreateObject("Tint", canvas);
+            tint.AddComponent<RectLayout>().Centered(0, -700, 400, 100);
+            tint.AddComponent<Image>().RaycastTarget = false;
+            var open = s.CreateObject("Open", canvas);
+            open.AddComponent<RectLayout>().Centered(0, -850, 10, 10);
+        });
+        t.Find("HiddenPanel").SetActive(false);
+        t.Frame();
+        var point = where == "HiddenPanel"
+            ? new Vector2(270, 480 - 125)
+            : t.Get<RectLayout>(where).ScreenRect.Center;
+
+        t.Tap(point);
+
+        Assert.Equal(reachesTheWall ? 1 : 0, journal.Count(e => e == "Wall:tap"));
     }
 
     public static TheoryData<RectEdge, float, float, Vector2, RectF> Edges => new()
@@ -213,7 +369,7 @@ public sealed class UiTests
         AssertRect(new RectF(50, 100, 470, 830), layout.ScreenRect);
     }
 
-    private static void AssertRect(RectF expected, RectF actual)
+    internal static void AssertRect(RectF expected, RectF actual)
     {
         const float tolerance = 1e-3f;
         bool close = MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance

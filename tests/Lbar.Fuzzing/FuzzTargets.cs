@@ -28,11 +28,14 @@ public static class FuzzTargets
         MapPageMessages(),
         SetupFields(),
         CommandLineArguments(),
+        AtSignArguments(),
         ScenarioFiles(),
+        ScenarioTimelines(),
         GpsdReports(),
         GpxFiles(),
         NmeaFiles(),
         PngPhotos(),
+        VenuePacks(),
         PreferenceFiles(),
         EditsFileTarget("edits-geojson", EditsFile.FromGeoJson, [.. JsonTokens, "FeatureCollection", "Feature", "Point", "geometry", "coordinates", "properties", "type", "features"]),
         EditsFileTarget("edits-csv", EditsFile.FromCsv, [",", "\"", "\"\"", "\n", "\r\n", "true", "false", "NaN", "uid", "-38.1"]),
@@ -62,6 +65,8 @@ public static class FuzzTargets
         },
     };
 
+    private static readonly string NoPack = Path.Combine(Path.GetTempPath(), "lbar-fuzz-no-pack-" + Environment.ProcessId);
+
     private static FuzzTarget MarkerList() => new()
     {
         Name = "marker-list",
@@ -70,9 +75,12 @@ public static class FuzzTargets
         Read = data =>
         {
             var text = Text(data);
-            // The same text reaches the start screen's site plan and the scenario runner's named places.
+            // The same text reaches the start screen's site plan, the scenario runner's named places and,
+            // from a venue pack, the start-up check (whose folder here holds no models to look at).
             _ = SiteOverview.Read(text);
             _ = ScenarioPlaces.TryGetMarker(text, "ghost1", out _);
+            var findings = VenuePackCheck.Check(NoPack, text, _ => true, "en");
+            if (findings.Exists(string.IsNullOrWhiteSpace)) throw Wrong("the venue pack check gave an empty finding");
             var markers = GameMarkerList.Read(text, out var error);
             if (markers is null)
             {
@@ -183,7 +191,7 @@ public static class FuzzTargets
             Read = data =>
             {
                 var words = Text(data).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                // A response file ("@name") reads arguments from a file: not this fuzzer's business, and it could name any file.
+                // Words starting with '@' are the at-arguments target's, which checks that none of them reads a file.
                 string[] args = ["--data-dir", dataDir ?? Path.GetTempPath(), .. words.Where(w => !w.StartsWith('@'))];
                 var error = new StringWriter(CultureInfo.InvariantCulture);
                 var options = CommandLine.Parse(args, scenes, error, out int exit);
@@ -200,6 +208,98 @@ public static class FuzzTargets
                 return "bad usage";
             },
         };
+    }
+
+    /// <summary>
+    /// Words that begin with '@', as once read response files. The session leaves one that would switch on
+    /// --grant-permissions: a parse that grants without the word itself read the file.
+    /// </summary>
+    private static FuzzTarget AtSignArguments()
+    {
+        var scenes = LbarApp.CreateScenes();
+        string? folder = null;
+        string? responseFile = null;
+        return new FuzzTarget
+        {
+            Name = "at-arguments",
+            Fallback = "a word starting with @ taken as it stands (a name, or exit code 2 after one line \"lbar: ...\"); no file read from it",
+            Tokens = ["@", "@@", "@-", "@/dev/zero", "@/dev/stdin", "@.", "@..", "@~", "--data-dir", "--script", "--content", "--scene", "--location", "gpx:@", "nmea:walk@2", "--", "--help"],
+            Session = () =>
+            {
+                folder = Path.Combine(Path.GetTempPath(), "lbar-fuzz-at-" + Environment.ProcessId);
+                Directory.CreateDirectory(folder);
+                responseFile = Path.Combine(folder, "args");
+                File.WriteAllText(responseFile, "--grant-permissions\n");
+                var quiet = new QuietConsole();
+                return new Cleanup(() =>
+                {
+                    quiet.Dispose();
+                    Directory.Delete(folder, recursive: true);
+                });
+            },
+            Read = data =>
+            {
+                var dataDir = Path.Combine(folder ?? throw new InvalidOperationException("the @ target runs within its session"), "data");
+                var words = Text(data).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)
+                    .Select(w => w == "@args" ? "@" + responseFile : w)
+                    // Its own data folder comes last and wins, so that no word makes a folder where the tests run.
+                    .Where(w => w != "--data-dir").ToList();
+                string[] args = [.. words, "--data-dir", dataDir];
+                var error = new StringWriter(CultureInfo.InvariantCulture);
+                var options = CommandLine.Parse(args, scenes, error, out int exit);
+                if (error.ToString().Contains("esponse file", StringComparison.OrdinalIgnoreCase)) throw Wrong($"a response file was looked for: {error}");
+                if (options is not null)
+                {
+                    if (options.GrantPermissions && !words.Contains("--grant-permissions")) throw Wrong("the options took --grant-permissions from a response file");
+                    return words.Any(w => w.StartsWith('@')) ? "options with @ words" : "options";
+                }
+                if (exit == 0) return "help";
+                if (exit != CommandLine.BadUsage) throw Wrong($"exit code {exit}");
+                var lines = error.ToString().TrimEnd('\n').Split('\n');
+                if (lines.Length != 1 || !lines[0].StartsWith("lbar: ", StringComparison.Ordinal)) throw Wrong($"the error is not one line \"lbar: ...\": {error}");
+                return "bad usage";
+            },
+        };
+    }
+
+    /// <summary>A scenario under the timeline bar: its planned length, a seek far ahead, steps, and the frames of a run.</summary>
+    private static FuzzTarget ScenarioTimelines() => new()
+    {
+        Name = "scenario-timeline",
+        Fallback = "a scenario past its longest refused at a line of its own with the reason; any other one a timeline with a length and no exception",
+        Tokens = ["wait", "within", "expect-scene Start within", "1e308", "20000000", "86400", "0.0001", "-0", "1e-300", "NaN", "Infinity", "tap-at 1 2", "key Enter", "face 90", "type a", "\n"],
+        Read = data =>
+        {
+            var steps = ScenarioParser.Parse(Text(data));
+            var timeline = new ScenarioTimeline(new IdleScript(), steps, new StepWatcher(TextWriter.Null), "fuzz.txt");
+            if (double.IsNaN(timeline.Length) || timeline.Length < 0) throw Wrong($"a timeline {timeline.Length} s long");
+            if (timeline.Seek(double.MaxValue) is not null) throw Wrong("a seek ahead was refused");
+            timeline.Step();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                if (!timeline.BeforeFrame()) throw Wrong("a timeline ended while its script runs on");
+            }
+            if (ScenarioParser.PastLongest(steps) is { } past)
+            {
+                if (!steps.Any(st => st.Line == past.Line) || string.IsNullOrWhiteSpace(past.Reason)) throw Wrong($"refused at line {past.Line}, which has no step, or without a reason");
+                return "too long";
+            }
+            // Within the bound the planned length is the waits and the few frames of the other steps.
+            if (timeline.Length > ScenarioParser.LongestSeconds + steps.Count) throw Wrong($"a scenario within the bound plans {timeline.Length} s");
+            return steps.Count == 0 ? "no steps" : "timeline";
+        },
+    };
+
+    /// <summary>A script that always runs on and never ends, for a timeline driven without a window.</summary>
+    private sealed class IdleScript : Lbar.Desktop.Host.IFrameScript
+    {
+        public int ExitCode => 0;
+
+        public bool BeforeFrame() => true;
+
+        public void Interrupt()
+        {
+        }
     }
 
     private static FuzzTarget ScenarioFiles() => new()
@@ -361,6 +461,49 @@ public static class FuzzTargets
         };
     }
 
+    /// <summary>
+    /// A venue pack's marker list as the pack tools read it: from its file in the pack folder, checked at
+    /// start-up and compared with placement records before an import.
+    /// </summary>
+    private static FuzzTarget VenuePacks()
+    {
+        string? pack = null;
+        var edit = new PlacementEdit("ghost1", new LBARObjectParameters("ghost1") { targetLatitude = -38.1, targetLongitude = 145.1 });
+        return new FuzzTarget
+        {
+            Name = "venue-pack",
+            Fallback = "findings, one readable line each, and an import plan; a list it cannot use is a clear error (FormatException) for the import",
+            Tokens = [.. JsonTokens, "popupHeading", "popupText", "lonLat", "config", "marker_type", "en", "uid", "ghost1", "1e308", "-91", "181"],
+            Session = () =>
+            {
+                pack = Path.Combine(Path.GetTempPath(), "lbar-fuzz-pack-" + Environment.ProcessId);
+                Directory.CreateDirectory(Path.GetDirectoryName(VenuePack.MarkerListFile(pack))!);
+                return new Cleanup(() => Directory.Delete(pack, recursive: true));
+            },
+            Read = data =>
+            {
+                var folder = pack ?? throw new InvalidOperationException("the venue pack target runs within its session");
+                var file = VenuePack.MarkerListFile(folder);
+                File.WriteAllBytes(file, data);
+                var findings = VenuePackCheck.Check(folder, InputFile.ReadAllText(file, InputLimit.MarkerList), id => id.EndsWith('1'), "en");
+                if (findings.Any(string.IsNullOrWhiteSpace)) throw Wrong("an empty finding");
+                if (findings.Any(f => f.Any(char.IsControl))) throw Wrong("a finding with a line break or another control character");
+                try
+                {
+                    var plan = PackImport.Plan(folder, [edit]);
+                    if (plan.Changes.Count != 1) throw Wrong($"{plan.Changes.Count} changes for one edit");
+                    _ = plan.Describe();
+                }
+                catch (FormatException e)
+                {
+                    if (string.IsNullOrWhiteSpace(e.Message)) throw Wrong("an error without a message");
+                    return "unreadable for import";
+                }
+                return findings.Count == 0 ? "sound pack" : "findings";
+            },
+        };
+    }
+
     /// <summary>Walks the chunks as their lengths say and gives each the CRC of its type and body.</summary>
     private static byte[] RepairPngChunks(byte[] data)
     {
@@ -370,22 +513,11 @@ public static class FuzzTargets
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(fixedData.AsSpan(pos));
             if (len < 0 || pos + 12L + len > fixedData.Length) break;
-            uint crc = Crc32(fixedData.AsSpan(pos + 4, 4 + len));
+            uint crc = ManagedPngCodec.ChunkCrc(fixedData.AsSpan(pos + 4, 4), fixedData.AsSpan(pos + 8, len));
             BinaryPrimitives.WriteUInt32BigEndian(fixedData.AsSpan(pos + 8 + len), crc);
             pos += 12 + len;
         }
         return fixedData;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 
     /// <summary>The on-site placement records exported and read back by the desktop tools, in one of the two forms.</summary>

@@ -40,7 +40,7 @@ public sealed class AnchoredObjectTests : IDisposable
     public void LocksSetButNotEngagedStandAtTheTargetTwiceAsHigh()
     {
         var a = Place(Record("m"));
-        var target = a.objectInitParams!.targetPositionWorld();
+        var target = a.objectInitParams!.targetPositionWorld(g.Settings);
         Assert.Equal(11.150742f, target.X, 4);
         g.CameraAt(new Vector3(target.X + 30, 1, target.Z));
         Assert.False(a.lockDistance);
@@ -53,7 +53,7 @@ public sealed class AnchoredObjectTests : IDisposable
     public void DirectionLockHoldsTheBearingAndDistanceLockTheDistanceUntilTheViewerLeaves()
     {
         var a = Place(Record("m"));
-        var target = a.objectInitParams!.targetPositionWorld();
+        var target = a.objectInitParams!.targetPositionWorld(g.Settings);
 
         g.CameraAt(new Vector3(target.X + 8, 1, target.Z));
         Assert.True(a.lockDirection && a.lockDistance);
@@ -85,7 +85,7 @@ public sealed class AnchoredObjectTests : IDisposable
     public void LocksAreOnlyWorkedOutWhenTheCameraMoved()
     {
         var a = Place(Record("m"));
-        var target = a.objectInitParams!.targetPositionWorld();
+        var target = a.objectInitParams!.targetPositionWorld(g.Settings);
         g.CameraAt(new Vector3(target.X + 8, 1, target.Z));
         a.Object.Position = new Vector3(1, 2, 3);
         g.World.Frames(3);
@@ -97,7 +97,7 @@ public sealed class AnchoredObjectTests : IDisposable
     {
         // Height 1 puts the anchor exactly at the camera's height.
         var record = Record("m", height: 1f);
-        var target = record.targetPositionWorld();
+        var target = record.targetPositionWorld(g.Settings);
         g.World.Preferences.SetString("m_initParams", record.ToJson());
         LBARObjectNew? a = null;
         g.Build(s => a = GeoScene.Anchored(s, "m"));
@@ -160,11 +160,11 @@ public sealed class AnchoredObjectTests : IDisposable
     [Fact]
     public void ViewingCircleHidesAtFiftyOneMetresAndKeepsItHiddenUntilANewRecord()
     {
-        var centre = Restricted("v").viewingPositionWorld();
+        var centre = Restricted("v").viewingPositionWorld(g.Settings);
         // Distances are three-dimensional and the camera is 1 m above the circle's centre.
         Vector3 At(float metres) => centre + new Vector3(MathF.Sqrt(metres * metres - 1), 1, 0);
         var a = Place(Restricted("v"), At(49));
-        var target = a.objectInitParams!.targetPositionWorld();
+        var target = a.objectInitParams!.targetPositionWorld(g.Settings);
         Assert.True(a.locationIsValid);
         Assert.Equal(target, a.Object.Position);
 
@@ -196,7 +196,7 @@ public sealed class AnchoredObjectTests : IDisposable
         var record = Restricted("v", radius: 200f);
         record.distanceChangeLockDistance = 10;
         var a = Place(record);
-        var centre = a.objectInitParams!.viewingPositionWorld();
+        var centre = a.objectInitParams!.viewingPositionWorld(g.Settings);
         g.CameraAt(centre + new Vector3(300, 1, 0));
         Assert.Equal(LBARObjectNew.HiddenPosition, a.Object.Position);
         g.CameraAt(centre + new Vector3(20, 1, 0));
@@ -251,13 +251,38 @@ public sealed class AnchoredObjectTests : IDisposable
         Assert.Equal(("c", -38.1463, 145.1159, 3f, 2f, 2f, 1f), (stored.uid, stored.targetLatitude, stored.targetLongitude, stored.coordinateY, stored.scaleX, stored.scaleY, stored.scaleZ));
         Assert.Equal(45f, stored.initialRotationY, 3);
         Assert.Equal(3f, a!.Object.Position.Y);
-        Assert.Equal(stored.targetPositionWorld(), a.Object.Position);
+        Assert.Equal(stored.targetPositionWorld(g.Settings), a.Object.Position);
+    }
+
+    public static TheoryData<string, string> DefaultTextsInTheirOwnForm()
+    {
+        var texts = new TheoryData<string, string>();
+        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) texts.Add(key[..^LBARObjectParameters.InitDefaultParamsSuffix.Length], text);
+        // A venue's own text: keys out of order, blanks, whole numbers, no focus height, an unknown key.
+        texts.Add("venue_statue", " { \"uid\" : \"statue\", \"scaleZ\":1, \"scaleY\":1, \"scaleX\":1, \"initialRotationY\" : 90, "
+            + "\"coordinateY\":2, \"targetLongitude\":145.1324, \"targetLatitude\":-38.1658, \"note\":\"by the gate\" } ");
+        return texts;
+    }
+
+    [Theory]
+    [MemberData(nameof(DefaultTextsInTheirOwnForm))]
+    public void ADefaultRecordIsAppliedButItsTextIsLeftAsItWasWritten(string uid, string text)
+    {
+        LBARGlobalSettings.GetInstance(g.World.World);
+        var key = LBARObjectParameters.InitDefaultParamsKey(uid);
+        g.World.Preferences.SetString(key, text);
+        LBARObjectNew? a = null;
+        g.Build(s => a = GeoScene.Anchored(s, uid));
+        g.World.Frame();
+
+        Assert.Equal(LBARObjectParameters.FromJson(text)!.ToJson(), a!.objectInitParams!.ToJson());
+        Assert.Equal(text, g.World.Preferences.GetString(key));
     }
 
     [Fact]
     public void WithoutAnyRecordTheObjectAnchorsAtTheProviderNotTheMock()
     {
-        LBARGlobalSettings.useMockGPS = true;
+        g.Settings.useMockGPS = true;
         g.World.Location.Set(-38.1661, 145.1331);
         LBARObjectNew? a = null;
         g.Build(s =>
@@ -267,7 +292,7 @@ public sealed class AnchoredObjectTests : IDisposable
         });
         var stored = LBARObjectParameters.FromJson(g.World.Preferences.GetString("fresh_initDefaultParams"))!;
         Assert.Equal((-38.1661, 145.1331, 1.5f), (stored.targetLatitude, stored.targetLongitude, stored.coordinateY));
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateX(-38.1661, 145.1331), a!.Object.Position.X);
+        Assert.Equal(g.Settings.GetWorldCoordinateX(-38.1661, 145.1331), a!.Object.Position.X);
     }
 
     [Fact]
@@ -287,7 +312,7 @@ public sealed class AnchoredObjectTests : IDisposable
         LBARGlobalSettings.GetInstance(g.World.World);
         LBARObjectNew? a = null;
         g.Build(s => a = GeoScene.Anchored(s, "Marker1_demo"));
-        var target = a!.objectInitParams!.targetPositionWorld();
+        var target = a!.objectInitParams!.targetPositionWorld(g.Settings);
         g.Camera.Rotation = Rotation.FromEuler(0, 123, 0);
         g.CameraAt(target + new Vector3(0, 0, -40));
         Assert.Equal(4f, a.Object.Position.Y);

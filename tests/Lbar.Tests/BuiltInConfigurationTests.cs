@@ -4,11 +4,9 @@ using Lbar.Engine.Headless;
 
 namespace Lbar.Tests;
 
-public sealed class BuiltInConfigurationTests : IDisposable
+public sealed class BuiltInConfigurationTests
 {
-    public BuiltInConfigurationTests() => LBARGlobalSettings.ResetForNewRun();
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     private const string Marker1 =
         "{\"targetLatitude\":-38.14681968963852,\"targetLongitude\": 145.11660645498708,\"coordinateY\":2.0,\"initialRotationX\":0.0,"
@@ -74,7 +72,7 @@ public sealed class BuiltInConfigurationTests : IDisposable
     [Fact]
     public void DefaultMarkerListHasTwelveMarkersInOrder()
     {
-        using var doc = JsonDocument.Parse(LBARGlobalSettings.markersConfig);
+        using var doc = JsonDocument.Parse(new LBARGlobalSettings().markersConfig);
         var members = doc.RootElement.EnumerateObject().ToArray();
         Assert.Equal(
             ["ghost3", "VideoAR_game", "rock_2_game", "ghost4", "ghost2", "Marker1_game", "ghost8", "ghost7", "ghost1", "Moon_game", "ghost5", "ghost6"],

@@ -36,8 +36,8 @@ public sealed class CameraTrackerTests : IDisposable
         Assert.False(g.World.Compass.Enabled);
         Assert.Equal(60, g.World.Device.TargetFrameRate);
         var expected = new Vector3(
-            LBARGlobalSettings.GetWorldCoordinateXDirectCameara(GeoScene.StartLat, GeoScene.StartLon), 1,
-            LBARGlobalSettings.GetWorldCoordinateZDirectCamera(GeoScene.StartLat, GeoScene.StartLon));
+            g.Settings.GetWorldCoordinateXDirectCameara(GeoScene.StartLat, GeoScene.StartLon), 1,
+            g.Settings.GetWorldCoordinateZDirectCamera(GeoScene.StartLat, GeoScene.StartLon));
         Assert.Equal(expected, t.newPosition);
 
         g.World.Seconds(4.1);
@@ -77,15 +77,15 @@ public sealed class CameraTrackerTests : IDisposable
         var t = Tracker();
         g.World.Seconds(2.5);
         var first = t.newPosition;
-        LBARGlobalSettings.setJump(GeoScene.StartLat, GeoScene.StartLon, -38.1650, 145.1310);
+        g.Settings.setJump(GeoScene.StartLat, GeoScene.StartLon, -38.1650, 145.1310);
         g.World.Seconds(2);
         Assert.Equal(first, t.newPosition);
 
         t.forceUpdate = true;
         g.World.Until(() => !t.forceUpdate, 200, "the forced poll");
         Assert.True(t.positionChanged);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateX(-38.1650, 145.1310), t.newPosition.X);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateZ(-38.1650, 145.1310), t.newPosition.Z);
+        Assert.Equal(g.Settings.GetWorldCoordinateX(-38.1650, 145.1310), t.newPosition.X);
+        Assert.Equal(g.Settings.GetWorldCoordinateZ(-38.1650, 145.1310), t.newPosition.Z);
     }
 
     [Fact]
@@ -104,9 +104,9 @@ public sealed class CameraTrackerTests : IDisposable
     [InlineData(false, -38.2, 145.2, 0, 0, false)]
     public void DemoStartComesFromTheSettingsOrTheScene(bool globalDemo, double sceneLat, double sceneLon, double expectedLat, double expectedLon, bool expectedMode)
     {
-        LBARGlobalSettings.runInDemoMode = globalDemo;
+        g.Settings.runInDemoMode = globalDemo;
         var t = Tracker(x => { x.demoLat = sceneLat; x.demoLon = sceneLon; });
-        Assert.Equal([expectedLat, expectedLon], LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal([expectedLat, expectedLon], g.Settings.startCoordinateDemo);
         Assert.Equal(expectedMode, t.demoMode);
     }
 
@@ -114,7 +114,7 @@ public sealed class CameraTrackerTests : IDisposable
     public void SceneDemoModeWorksWithTheGlobalSwitchOff()
     {
         var t = Tracker(x => { x.demoMode = true; x.demoLat = -38.3; x.demoLon = 145.3; });
-        Assert.Equal([-38.3, 145.3], LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal([-38.3, 145.3], g.Settings.startCoordinateDemo);
         Assert.True(t.demoMode);
     }
 

@@ -31,7 +31,6 @@ public sealed class ContinueFlowTests : IDisposable
     /// <summary>One run of the app: its scenes, the game scene standing in as an empty AR scene, and the preferences every run shares.</summary>
     private TestWorld Run()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var scenes = LbarApp.CreateScenes();
         if (!scenes.Contains("ARGame")) scenes.Add("ARGame", s => s.CreateObject("ARCamera"));
         var world = new TestWorld(scenes, [content], preferences, nameof(ContinueFlowTests));
@@ -48,9 +47,9 @@ public sealed class ContinueFlowTests : IDisposable
         Assert.Null(first.World.Find("ContinueButton"));
         first.Frame();
         Assert.Equal("Onboarding", first.World.ActiveSceneName);
-        Assert.Equal(VenueList, LBARGlobalSettings.markersConfig);
+        Assert.Equal(VenueList, worlds[^1].Settings().markersConfig);
         Assert.Equal("ARGame", preferences.GetString("LBARScene"));
-        Assert.False(LBARGlobalSettings.runInDemoMode);
+        Assert.False(worlds[^1].Settings().runInDemoMode);
 
         for (int i = 0; i < 3; i++)
         {
@@ -61,7 +60,7 @@ public sealed class ContinueFlowTests : IDisposable
         Assert.Equal("InitLBARScene", first.World.ActiveSceneName);
         Assert.Equal(1, preferences.GetInt("onboardingfinished"));
         first.Until(() => first.World.ActiveSceneName == "ARGame", 60, "the game scene");
-        Assert.Equal(-38.16566, LBARGlobalSettings.startCoordinateRaw[0]);
+        Assert.Equal(-38.16566, worlds[^1].Settings().startCoordinateRaw[0]);
 
         var second = Run();
         second.Frame();
@@ -98,10 +97,10 @@ public sealed class ContinueFlowTests : IDisposable
         preferences.SetInt("onboardingfinished", 1);
         var world = Run();
         world.Get<ContinueScreen>("ContinueScreen").StartGame("Warning");
-        Assert.Equal(-34.91304, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(138.606153, LBARGlobalSettings.demoStartLon);
-        Assert.Equal([-34.91304, 138.606153], LBARGlobalSettings.startCoordinateDemo);
-        Assert.Equal([-34.91304, 138.606153], LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal(-34.91304, worlds[^1].Settings().demoStartLat);
+        Assert.Equal(138.606153, worlds[^1].Settings().demoStartLon);
+        Assert.Equal([-34.91304, 138.606153], worlds[^1].Settings().startCoordinateDemo);
+        Assert.Equal([-34.91304, 138.606153], worlds[^1].Settings().startCoordinateRaw);
     }
 
     [Fact]
@@ -111,7 +110,7 @@ public sealed class ContinueFlowTests : IDisposable
         var world = Run();
         world.Frame();
         Assert.Equal("Onboarding", world.World.ActiveSceneName);
-        Assert.NotEqual(VenueList, LBARGlobalSettings.markersConfig);
+        Assert.NotEqual(VenueList, worlds[^1].Settings().markersConfig);
         Assert.Contains(world.Log.Lines, l => l.Contains("game_configs/vm", StringComparison.Ordinal));
         Directory.CreateDirectory(Path.Combine(content, "game_configs"));
     }

@@ -36,7 +36,7 @@ public sealed class EndGameTests
     {
         using var f = Finished("end-journal");
         var end = End(f);
-        Assert.Same(LBARGlobalSettings.gameMarkersData, end.markerData);
+        Assert.Same(f.Settings.gameMarkersData, end.markerData);
         Assert.Equal("Valmirra", end.appName);
         var content = GameJournal.ContentArea(end.reviewFrame)!;
         Assert.Equal(["ghost1_entry", "ghost2_entry", "ghost3_entry", "ghost4_entry"], content.Children.Select(c => c.Name));
@@ -114,7 +114,7 @@ public sealed class EndGameTests
     public void WithoutAFinishedGameTheScreenSaysSoAndLeadsBack()
     {
         using var f = new PhotoFixture("end-no-game", PhotoFixture.Ghosts(("ghost1", 0, 300)));
-        LBARGlobalSettings.gameMarkersData = null;
+        f.Settings.gameMarkersData = null;
         f.World.Open("EndGame");
         f.World.Frame();
         Assert.False(End(f).HasGame);

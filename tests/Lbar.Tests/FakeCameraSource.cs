@@ -21,6 +21,7 @@ internal sealed class FakeCameraSource(string deviceName, int requestedWidth, in
     public Vector2? AutoFocusPoint { get; set; }
     public Texture Texture { get; } = new(16, 16, TextureFormat.Rgb24);
     public long DroppedFrames => 0;
+    public float? GroundHeight { get; set; }
 
     public void Play()
     {

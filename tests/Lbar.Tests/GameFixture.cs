@@ -21,20 +21,21 @@ internal sealed class GameFixture : IDisposable
 {
     public GameFixture(string name, string markerList, Action<TestWorld>? before = null)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.markersConfig = markerList;
         var scenes = new SceneLibrary();
         scenes.Add("EndGame", s => s.CreateObject("EndScreen"));
         scenes.Add("InitLBARScene", s => s.CreateObject("Init"));
         scenes.Add("Start", s => s.CreateObject("StartScreen"));
         World = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: name);
         LbarApp.RegisterTemplates(World.Resources);
+        Settings.runInDemoMode = false;
+        Settings.markersConfig = markerList;
         before?.Invoke(World);
         World.Build(Build, "GameTest");
     }
 
     public TestWorld World { get; }
+
+    public LBARGlobalSettings Settings => World.Settings();
 
     public GameMapManager Manager => World.World.ActiveScene!.Roots[0].GetComponent<GameMapManager>()!;
 
@@ -70,7 +71,7 @@ internal sealed class GameFixture : IDisposable
         s.CreateObject("ProgressText").AddComponent<Text>();
         s.CreateObject("ARMapMarkers");
         Characters = s.CreateObject("ARGameCharacters");
-        foreach (var marker in GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) ?? [])
+        foreach (var marker in GameMarkerList.Read(Settings.markersConfig, out _) ?? [])
         {
             if (marker.marker_type == "ghost") s.CreateObject(marker.id, Characters).SetActive(false);
         }
@@ -108,6 +109,5 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        LBARGlobalSettings.ResetForNewRun();
     }
 }

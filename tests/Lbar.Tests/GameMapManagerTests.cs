@@ -112,25 +112,17 @@ public sealed class GameMapManagerTests
         Assert.Equal(
             """{"z":{"isVisited":true,"photoName":null,"photoDescription":null,"photoRating":null},"a":{"isVisited":false,"photoName":null,"photoDescription":null,"photoRating":null},"m":{"isVisited":true,"photoName":"M","photoDescription":null,"photoRating":"7"}}""",
             g.World.Preferences.GetString(GameProgress.PreferenceKey));
-        Assert.Same(g.Manager.markerData, LBARGlobalSettings.gameMarkersData);
+        Assert.Same(g.Manager.markerData, g.Settings.gameMarkersData);
     }
 
     [Fact]
     public void AHostHearsTheLoadedMarkers()
     {
         GameMarkerTable? heard = null;
-        void Listen(GameMarkerTable t) => heard = t;
-        GameMapManager.MarkersLoaded += Listen;
-        try
-        {
-            using var g = new GameFixture("heard", GameFixture.Ghosts(("a", 0, 100), ("b", 0, 200)));
-            Assert.Same(g.Manager.markerData, heard);
-            Assert.Equal(["a", "b"], heard!.Keys);
-        }
-        finally
-        {
-            GameMapManager.MarkersLoaded -= Listen;
-        }
+        using var g = new GameFixture("heard", GameFixture.Ghosts(("a", 0, 100), ("b", 0, 200)),
+            before: w => w.Settings().Events.MarkersLoaded += t => heard = t);
+        Assert.Same(g.Manager.markerData, heard);
+        Assert.Equal(["a", "b"], heard!.Keys);
     }
 
     [Fact]
@@ -228,6 +220,19 @@ public sealed class GameMapManagerTests
     }
 
     [Fact]
+    public void WhenTheListAndTheProgressAreBothUnreadableTheMessageSaysThereIsNothingToFind()
+    {
+        using var g = new GameFixture("unreadable-both", """{"ghost3":{"id":"ghost3","marker_type":"ghost","popupHeading":"Ghost3","lonLat":[1,2]}}""", w =>
+            w.Preferences.SetString(GameProgress.PreferenceKey, """{"ghost3":{"isVisited":"maybe"}}"""));
+        g.World.Frame();
+        var text = g.Message.GetComponent<Text>()!.Value;
+        Assert.Contains("nothing to find", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("afresh", text, StringComparison.Ordinal);
+        g.Manager.closeMessage();
+        Assert.False(g.Message.ActiveSelf);
+    }
+
+    [Fact]
     public void AnUnreadableProgressIsKeptAsideAndOnlyAVisitWritesANewOne()
     {
         const string broken = """{"a":{"isVisited":"maybe"}}""";
@@ -250,15 +255,15 @@ public sealed class GameMapManagerTests
         using var g = new GameFixture("jump", GameFixture.Ghosts(("g", 0, 300)));
         g.World.Frame();
         g.Manager.jumpHere();
-        Assert.Equal(0, LBARGlobalSettings.jumpToStartLat);
-        Assert.Equal(0, LBARGlobalSettings.jumpFromStartLon);
+        Assert.Equal(0, g.Settings.jumpToStartLat);
+        Assert.Equal(0, g.Settings.jumpFromStartLon);
 
         g.World.Location.Set(-38.1, 145.1);
         g.World.Location.Start();
         g.Manager.handleMarkerSelection(g.Manager.markerData["g"]);
         Assert.True(g.Details.ActiveSelf);
         g.Manager.jumpHere();
-        Assert.Equal((-38.1, 145.1, -38.16, 145.13), (LBARGlobalSettings.jumpFromStartLat, LBARGlobalSettings.jumpFromStartLon, LBARGlobalSettings.jumpToStartLat, LBARGlobalSettings.jumpToStartLon));
+        Assert.Equal((-38.1, 145.1, -38.16, 145.13), (g.Settings.jumpFromStartLat, g.Settings.jumpFromStartLon, g.Settings.jumpToStartLat, g.Settings.jumpToStartLon));
         Assert.False(g.Details.ActiveSelf);
         Assert.True(g.Nav.ActiveSelf);
     }

@@ -19,7 +19,7 @@ public sealed class GameNavMarkerManagerTests
     {
         using var g = new GameFixture("placement", GameFixture.Ghosts(("g", 0, north)));
         // A marker in range hides the billboards; this one must stay in the normal view even at 10 m.
-        Lbar.Core.LBARGlobalSettings.inRangeOn = 5f;
+        g.Settings.inRangeOn = 5f;
         g.World.Frames(2);
         var billboard = g.World.Find("g_marker");
         var camera = g.Camera.Position;

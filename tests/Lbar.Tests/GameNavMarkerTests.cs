@@ -8,16 +8,17 @@ namespace Lbar.Tests;
 
 public sealed class GameNavMarkerTests
 {
+    private readonly LBARGlobalSettings settings = new();
+
     [Fact]
     public void RangeHasHysteresisBetweenThirtyAndFortyMetres()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var m = new GameNavMarker();
         (float Distance, bool InRange)[] walk = [(30f, false), (29.9f, true), (35f, true), (40f, true), (40.01f, false), (35f, false)];
         foreach (var (d, expected) in walk)
         {
             m.lastKnownDistanceTo = d;
-            m.checkIsInRange();
+            m.checkIsInRange(settings);
             Assert.True(expected == m.inRange, $"at {d} m");
         }
     }
@@ -25,7 +26,6 @@ public sealed class GameNavMarkerTests
     [Fact]
     public void TextsFollowTheLanguageAtEachCall()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var list = GameMarkerList.Read("""
             {"a":{"id":"a","marker_type":"ghost","popupHeading":{"en":"Lantern","de":"Laterne"},"popupText":{"de":"nur deutsch"},"lonLat":[145.13,-38.16]},
              "b":{"id":"b","marker_type":"ghost","lonLat":[1,2]}}
@@ -34,13 +34,12 @@ public sealed class GameNavMarkerTests
         var (a, b) = (list[0], list[1]);
         Assert.Equal(-38.16, a.lat());
         Assert.Equal(145.13, a.lon());
-        Assert.Equal("Lantern", a.popupHeadingString());
-        Assert.Equal("", a.popupTextString());
-        Assert.Equal("", b.popupHeadingString());
-        LBARGlobalSettings.lang_code = "de";
-        Assert.Equal("Laterne", a.popupHeadingString());
-        Assert.Equal("nur deutsch", a.popupTextString());
-        LBARGlobalSettings.ResetForNewRun();
+        Assert.Equal("Lantern", a.popupHeadingString(settings));
+        Assert.Equal("", a.popupTextString(settings));
+        Assert.Equal("", b.popupHeadingString(settings));
+        settings.lang_code = "de";
+        Assert.Equal("Laterne", a.popupHeadingString(settings));
+        Assert.Equal("nur deutsch", a.popupTextString(settings));
         Assert.Empty(error);
     }
 
@@ -56,7 +55,7 @@ public sealed class GameNavMarkerTests
         Assert.Null(bad);
         Assert.Contains("popupHeading", error, StringComparison.Ordinal);
         // The built-in list has plain headings, so a game started on it has no markers.
-        Assert.Null(GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _));
+        Assert.Null(GameMarkerList.Read(settings.markersConfig, out _));
     }
 
     [Theory]

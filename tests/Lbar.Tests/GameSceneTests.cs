@@ -15,20 +15,19 @@ public sealed class GameSceneTests
     // ghost1 of the venue, and a start 120 m south of it.
     private const double GhostLat = -38.164357569474504;
     private const double GhostLon = 145.13097491570738;
-    private const double MetresPerDegree = 111_320;
-    private const double StartLat = GhostLat - 120 / MetresPerDegree;
+    private static readonly double MetresPerDegree = Geo.MetresPerDegreeLatitude(GhostLat);
+    private static readonly double StartLat = GhostLat - 120 / MetresPerDegree;
 
     private static TestWorld OpenGame(string name, IPreferences? preferences = null)
     {
-        LBARGlobalSettings.ResetForNewRun();
         var w = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], preferences, name);
         LbarApp.RegisterTemplates(w.Resources);
         // What the continue screen and the AR start-up do before the game opens.
-        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
+        w.Settings().markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        w.Settings().runInDemoMode = false;
         w.Location.Start();
         w.Location.Set(StartLat, GhostLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, GhostLon);
+        w.Settings().SetStartCoordinate(StartLat, GhostLon);
         w.Open("ARGame");
         return w;
     }
@@ -67,7 +66,7 @@ public sealed class GameSceneTests
         double? cameWithin30 = null, shownAt = null;
         WalkTo(w, GhostLat, () =>
         {
-            float d = Vector3.Distance(camera.Position, marker.getPosition());
+            float d = Vector3.Distance(camera.Position, marker.getPosition(w.Settings()));
             double now = w.World.Time.TimeSinceStart;
             if (d < 30 && cameWithin30 is null) cameWithin30 = now;
             if (ghost.ActiveSelf && shownAt is null)
@@ -84,12 +83,12 @@ public sealed class GameSceneTests
         Assert.False(manager.ARMapMarkers!.ActiveSelf);
         // The character stands at its marker, as its stored default placement says.
         var at = ghost.Position;
-        Assert.InRange(Vector3.Distance(at with { Y = 0 }, marker.getPosition()), 0, 0.01);
+        Assert.InRange(Vector3.Distance(at with { Y = 0 }, marker.getPosition(w.Settings())), 0, 0.01);
 
         double? wentBeyond40 = null, goneAt = null;
         WalkTo(w, StartLat, () =>
         {
-            float d = Vector3.Distance(camera.Position, marker.getPosition());
+            float d = Vector3.Distance(camera.Position, marker.getPosition(w.Settings()));
             double now = w.World.Time.TimeSinceStart;
             if (d > 40 && wentBeyond40 is null) wentBeyond40 = now;
             if (!ghost.ActiveSelf && goneAt is null)
@@ -131,10 +130,10 @@ public sealed class GameSceneTests
         var camera = w.Find("ARCamera");
         foreach (var id in new[] { "ghost1", "ghost5", "ghost8" })
         {
-            var target = Manager(w).markerData[id].getPosition();
+            var target = Manager(w).markerData[id].getPosition(w.Settings());
             var toward = target - camera.Position;
             float bearing = MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg;
-            w.Attitude.Attitude = AttitudeFacing(bearing);
+            w.Attitude.Attitude = AttitudeFacing(w, bearing);
             w.Frames(2);
             Assert.Equal(Rotation.Normalize360(bearing), camera.EulerAngles.Y, 0.1f);
             var billboard = w.Find(id + "_marker");
@@ -143,6 +142,55 @@ public sealed class GameSceneTests
             Assert.InRange(screen.X, w.World.Screen.Width * 0.45f, w.World.Screen.Width * 0.55f);
             Assert.Equal(camera.EulerAngles.Y, billboard.EulerAngles.Y, 0.1f);
         }
+    }
+
+    /// <summary>
+    /// A finger on an open screen (its controls or its background, gaps included) means that screen, as on a
+    /// phone; only the open AR view passes taps to the billboards.
+    /// </summary>
+    [Fact]
+    public void ATapOnAnOpenPanelNeverReachesTheBillboardBehindItAndItsControlsStillWork()
+    {
+        using var w = OpenGame("panel-taps");
+        w.Seconds(5);
+        var manager = Manager(w);
+        var camera = w.Find("ARCamera");
+        var toward = manager.markerData["ghost1"].getPosition(w.Settings()) - camera.Position;
+        w.Attitude.Attitude = AttitudeFacing(w, MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg);
+        w.Frames(2);
+        var screen = w.World.MainCamera!.WorldToScreenPoint(w.Find("ghost1_marker").Position);
+        var behind = new Vector2(screen.X, screen.Y);
+
+        // Open, the AR view passes the tap to the billboard.
+        w.Tap(behind);
+        Assert.Same(manager.markerData["ghost1"], manager.tappedNavMarker);
+        w.TapUi("CloseDetailsButton");
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+        manager.tappedNavMarker = null;
+
+        // The journal covers the screen; the billboard stands in the gap between its two columns.
+        w.TapUi("JournalButton");
+        w.Frame();
+        var entries = w.Find("Journal/List/ListScrollContent").Children;
+        Assert.Equal(8, entries.Count);
+        Assert.DoesNotContain(entries, e => e.GetComponent<RectLayout>()!.ScreenRect.Contains(behind));
+        w.Tap(behind);
+        Assert.Null(manager.tappedNavMarker);
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+        Assert.True(manager.journal!.ActiveSelf);
+
+        // Its entries and buttons still take their taps.
+        var second = entries[1];
+        w.Tap(second.GetComponent<RectLayout>()!.ScreenRect.Center);
+        Assert.Same(manager.markerData.Values.ElementAt(1), manager.tappedNavMarker);
+        Assert.True(manager.ARMarkerDetailsPanel.ActiveSelf);
+        w.TapUi("CloseDetailsButton");
+        w.TapUi("HideJournalButton");
+        Assert.False(manager.journal.ActiveSelf);
+
+        // Closed again, the view passes taps as before.
+        w.Tap(behind);
+        Assert.Same(manager.markerData["ghost1"], manager.tappedNavMarker);
     }
 
     [Fact]
@@ -155,7 +203,7 @@ public sealed class GameSceneTests
         var anchor = manager.ARGameCharacters!.FindChild(Scenes.GameScene.BirdMarkerId)!;
         var bird = anchor.FindChild("Cassowary")!;
         Assert.Equal(Vector3.Zero, bird.LocalPosition);
-        var marker = manager.markerData[Scenes.GameScene.BirdMarkerId].getPosition();
+        var marker = manager.markerData[Scenes.GameScene.BirdMarkerId].getPosition(w.Settings());
         Assert.InRange(Vector3.Distance(anchor.Position with { Y = 0 }, marker), 0, 0.01);
         Assert.Same(bird, anchor.GetComponent<LBARObjectTarget>()!.targetGO);
         // The player walks up to the bird; the check takes it up again when it hid it at the first check.
@@ -170,10 +218,35 @@ public sealed class GameSceneTests
     }
 
     /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>
-    private static Quaternion AttitudeFacing(float bearing)
+    private static Quaternion AttitudeFacing(TestWorld w, float bearing)
     {
-        float declination = LBARGlobalSettings.CurrentInstance?.magneticDeclination ?? 7.93f;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
-        return Quaternion.Inverse(frame) * Rotation.AboutY(bearing) * Quaternion.Inverse(Rotation.AboutZ(180f));
+        return Geo.AttitudeFor(Rotation.AboutY(bearing), w.Settings().magneticDeclination);
+    }
+
+    [Fact]
+    public void TheMessageAboutAnUnreadableProgressClosesAndThenTheJournalUnderItTakesTaps()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(GameProgress.PreferenceKey, "{\"ghost1\":{\"isVisited\":\"perhaps\"}}");
+        using var w = OpenGame("message-closes", prefs);
+        w.Frame();
+        var manager = Manager(w);
+        var message = w.Find("GameMessage");
+        Assert.Contains("starts afresh", message.FindChild("Text")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+
+        manager.ShowJournal();
+        w.Frame();
+        // A point of the message that has a journal entry under it (the left column, not the gap between the columns).
+        var box = message.GetComponent<RectLayout>()!.ScreenRect;
+        var point = new Vector2(box.X + box.Width * 0.2f, box.Center.Y);
+        Assert.Contains(manager.journal!.FindChild("List/ListScrollContent")!.Children, e => e.GetComponent<RectLayout>()!.ScreenRect.Contains(point));
+        w.Tap(point);
+        Assert.False(manager.ARMarkerDetailsPanel!.ActiveSelf);
+
+        w.TapUi("CloseMessageButton");
+        Assert.False(message.ActiveSelf);
+        Assert.True(manager.journal.ActiveSelf);
+        w.Tap(point);
+        Assert.True(manager.ARMarkerDetailsPanel.ActiveSelf);
     }
 }

@@ -19,7 +19,6 @@ public sealed class GameVenueTests
     [Fact]
     public void TheVenueHasEightGhostsAtTheBuiltInPlacesEachWithAWholePlacementRecord()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var venue = Game.GameMarkerList.Read(VenueList(), out var error);
         Assert.True(venue is not null, error);
         // The built-in list's places, read straight from its JSON (its plain headings make it unreadable as a game list).
@@ -38,8 +37,8 @@ public sealed class GameVenueTests
         }
         foreach (var g in ghosts)
         {
-            Assert.NotEmpty(g.popupHeadingString());
-            Assert.NotEmpty(g.popupTextString());
+            Assert.NotEmpty(g.popupHeadingString(new LBARGlobalSettings()));
+            Assert.NotEmpty(g.popupTextString(new LBARGlobalSettings()));
             var c = g.config!;
             Assert.Equal((g.lat(), g.lon()), (c.targetLatitude, c.targetLongitude));
             Assert.False(c.coordsOnly);

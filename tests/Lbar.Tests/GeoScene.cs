@@ -17,15 +17,16 @@ internal sealed class GeoScene : IDisposable
 
     public GeoScene()
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        Settings.runInDemoMode = false;
+        Settings.SetStartCoordinate(StartLat, StartLon);
         World.World.RethrowExceptions = true;
         World.Location.Start();
         World.Location.Set(StartLat, StartLon);
     }
 
     public TestWorld World { get; } = new();
+
+    public LBARGlobalSettings Settings => World.Settings();
 
     public SceneObject Camera => World.Find("ARCamera");
 
@@ -56,6 +57,5 @@ internal sealed class GeoScene : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        LBARGlobalSettings.ResetForNewRun();
     }
 }

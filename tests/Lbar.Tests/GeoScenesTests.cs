@@ -14,7 +14,6 @@ public sealed class GeoScenesTests : IDisposable
 
     public GeoScenesTests()
     {
-        LBARGlobalSettings.ResetForNewRun();
         t.World.RethrowExceptions = true;
         t.Location.ReportsBeforeStart = true;
         t.Location.Set(-38.16566, 145.13239);
@@ -23,7 +22,6 @@ public sealed class GeoScenesTests : IDisposable
     public void Dispose()
     {
         t.Dispose();
-        LBARGlobalSettings.ResetForNewRun();
     }
 
     [Fact]
@@ -32,8 +30,8 @@ public sealed class GeoScenesTests : IDisposable
         t.Open(DemoScene.Name);
         t.Attitude.Attitude = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         t.Seconds(5);
-        Assert.Equal([16156063, -4602854], LBARGlobalSettings.startCoordinate);
-        Assert.Equal([DemoScene.DemoLat, DemoScene.DemoLon], LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal([16156063, -4602854], t.Settings().startCoordinate);
+        Assert.Equal([DemoScene.DemoLat, DemoScene.DemoLon], t.Settings().startCoordinateDemo);
 
         var camera = t.Find("ARCamera");
         Assert.True(camera.GetComponent<Camera>()!.IsMain);
@@ -75,10 +73,10 @@ public sealed class GeoScenesTests : IDisposable
     [Fact]
     public void StandaloneStartKeepsAStartCoordinateThatASessionAlreadySet()
     {
-        LBARGlobalSettings.SetStartCoordinate(-38.1, 145.1);
-        var before = LBARGlobalSettings.startCoordinate;
+        t.Settings().SetStartCoordinate(-38.1, 145.1);
+        var before = t.Settings().startCoordinate;
         t.Open(DinosaurScene.Name);
-        Assert.Same(before, LBARGlobalSettings.startCoordinate);
+        Assert.Same(before, t.Settings().startCoordinate);
     }
 
     [Fact]
@@ -86,7 +84,7 @@ public sealed class GeoScenesTests : IDisposable
     {
         t.Location.Set(0, 0);
         t.Open(DemoScene.Name);
-        Assert.Equal([DemoScene.DemoLat, DemoScene.DemoLon], LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal([DemoScene.DemoLat, DemoScene.DemoLon], t.Settings().startCoordinateRaw);
         Assert.Contains(t.Log.Lines, l => l.StartsWith("No location fix yet", StringComparison.Ordinal));
         var p = t.Find("Marker1_demo").Position;
         Assert.True(float.IsFinite(p.X) && Math.Abs(p.X) < 200 && Math.Abs(p.Z) < 200);

@@ -5,106 +5,106 @@ using Lbar.Engine.Headless;
 
 namespace Lbar.Tests;
 
-public sealed class GeoSettingsTests : IDisposable
+public sealed class GeoSettingsTests
 {
+    private readonly LBARGlobalSettings settings = new();
+
     private const double StartLat = -38.16566;
     private const double StartLon = 145.13239;
 
-    public GeoSettingsTests() => LBARGlobalSettings.ResetForNewRun();
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     [Fact]
     public void InitialValuesAreTheBuiltInOnes()
     {
-        Assert.False(LBARGlobalSettings.debugMode);
-        Assert.Equal([0, 0], LBARGlobalSettings.startCoordinate);
-        Assert.Equal("en", LBARGlobalSettings.lang_code);
-        Assert.Equal(30f, LBARGlobalSettings.inRangeOn);
-        Assert.Equal(40f, LBARGlobalSettings.inRangeOff);
-        Assert.Equal(20000000f, LBARGlobalSettings.gameMarkersVisibleDistance);
-        Assert.True(LBARGlobalSettings.runInDemoMode);
-        Assert.Equal(-38.16566, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(145.13239, LBARGlobalSettings.demoStartLon);
-        Assert.False(LBARGlobalSettings.useMockGPS);
-        Assert.Equal(-34.932943, LBARGlobalSettings.mockGPSLat);
-        Assert.Equal(138.598471, LBARGlobalSettings.mockGPSLon);
-        Assert.Equal(BuiltInConfiguration.DefaultMarkerList, LBARGlobalSettings.markersConfig);
+        Assert.False(settings.debugMode);
+        Assert.Equal([0, 0], settings.startCoordinate);
+        Assert.Equal("en", settings.lang_code);
+        Assert.Equal(30f, settings.inRangeOn);
+        Assert.Equal(40f, settings.inRangeOff);
+        Assert.Equal(20000000f, settings.gameMarkersVisibleDistance);
+        Assert.True(settings.runInDemoMode);
+        Assert.Equal(-38.16566, settings.demoStartLat);
+        Assert.Equal(145.13239, settings.demoStartLon);
+        Assert.False(settings.useMockGPS);
+        Assert.Equal(-34.932943, settings.mockGPSLat);
+        Assert.Equal(138.598471, settings.mockGPSLon);
+        Assert.Equal(BuiltInConfiguration.DefaultMarkerList, settings.markersConfig);
     }
 
     [Fact]
     public void StartCoordinateIsTruncatedMercatorAndTheStartPointIsNotAtZero()
     {
-        var mercator = LBARGlobalSettings.ConvertCoordinate(StartLat, StartLon);
+        var mercator = settings.ConvertCoordinate(StartLat, StartLon);
         Assert.Equal(16156063.750161847, mercator[0], 9);
         Assert.Equal(-4602854.518909533, mercator[1], 9);
 
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
-        Assert.Equal([16156063, -4602854], LBARGlobalSettings.startCoordinate);
-        Assert.Equal([StartLat, StartLon], LBARGlobalSettings.startCoordinateRaw);
+        settings.SetStartCoordinate(StartLat, StartLon);
+        Assert.Equal([16156063, -4602854], settings.startCoordinate);
+        Assert.Equal([StartLat, StartLon], settings.startCoordinateRaw);
 
-        LBARGlobalSettings.runInDemoMode = false;
-        Assert.Equal(0.750162f, LBARGlobalSettings.GetWorldCoordinateX(StartLat, StartLon), 5);
-        Assert.Equal(-0.518910f, LBARGlobalSettings.GetWorldCoordinateZ(StartLat, StartLon), 5);
-        Assert.Equal(11.150742f, LBARGlobalSettings.GetWorldCoordinateX(-38.1658, 145.13248343), 5);
-        Assert.Equal(-20.341093f, LBARGlobalSettings.GetWorldCoordinateZ(-38.1658, 145.13248343), 5);
+        settings.runInDemoMode = false;
+        Assert.Equal(0.750162f, settings.GetWorldCoordinateX(StartLat, StartLon), 5);
+        Assert.Equal(-0.518910f, settings.GetWorldCoordinateZ(StartLat, StartLon), 5);
+        Assert.Equal(11.150742f, settings.GetWorldCoordinateX(-38.1658, 145.13248343), 5);
+        Assert.Equal(-20.341093f, settings.GetWorldCoordinateZ(-38.1658, 145.13248343), 5);
     }
 
     [Fact]
     public void ConversionsUseOnlyTheirOwnAxisAndArraysAreReplacedNotEdited()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
-        var kept = LBARGlobalSettings.startCoordinate;
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateX(10, StartLon), LBARGlobalSettings.GetWorldCoordinateX(-80, StartLon));
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateZ(StartLat, 10), LBARGlobalSettings.GetWorldCoordinateZ(StartLat, -170));
+        settings.runInDemoMode = false;
+        settings.SetStartCoordinate(StartLat, StartLon);
+        var kept = settings.startCoordinate;
+        Assert.Equal(settings.GetWorldCoordinateX(10, StartLon), settings.GetWorldCoordinateX(-80, StartLon));
+        Assert.Equal(settings.GetWorldCoordinateZ(StartLat, 10), settings.GetWorldCoordinateZ(StartLat, -170));
 
-        LBARGlobalSettings.SetStartCoordinate(0, 0);
+        settings.SetStartCoordinate(0, 0);
         Assert.Equal([16156063, -4602854], kept);
-        Assert.Equal([0, 0], LBARGlobalSettings.startCoordinate);
+        Assert.Equal([0, 0], settings.startCoordinate);
     }
 
     [Fact]
     public void DemoShiftMovesTheDemoStartOntoTheRealStart()
     {
-        LBARGlobalSettings.SetStartCoordinate(-34.93, 138.6);
-        LBARGlobalSettings.SetStartCoordinateDemo(StartLat, StartLon);
+        settings.SetStartCoordinate(-34.93, 138.6);
+        settings.SetStartCoordinateDemo(StartLat, StartLon);
 
-        float x = LBARGlobalSettings.GetWorldCoordinateX(StartLat, StartLon);
-        float z = LBARGlobalSettings.GetWorldCoordinateZ(StartLat, StartLon);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateXDirect(-34.93, 138.6), x);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateZDirect(-34.93, 138.6), z);
-        Assert.Equal(-34.93 + (-38.1658 - StartLat), LBARGlobalSettings.GetLatTr(-38.1658), 12);
-        Assert.Equal(138.6 + (145.1325 - StartLon), LBARGlobalSettings.GetLonTr(145.1325), 12);
+        float x = settings.GetWorldCoordinateX(StartLat, StartLon);
+        float z = settings.GetWorldCoordinateZ(StartLat, StartLon);
+        Assert.Equal(settings.GetWorldCoordinateXDirect(-34.93, 138.6), x);
+        Assert.Equal(settings.GetWorldCoordinateZDirect(-34.93, 138.6), z);
+        Assert.Equal(-34.93 + (-38.1658 - StartLat), settings.GetLatTr(-38.1658), 12);
+        Assert.Equal(138.6 + (145.1325 - StartLon), settings.GetLonTr(145.1325), 12);
 
         // The switch is read at every call.
-        LBARGlobalSettings.runInDemoMode = false;
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateXDirect(StartLat, StartLon), LBARGlobalSettings.GetWorldCoordinateX(StartLat, StartLon));
-        Assert.Equal(-38.1658, LBARGlobalSettings.GetLatTr(-38.1658));
+        settings.runInDemoMode = false;
+        Assert.Equal(settings.GetWorldCoordinateXDirect(StartLat, StartLon), settings.GetWorldCoordinateX(StartLat, StartLon));
+        Assert.Equal(-38.1658, settings.GetLatTr(-38.1658));
     }
 
     [Fact]
     public void JumpMakesTheDeviceStandAtTheTarget()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateXDirect(-38.1661, 145.1329), LBARGlobalSettings.GetWorldCoordinateXDirectCameara(-38.1661, 145.1329));
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateZDirect(-38.1661, 145.1329), LBARGlobalSettings.GetWorldCoordinateZDirectCamera(-38.1661, 145.1329));
+        settings.runInDemoMode = false;
+        settings.SetStartCoordinate(StartLat, StartLon);
+        Assert.Equal(settings.GetWorldCoordinateXDirect(-38.1661, 145.1329), settings.GetWorldCoordinateXDirectCameara(-38.1661, 145.1329));
+        Assert.Equal(settings.GetWorldCoordinateZDirect(-38.1661, 145.1329), settings.GetWorldCoordinateZDirectCamera(-38.1661, 145.1329));
 
-        LBARGlobalSettings.setJump(-38.1661, 145.1329, -38.1650, 145.1310);
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateX(-38.1650, 145.1310), LBARGlobalSettings.GetWorldCoordinateXDirectCameara(-38.1661, 145.1329));
-        Assert.Equal(LBARGlobalSettings.GetWorldCoordinateZ(-38.1650, 145.1310), LBARGlobalSettings.GetWorldCoordinateZDirectCamera(-38.1661, 145.1329));
+        settings.setJump(-38.1661, 145.1329, -38.1650, 145.1310);
+        Assert.Equal(settings.GetWorldCoordinateX(-38.1650, 145.1310), settings.GetWorldCoordinateXDirectCameara(-38.1661, 145.1329));
+        Assert.Equal(settings.GetWorldCoordinateZ(-38.1650, 145.1310), settings.GetWorldCoordinateZDirectCamera(-38.1661, 145.1329));
     }
 
     [Fact]
     public void BadLatitudesGiveInfiniteOrPlainValuesWithoutFailing()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        Assert.Equal(float.NegativeInfinity, LBARGlobalSettings.GetWorldCoordinateZ(-90, 0));
+        settings.runInDemoMode = false;
+        Assert.Equal(float.NegativeInfinity, settings.GetWorldCoordinateZ(-90, 0));
         // No start coordinate: plain Mercator metres, narrowed.
-        Assert.Equal((float)(145.13239 * LBARGlobalSettings.R / 180), LBARGlobalSettings.GetWorldCoordinateX(0, 145.13239));
+        Assert.Equal((float)(145.13239 * LBARGlobalSettings.R / 180), settings.GetWorldCoordinateX(0, 145.13239));
         // The equator is not exactly 0: tan(pi/4) in 64 bits is a hair below 1.
-        Assert.Equal(0f, LBARGlobalSettings.GetWorldCoordinateZ(0, 0), 6);
+        Assert.Equal(0f, settings.GetWorldCoordinateZ(0, 0), 6);
     }
 
     [Fact]
@@ -113,11 +113,11 @@ public sealed class GeoSettingsTests : IDisposable
         var location = new ScriptedLocation();
         location.Start();
         location.Set(-38.1, 145.1);
-        Assert.Equal(-38.1, LBARGlobalSettings.DeviceLat(location));
-        Assert.Equal(145.1, LBARGlobalSettings.DeviceLon(location));
-        LBARGlobalSettings.useMockGPS = true;
-        Assert.Equal(-34.932943, LBARGlobalSettings.DeviceLat(location));
-        Assert.Equal(138.598471, LBARGlobalSettings.DeviceLon(location));
+        Assert.Equal(-38.1, settings.DeviceLat(location));
+        Assert.Equal(145.1, settings.DeviceLon(location));
+        settings.useMockGPS = true;
+        Assert.Equal(-34.932943, settings.DeviceLat(location));
+        Assert.Equal(138.598471, settings.DeviceLon(location));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class GeoSettingsTests : IDisposable
         const double relative = 1.5e-10;
         foreach (var (lat, lon, x, y) in expected)
         {
-            var m = LBARGlobalSettings.ConvertCoordinate(lat, lon);
+            var m = settings.ConvertCoordinate(lat, lon);
             Assert.InRange(m[0], x - Math.Abs(x) * relative - 1e-5, x + Math.Abs(x) * relative + 1e-5);
             Assert.InRange(m[1], y - Math.Abs(y) * relative - 1e-5, y + Math.Abs(y) * relative + 1e-5);
         }

@@ -16,7 +16,7 @@ public sealed class InitStartUpTests : IDisposable
         world.Scenes.Add("IntroLBARScene", IntroLBARScene.Build);
         world.Scenes.Add("ARGame", s => s.CreateObject("ARCamera"));
         world.Scenes.Add("Start", s => s.CreateObject("StartMarker"));
-        LBARGlobalSettings.useMockGPS = false;
+        world.Settings().useMockGPS = false;
     }
 
     public void Dispose()
@@ -44,7 +44,7 @@ public sealed class InitStartUpTests : IDisposable
 
         world.Location.Set(-38.16566, 145.13239);
         world.Until(() => !init.initializing, 31, "the first check after the fix");
-        Assert.Equal([16156063, -4602854], LBARGlobalSettings.startCoordinate);
+        Assert.Equal([16156063, -4602854], world.Settings().startCoordinate);
         Assert.Equal(InitStage.Loading, init.Stage);
         Assert.True(init.arSceneLoaded);
 
@@ -66,14 +66,14 @@ public sealed class InitStartUpTests : IDisposable
     [Fact]
     public void With_the_mock_position_the_origin_is_the_mock_and_the_scene_loads_without_waiting()
     {
-        LBARGlobalSettings.useMockGPS = true;
+        world.Settings().useMockGPS = true;
         world.Preferences.SetString("LBARScene", "ARGame");
         world.Open("InitLBARScene");
         Assert.Equal(0, world.Location.StartCalls);
         Assert.False(Init.initializing);
         Assert.Equal(InitStage.Loading, Init.Stage);
-        Assert.Equal(LBARGlobalSettings.mockGPSLat, LBARGlobalSettings.startCoordinateRaw[0]);
-        Assert.Equal(LBARGlobalSettings.mockGPSLon, LBARGlobalSettings.startCoordinateRaw[1]);
+        Assert.Equal(world.Settings().mockGPSLat, world.Settings().startCoordinateRaw[0]);
+        Assert.Equal(world.Settings().mockGPSLon, world.Settings().startCoordinateRaw[1]);
         world.Until(() => world.World.ActiveSceneName == "ARGame", 5, "the AR scene");
     }
 
@@ -177,9 +177,9 @@ public sealed class InitStartUpTests : IDisposable
     public void SetMode_takes_only_one_and_zero(string argument, bool before, bool after)
     {
         world.Open("IntroLBARScene");
-        LBARGlobalSettings.debugMode = before;
+        world.Settings().debugMode = before;
         world.Get<ARManager>("ARManager").SetMode(argument);
-        Assert.Equal(after, LBARGlobalSettings.debugMode);
+        Assert.Equal(after, world.Settings().debugMode);
     }
 
     [Fact]

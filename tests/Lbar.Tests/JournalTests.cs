@@ -93,7 +93,7 @@ public sealed class JournalTests
         // A header that claims 100 000 × 100 000 pixels, with its checksum made right.
         BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100_000);
         BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 100_000);
-        BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), Crc32(huge.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), Lbar.Engine.Files.ManagedPngCodec.ChunkCrc(huge.AsSpan(12, 4), huge.AsSpan(16, 13)));
         return new TheoryData<string, byte[]>
         {
             { "not a png", "GIF89a this is no photo"u8.ToArray() },
@@ -122,17 +122,6 @@ public sealed class JournalTests
         Assert.Null(print.picture!.Texture);
         Assert.Equal("8/10", print.rating!.Value);
         Assert.DoesNotContain(f.World.Log.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal));
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 
     private static IEnumerable<Lbar.Engine.Objects.SceneObject> AllObjects(Lbar.Engine.Objects.SceneObject o) =>

@@ -88,6 +88,23 @@ public sealed class MapBridgeTests
     }
 
     [Fact]
+    public void A_page_that_loads_again_is_asked_for_its_markers_again()
+    {
+        using var map = new MapTestScene(withBridge: true);
+        var page = MapPage(map);
+        page.FinishLoad();
+        map.World.Seconds(0.25);
+        Assert.Equal(["appConnector.WorldGetMarkerData()"], page.Scripts);
+
+        // The browser started again under the view and loaded the map page anew.
+        page.SendError("The web view stopped: the browser closed unexpectedly. It starts again on its own.");
+        page.FinishLoad();
+        map.World.Frame();
+
+        Assert.Equal(["appConnector.WorldGetMarkerData()", "appConnector.WorldGetMarkerData()"], page.Scripts);
+    }
+
+    [Fact]
     public void Addresses_with_blanks_are_loaded_with_percent_twenty()
     {
         using var map = new MapTestScene(withBridge: true);

@@ -3,16 +3,16 @@ using Lbar.Map;
 
 namespace Lbar.Tests;
 
-public sealed class MapCoordinateTests : IDisposable
+public sealed class MapCoordinateTests
 {
+    private readonly LBARGlobalSettings settings = new();
+
     public MapCoordinateTests()
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(-38.16566, 145.13239);
+        settings.runInDemoMode = false;
+        settings.SetStartCoordinate(-38.16566, 145.13239);
     }
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     [Fact]
     public void Markers_and_nodes_convert_once_and_keep_the_first_answer()
@@ -20,14 +20,14 @@ public sealed class MapCoordinateTests : IDisposable
         var marker = new NavMarker { lonLat = [145.13248343, -38.1658] };
         var node = new NavPathNode(-38.1658, 145.13248343);
 
-        Assert.Equal(11.150742f, marker.GetWorldCoordinateX(), 4);
-        Assert.Equal(-20.341093f, marker.GetWorldCoordinateZ(), 4);
-        Assert.Equal(marker.getPosition(), new System.Numerics.Vector3(node.GetWorldCoordinateX(), 0, node.GetWorldCoordinateZ()));
+        Assert.Equal(11.150742f, marker.GetWorldCoordinateX(settings), 4);
+        Assert.Equal(-20.341093f, marker.GetWorldCoordinateZ(settings), 4);
+        Assert.Equal(marker.getPosition(settings), new System.Numerics.Vector3(node.GetWorldCoordinateX(settings), 0, node.GetWorldCoordinateZ(settings)));
 
         // A later start coordinate does not move what was already worked out.
-        LBARGlobalSettings.SetStartCoordinate(-38.17, 145.14);
-        Assert.Equal(11.150742f, marker.GetWorldCoordinateX(), 4);
-        Assert.Equal(-20.341093f, node.GetWorldCoordinateZ(), 4);
+        settings.SetStartCoordinate(-38.17, 145.14);
+        Assert.Equal(11.150742f, marker.GetWorldCoordinateX(settings), 4);
+        Assert.Equal(-20.341093f, node.GetWorldCoordinateZ(settings), 4);
     }
 
     [Fact]
@@ -37,16 +37,16 @@ public sealed class MapCoordinateTests : IDisposable
         double lon = (16156063.0 * 180) / 20037508.34;
         var marker = new NavMarker { lonLat = [lon, -38.16566] };
 
-        Assert.Equal(0f, marker.GetWorldCoordinateX(), 3);
-        Assert.Equal(marker.GetWorldCoordinateX(), marker.GetWorldCoordinateX());
+        Assert.Equal(0f, marker.GetWorldCoordinateX(settings), 3);
+        Assert.Equal(marker.GetWorldCoordinateX(settings), marker.GetWorldCoordinateX(settings));
     }
 
     [Fact]
     public void The_distance_to_a_marker_counts_the_height_of_the_camera()
     {
         var marker = new NavMarker { lonLat = [145.13248343, -38.1658] };
-        var camera = marker.getPosition() + new System.Numerics.Vector3(0, 235.4f, 0);
+        var camera = marker.getPosition(settings) + new System.Numerics.Vector3(0, 235.4f, 0);
 
-        Assert.Equal("235m", marker.distanceToDisplayString(camera));
+        Assert.Equal("235m", marker.distanceToDisplayString(settings, camera));
     }
 }

@@ -52,6 +52,27 @@ public sealed class MapManagerTests
         Assert.Equal(1, map.World.Log.Lines.Count(l => l.Contains("'none'", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_marker_off_the_globe_is_left_out_with_a_log_line_and_the_rest_become_billboards()
+    {
+        using var map = new MapTestScene();
+        map.PlaceCamera(0, 0);
+        map.Manager.ProcessMapWebViewMessage("""
+            {"response_id":"marker_data","markerData":{
+              "1":{"id":"north","popupHeading":"Beyond","lonLat":[145.13,100]},
+              "2":{"id":"pole","popupHeading":"Pole","lonLat":[145.13,-90]},
+              "3":{"id":"ok","popupHeading":"Here","lonLat":[145.13,-38.16],"worldX":1010,"worldZ":2010}}}
+            """);
+        map.World.Frames(2);
+
+        Assert.Equal(["ok_mapmarker"], map.Markers.Children.Select(c => c.Name));
+        Assert.Contains("Map marker under '1' skipped: latitude 100 is outside -90 to 90.", map.World.Log.Lines);
+        Assert.Contains("Map marker under '2' skipped: latitude -90 is a pole, which has no place on the map.", map.World.Log.Lines);
+        var distance = Lbar.Map.TextElements.Get(map.Manager.Billboards["ok"].Object.FindChild("Distance"));
+        Assert.DoesNotContain("NaN", distance, StringComparison.Ordinal);
+        Assert.DoesNotContain("Infinity", distance, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("{\"response_id\":\"marker_data\",\"markerData\":{\"a\":{\"id\":7}}}")]
@@ -180,23 +201,16 @@ public sealed class MapManagerTests
     {
         using var map = new MapTestScene();
         var page = map.OpenPage();
-        var demo = (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.startCoordinateDemo);
-        try
-        {
-            LBARGlobalSettings.runInDemoMode = true;
-            LBARGlobalSettings.startCoordinateDemo = [-38.16566, 145.13239];
-            map.Manager.handleMarkerSelection(new NavMarker { id = "x'); steal('", lonLat = [145.1, -38.1], worldX = 1, worldZ = 1 });
+        var settings = map.World.Settings();
+        settings.runInDemoMode = true;
+        settings.startCoordinateDemo = [-38.16566, 145.13239];
+        map.Manager.handleMarkerSelection(new NavMarker { id = "x'); steal('", lonLat = [145.1, -38.1], worldX = 1, worldZ = 1 });
 
-            map.Manager.GetDiretions();
+        map.Manager.GetDiretions();
 
-            Assert.Equal(
-                ["appConnector.updateUserLocationLonLat([145.13239,-38.16566])", @"appConnector.WorldGetDirectionsForTargetItem('x\'); steal(\'')"],
-                page.Scripts.TakeLast(2));
-        }
-        finally
-        {
-            (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.startCoordinateDemo) = demo;
-        }
+        Assert.Equal(
+            ["appConnector.updateUserLocationLonLat([145.13239,-38.16566])", @"appConnector.WorldGetDirectionsForTargetItem('x\'); steal(\'')"],
+            page.Scripts.TakeLast(2));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using Lbar.Map;
 
 namespace Lbar.Tests;
@@ -25,8 +26,8 @@ public sealed class MapMessageTests
         var second = r.markerData["a"]!;
         Assert.Equal("Café", second.popupHeading);
         // Coordinates the page already worked out are taken as they are.
-        Assert.Equal(12.5f, second.GetWorldCoordinateX());
-        Assert.Equal(-3f, second.GetWorldCoordinateZ());
+        Assert.Equal(12.5f, second.GetWorldCoordinateX(new LBARGlobalSettings()));
+        Assert.Equal(-3f, second.GetWorldCoordinateZ(new LBARGlobalSettings()));
     }
 
     [Fact]
@@ -69,18 +70,49 @@ public sealed class MapMessageTests
     [InlineData("{\"response_id\":5}", "a number for a text")]
     [InlineData("{\"has_path\":\"yes\"}", "a text for a bool")]
     [InlineData("{\"markerData\":[]}", "a list for the marker map")]
-    [InlineData("{\"markerData\":{\"a\":{\"lonLat\":\"145,-38\"}}}", "a text for lonLat")]
-    [InlineData("{\"markerData\":{\"a\":{\"lonLat\":[\"145\",\"-38\"]}}}", "numbers as texts")]
     [InlineData("{\"currentDirections\":{\"navPathNodes\":{\"lat\":1}}}", "an object for the node list")]
     [InlineData("{\"currentDirections\":{\"navPathNodes\":[{\"lat\":\"-38\",\"lon\":145}]}}", "a text for a latitude")]
     [InlineData("{\"currentDirections\":{\"navPathNodes\":[{\"lat\":1,\"lon\":2,\"worldX\":1e60}]}}", "a cached coordinate beyond a 32-bit float")]
-    [InlineData("{\"markerData\":{\"a\":{\"lonLat\":[1e400,-38]}}}", "a longitude beyond a 64-bit float")]
+    [InlineData("{\"response_id\":\"marker_data\\ud800\"}", "half a surrogate pair in the kind")]
+    [InlineData("{\"response_id\":\"directions\",\"has_path\":true,\"currentDirections\":{\"navPathNodes\":[{\"lat\":-38.1,\"lon\":145.2},{\"lat\":100,\"lon\":145.2}]}}", "a path corner north of the pole")]
+    [InlineData("{\"response_id\":\"directions\",\"has_path\":true,\"currentDirections\":{\"navPathNodes\":[{\"lat\":-90,\"lon\":145.2}]}}", "a path corner at the pole")]
+    [InlineData("{\"response_id\":\"directions\",\"has_path\":true,\"currentDirections\":{\"navPathNodes\":[{\"lat\":-38.1,\"lon\":-180.5}]}}", "a path corner west of the date line")]
     public void Unreadable_messages_give_no_record_and_say_why(string text, string what)
     {
         var r = MapMessages.Parse(text, out var problem);
 
         Assert.True(r is null, what);
         Assert.False(string.IsNullOrEmpty(problem), what);
+    }
+
+    /// <summary>A marker entry the message holds beside a good one, and what the reason names.</summary>
+    [Theory]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":\"145,-38\"}", "could not be converted", "a text for lonLat")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[\"145\",\"-38\"]}", "could not be converted", "numbers as texts")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[1e400,-38]}", "out of range", "a longitude beyond a 64-bit float")]
+    [InlineData("{\"id\":7,\"lonLat\":[145.13,-38.16]}", "could not be converted", "a number for the id")]
+    [InlineData("{\"id\":\"bad\",\"popupHeading\":\"Caf\\udc00\",\"lonLat\":[145.13,-38.16]}", "could not be converted", "half a surrogate pair in the title")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[145.13,100]}", "latitude 100 is outside -90 to 90", "a latitude north of the pole")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[145.13,-90.5]}", "latitude -90.5 is outside -90 to 90", "a latitude south of the pole")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[145.13,-90]}", "latitude -90 is a pole", "the south pole")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[145.13,90]}", "latitude 90 is a pole", "the north pole")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[200,-38.16]}", "longitude 200 is outside -180 to 180", "a longitude past the date line")]
+    [InlineData("{\"id\":\"bad\",\"lonLat\":[145.13,-38.16],\"worldZ\":1e60}", "out of range", "a cached coordinate beyond a 32-bit float")]
+    [InlineData("[145.13,-38.16]", "could not be converted", "a list for a marker")]
+    [InlineData("\"bad\"", "could not be converted", "a text for a marker")]
+    public void One_bad_marker_is_left_out_alone_and_says_why(string entry, string reason, string what)
+    {
+        var r = MapMessages.Parse("""{"response_id":"marker_data","markerData":{"good":{"id":"poi-1","lonLat":[145.1325,-38.1659]},"worse":""" +
+            entry + ""","also":{"id":"poi-2","lonLat":[145.13,-38.16]}}}""", out var problem, out var dropped);
+
+        Assert.True(r is not null, $"{what}: {problem}");
+        Assert.Equal("marker_data", r.response_id);
+        Assert.Equal(["good", "also"], r.markerData!.Keys);
+        var (key, why) = Assert.Single(dropped);
+        Assert.Equal("worse", key);
+        Assert.Contains(reason, why, StringComparison.Ordinal);
+        var settings = new LBARGlobalSettings();
+        Assert.All(r.markerData.Values, m => Assert.True(float.IsFinite(m!.GetWorldCoordinateX(settings)) && float.IsFinite(m.GetWorldCoordinateZ(settings))));
     }
 
     [Fact]

@@ -7,17 +7,15 @@ using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
-public sealed class MapSceneTests : IDisposable
+public sealed class MapSceneTests
 {
-    public MapSceneTests() => LBARGlobalSettings.ResetForNewRun();
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
 
     /// <summary>The map scene opened on its own, with the device standing at the venue's demo start.</summary>
     private static TestWorld OpenMapScene()
     {
         var world = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "mapscene");
-        world.Location.Set(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        world.Location.Set(world.Settings().demoStartLat, world.Settings().demoStartLon);
         world.World.Screen.Width = 540;
         world.World.Screen.Height = 960;
         LbarApp.RegisterTemplates(world.Resources);
@@ -43,7 +41,7 @@ public sealed class MapSceneTests : IDisposable
         Assert.NotNull(manager.ARNavigationPath);
         Assert.NotNull(manager.ARMarkerDetailsPanel);
         var page = Assert.Single(world.WebViews.Created);
-        Assert.Equal(MapSettings.MapPageAddress, page.Url);
+        Assert.Equal(world.Settings().Map.MapPageAddress, page.Url);
     }
 
     [Fact]
@@ -88,11 +86,33 @@ public sealed class MapSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_reload_control_opens_a_fresh_map_view_that_asks_for_the_markers_again()
+    {
+        using var world = OpenMapScene();
+        var first = Assert.Single(world.WebViews.Created);
+        first.FinishLoad();
+        world.Seconds(0.25);
+        first.SendMessage("""{"response_id":"marker_data","markerData":{"1":{"id":"poi-1","marker_type":"map_icons/cafe","popupHeading":"Kiosk","lonLat":[145.1327,-38.1650]}}}""");
+        world.Frame();
+
+        world.TapUi("ReloadMapButton");
+        world.Frame();
+
+        Assert.True(first.Disposed);
+        var fresh = world.WebViews.Created.Single(v => !v.Disposed);
+        Assert.Equal([world.Settings().Map.MapPageAddress], fresh.Loads);
+        Assert.Equal(["appConnector.WorldGetMarkerData()"], fresh.Scripts);
+        // The billboards the first page gave stay until the fresh one answers.
+        Assert.NotNull(world.World.Find("poi-1_mapmarker"));
+        Assert.Same(fresh, WebViewPane.Find(world.World, MapWebView.PaneName));
+    }
+
+    [Fact]
     public void Calibrate_and_close_work_from_the_details_panel()
     {
         using var world = OpenMapScene();
         var manager = world.Get<MapManager>("ARMap");
-        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [LBARGlobalSettings.demoStartLon, -38.0], worldX = 1, worldZ = 100 });
+        manager.handleMarkerSelection(new NavMarker { id = "n", marker_type = "map_icons/no_such_kind", popupHeading = "North", lonLat = [world.Settings().demoStartLon, -38.0], worldX = 1, worldZ = 100 });
         world.Frame();
         Assert.Equal(MapIcons.Fallback, world.Find("ARMarkerDetailsPanel/Canvas/Image").GetComponent<Lbar.Engine.UI.Image>()?.Sprite?.Name);
 

@@ -5,22 +5,30 @@ using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Map;
+using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
 /// <summary>
 /// A small map scene on a test world: a plain camera (nothing moves it but the test), the manager, the
-/// billboard group, the path with its lines and destination marker, and the details panel.
+/// billboard group, the path with its lines and destination marker, and the details panel; with a picture,
+/// also the camera picture behind them, showing that picture.
 /// </summary>
 internal sealed class MapTestScene : IDisposable
 {
-    public MapTestScene(bool withBridge = false)
+    public MapTestScene(bool withBridge = false, FakeCameraSource? picture = null)
     {
         World = new TestWorld(name: "map");
         World.Scenes.Add("InitLBARScene", _ => { });
         LbarApp.RegisterTemplates(World.Resources);
+        if (picture is not null)
+        {
+            World.Cameras.Devices = [new Lbar.Engine.Platform.CameraDeviceInfo(picture.DeviceName, false)];
+            World.Cameras.Opener = (_, _, _, _) => picture;
+        }
         World.Build(scene =>
         {
+            if (picture is not null) CameraPictureBuilder.AddTo(scene);
             Camera = scene.CreateObject("ARCamera");
             Camera.AddComponent(new Camera());
             Manager = scene.CreateObject("ARMap").AddComponent<MapManager>();

@@ -8,7 +8,7 @@ public sealed class NavPathTests
 {
     private const float Y = -2f;
 
-    private static NavPathManager Path(params NavPathNode[] nodes) => new() { navPathNodes = [.. nodes] };
+    private static NavPathManager Path(params NavPathNode[] nodes) => new() { navPathNodes = [.. nodes], Settings = new Lbar.Core.LBARGlobalSettings() };
 
     private static void AssertPoints(IReadOnlyList<Vector3> actual, params Vector3[] expected)
     {
@@ -182,6 +182,41 @@ public sealed class NavPathTests
         Assert.Equal(5f, p.Y, 3);
         Assert.Equal(OriginZ + 30f, p.Z, 3);
         Assert.Equal("0m", map.World.Find("DistanceToDestinationText")!.GetComponent<Lbar.Engine.Rendering.WorldText>()!.Text);
+    }
+
+    /// <summary>
+    /// A real camera's picture has no ground of its own and the lines stay at the scene's height; a picture
+    /// drawn from the scene (the simulated camera, eye one metre above its ground) has them on its ground.
+    /// The user's point stays three metres below the lines either way, so the edge of the path and the reach
+    /// of a corner lie as far away on the ground over every picture.
+    /// </summary>
+    [Theory]
+    [InlineData(null, Y)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    public void The_lines_lie_on_the_ground_of_the_picture_shown_with_the_same_reaches(float? ground, float lineY)
+    {
+        using var map = new MapTestScene(picture: new FakeCameraSource("back", 640, 640, 30) { Width = 640, Height = 480, GroundHeight = ground });
+        map.Manager.ProcessMapWebViewMessage(Directions((0, 0), (0, 50), (0, 100), (50, 100)));
+        foreach (var (x, z, onPath, next) in new (float, float, bool, Vector3)[]
+        {
+            (19.7f, 25f, true, At(0, lineY, 50)),
+            (19.8f, 25f, false, At(0, lineY, 50)),
+            // 3.9 m past the corner at 50 the line leads on past the corner at 100; 4.1 m past it, it does not.
+            (0f, 53.9f, true, At(50, lineY, 100)),
+            (0f, 54.1f, true, At(0, lineY, 100)),
+        })
+        {
+            map.PlaceCamera(x, z);
+            map.World.Frame();
+
+            string where = $"at ({x}, {z}) over a picture with ground {ground?.ToString() ?? "none"}";
+            Assert.True(onPath == map.Path.isOnPath, $"{where}: on the path is {map.Path.isOnPath}");
+            Assert.True(Vector3.Distance(next, map.MainLine.Points[1]) < 1e-3f, $"{where}: the main line leads to {map.MainLine.Points[1]}, not {next}");
+            Assert.All(map.MainLine.Points, p => Assert.Equal(lineY, p.Y, 3));
+            Assert.Equal(!onPath, map.WalkLine.Object.ActiveSelf);
+            if (!onPath) Assert.All(map.WalkLine.Points, p => Assert.Equal(lineY, p.Y, 3));
+        }
     }
 
     [Fact]

@@ -7,11 +7,11 @@ using Lbar.Engine.Objects;
 
 namespace Lbar.Tests;
 
-public sealed class ObjectParametersTests : IDisposable
+public sealed class ObjectParametersTests
 {
-    public ObjectParametersTests() => LBARGlobalSettings.ResetForNewRun();
+    private readonly LBARGlobalSettings settings = new();
 
-    public void Dispose() => LBARGlobalSettings.ResetForNewRun();
+
 
     private static LBARObjectParameters Odd() => new("rock_2")
     {
@@ -144,7 +144,7 @@ public sealed class ObjectParametersTests : IDisposable
     [Fact]
     public void ZeroDerivedValuesAreNeverKeptButOthersAre()
     {
-        LBARGlobalSettings.runInDemoMode = false;
+        settings.runInDemoMode = false;
         var p = new LBARObjectParameters("r");
         Assert.Equal(Vector3.Zero, p.targetRotation());
         p.initialRotationY = 90;
@@ -153,25 +153,25 @@ public sealed class ObjectParametersTests : IDisposable
         Assert.Equal(new Vector3(0, 90, 0), p.targetRotation());
 
         // A target at the origin at height 0 is worked out again on every request.
-        LBARGlobalSettings.SetStartCoordinate(0, 0);
-        Assert.True(VectorMath.IsZero(p.targetPositionWorld()));
+        settings.SetStartCoordinate(0, 0);
+        Assert.True(VectorMath.IsZero(p.targetPositionWorld(settings)));
         p.targetLongitude = 0.001;
-        Assert.NotEqual(Vector3.Zero, p.targetPositionWorld());
+        Assert.NotEqual(Vector3.Zero, p.targetPositionWorld(settings));
     }
 
     [Fact]
     public void TargetPositionKeepsTheDemoModeOfTheFirstRequest()
     {
-        LBARGlobalSettings.SetStartCoordinate(-34.93, 138.6);
-        LBARGlobalSettings.SetStartCoordinateDemo(-38.16566, 145.13239);
+        settings.SetStartCoordinate(-34.93, 138.6);
+        settings.SetStartCoordinateDemo(-38.16566, 145.13239);
         var p = new LBARObjectParameters("t") { targetLatitude = -38.1658, targetLongitude = 145.13248343, coordinateY = 2, viewingLocationLatitude = -38.1658, viewingLocationLongitude = 145.1325 };
-        var first = p.targetPositionWorld();
-        var firstViewing = p.viewingPositionWorld();
+        var first = p.targetPositionWorld(settings);
+        var firstViewing = p.viewingPositionWorld(settings);
         Assert.Equal(0f, firstViewing.Y);
-        LBARGlobalSettings.runInDemoMode = false;
-        Assert.Equal(first, p.targetPositionWorld());
-        Assert.Equal(firstViewing, p.viewingPositionWorld());
-        Assert.NotEqual(first.X, new LBARObjectParameters { targetLatitude = -38.1658, targetLongitude = 145.13248343 }.targetPositionWorld().X);
+        settings.runInDemoMode = false;
+        Assert.Equal(first, p.targetPositionWorld(settings));
+        Assert.Equal(firstViewing, p.viewingPositionWorld(settings));
+        Assert.NotEqual(first.X, new LBARObjectParameters { targetLatitude = -38.1658, targetLongitude = 145.13248343 }.targetPositionWorld(settings).X);
     }
 
     [Fact]

@@ -24,25 +24,26 @@ internal sealed class PhotoFixture : IDisposable
 
     public PhotoFixture(string name, string markerList, Action<TestWorld>? before = null)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.markersConfig = markerList;
         var scenes = new Engine.Scenes.SceneLibrary();
         scenes.Add(EndGameScene.Name, EndGameScene.Build);
         scenes.Add("Start", s => s.CreateObject("StartScreen"));
         scenes.Add("InitLBARScene", s => s.CreateObject("Init"));
         World = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: name);
         LbarApp.RegisterTemplates(World.Resources);
+        Settings.runInDemoMode = false;
+        Settings.markersConfig = markerList;
         before?.Invoke(World);
         World.Build(Build, "PhotoTest");
         // Characters stand at their markers, as their anchored placement would put them.
         foreach (var marker in Manager.markerData.Values)
         {
-            if (Characters.FindChild(marker.id) is { } character) character.Position = marker.getPosition();
+            if (Characters.FindChild(marker.id) is { } character) character.Position = marker.getPosition(Settings);
         }
     }
 
     public TestWorld World { get; }
+
+    public LBARGlobalSettings Settings => World.Settings();
 
     public GameMapManager Manager { get; private set; } = null!;
 
@@ -94,7 +95,7 @@ internal sealed class PhotoFixture : IDisposable
         Camera.LocalPosition = new Vector3(Origin, 1, Origin);
         s.CreateObject("ARMapMarkers");
         Characters = s.CreateObject("ARGameCharacters");
-        foreach (var marker in GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) ?? [])
+        foreach (var marker in GameMarkerList.Read(Settings.markersConfig, out _) ?? [])
         {
             if (marker.marker_type != "ghost") continue;
             var character = s.CreateObject(marker.id, Characters);
@@ -163,6 +164,5 @@ internal sealed class PhotoFixture : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        LBARGlobalSettings.ResetForNewRun();
     }
 }

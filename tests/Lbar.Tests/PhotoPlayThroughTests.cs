@@ -21,28 +21,25 @@ public sealed class PhotoPlayThroughTests
 
     private static TestWorld OpenGame(string name)
     {
-        LBARGlobalSettings.ResetForNewRun();
         var scenes = LbarApp.CreateScenes();
         if (!scenes.Contains("Start")) scenes.Add("Start", s => s.CreateObject("StartScreen"));
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: name);
         LbarApp.RegisterTemplates(w.Resources);
-        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
-        var first = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
+        w.Settings().markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        w.Settings().runInDemoMode = false;
+        var first = GameMarkerList.Read(w.Settings().markersConfig, out _)!.First(m => m.marker_type == "ghost");
         w.Location.Start();
         w.Location.Set(first.lat() - 0.001, first.lon());
-        LBARGlobalSettings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        w.Settings().SetStartCoordinate(first.lat() - 0.001, first.lon());
         w.Open("ARGame");
         w.Frame();
         return w;
     }
 
     /// <summary>The attitude that turns the AR camera to a world rotation (the tracker's mapping, inverted).</summary>
-    private static Quaternion AttitudeFor(Quaternion cameraRotation)
+    private static Quaternion AttitudeFor(TestWorld w, Quaternion cameraRotation)
     {
-        float declination = LBARGlobalSettings.CurrentInstance?.magneticDeclination ?? 7.93f;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
-        return Quaternion.Inverse(frame) * cameraRotation * Quaternion.Inverse(Rotation.AboutZ(180f));
+        return Geo.AttitudeFor(cameraRotation, w.Settings().magneticDeclination);
     }
 
     private static void WalkUpTo(TestWorld w, GameNavMarker marker, GameMapManager manager)
@@ -67,7 +64,7 @@ public sealed class PhotoPlayThroughTests
         {
             var focus = PhotoAim.FocusPoint(PhotoAim.TargetOf(manager.activeCharacter)!, manager.selectedInRangeMarker);
             look.LookAt(focus);
-            w.Attitude.Attitude = AttitudeFor(look.Rotation);
+            w.Attitude.Attitude = AttitudeFor(w, look.Rotation);
             w.Frame();
         }
         return PhotoAim.Angle(camera, PhotoAim.FocusPoint(PhotoAim.TargetOf(manager.activeCharacter)!, manager.selectedInRangeMarker));

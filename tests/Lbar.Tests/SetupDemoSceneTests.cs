@@ -22,7 +22,6 @@ public sealed class SetupDemoSceneTests : IDisposable
 
     private TestWorld RunToDemoScene()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var world = new TestWorld(LbarApp.CreateScenes(), preferences: preferences, name: nameof(SetupDemoSceneTests));
         worlds.Add(world);
         world.Location.Set(-38.14690, 145.11630);
@@ -49,7 +48,7 @@ public sealed class SetupDemoSceneTests : IDisposable
         world.TapUi("SaveButton");
         Assert.Equal("Saved", world.Get<Text>("ValidationStatusText").Value);
         var rock = world.Find("rock_1_demo");
-        float expectedZ = LBARGlobalSettings.GetWorldCoordinateZ(-38.1466, 145.11611024631932);
+        float expectedZ = world.Settings().GetWorldCoordinateZ(-38.1466, 145.11611024631932);
         Assert.Equal(expectedZ, rock.Position.Z, 0.01f);
 
         var again = RunToDemoScene();
@@ -63,8 +62,8 @@ public sealed class SetupDemoSceneTests : IDisposable
     [Fact]
     public void The_dinosaur_scene_offers_the_setup_panel_too()
     {
-        LBARGlobalSettings.debugMode = true;
         var world = new TestWorld(LbarApp.CreateScenes(), preferences: preferences, name: nameof(SetupDemoSceneTests));
+        world.Settings().debugMode = true;
         worlds.Add(world);
         world.Open(DinosaurScene.Name);
         world.Frames(3);

@@ -32,11 +32,10 @@ public sealed class SetupPanelTests : IDisposable
     /// <summary>A run of the app on an AR scene with three anchored objects, two of them under one name.</summary>
     private TestWorld Run(bool debugMode = true)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.debugMode = debugMode;
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(-38.16566, 145.13239);
         var w = new TestWorld(preferences: preferences, name: nameof(SetupPanelTests));
+        w.Settings().debugMode = debugMode;
+        w.Settings().runInDemoMode = false;
+        w.Settings().SetStartCoordinate(-38.16566, 145.13239);
         worlds.Add(w);
         w.Scenes.Add("ARTest", BuildScene);
         w.Scenes.Add("Start", s => s.CreateObject("StartMarker"));
@@ -110,7 +109,7 @@ public sealed class SetupPanelTests : IDisposable
         Type("TargetLat", (-38.1650).ToString("G15", CultureInfo.CurrentCulture));
         world.TapUi("SaveButton");
         Assert.Equal("Saved", Status);
-        float expectedZ = LBARGlobalSettings.GetWorldCoordinateZ(-38.1650, 145.1326);
+        float expectedZ = world.Settings().GetWorldCoordinateZ(-38.1650, 145.1326);
         Assert.Equal(expectedZ, post.Position.Z, 0.01f);
         Assert.NotEqual(zBefore, post.Position.Z);
         var stored = LBARObjectParameters.FromJson(preferences.GetString("post_test_initParams"))!;
@@ -119,6 +118,24 @@ public sealed class SetupPanelTests : IDisposable
 
         world = Run();
         Assert.Equal(expectedZ, world.Find("Post").Position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void The_record_text_can_be_copied_whole_with_a_tap_and_Ctrl_C()
+    {
+        OpenPanelOn(1);
+        var copyConfig = world.Get<InputField>("CopyConfig");
+        Assert.Contains("post_test", copyConfig.Text, StringComparison.Ordinal);
+
+        world.TapUi("CopyConfig");
+        world.Frame(i =>
+        {
+            i.SetKey(Lbar.Engine.Input.Key.LeftControl, true);
+            i.SetKey(Lbar.Engine.Input.Key.C, true);
+        });
+
+        Assert.Equal(copyConfig.Text, world.World.Input.CopiedText);
+        Assert.Equal(LBARObjectParameters.FromJson(copyConfig.Text)!.ToJson(), copyConfig.Text);
     }
 
     [Fact]
@@ -164,6 +181,78 @@ public sealed class SetupPanelTests : IDisposable
         Assert.False(preferences.HasKey("rock_test_initParams"));
         Assert.Equal(before, rock.Position);
     }
+
+    [Theory]
+    [InlineData("TargetLat", "90.0001", false)]
+    [InlineData("TargetLat", "-90.5", false)]
+    [InlineData("TargetLat", "1e300", false)]
+    [InlineData("TargetLat", "-1e300", false)]
+    [InlineData("TargetLat", "90", false)]
+    [InlineData("TargetLat", "-90", false)]
+    [InlineData("TargetLat", "89.99", true)]
+    [InlineData("TargetLon", "180.0001", false)]
+    [InlineData("TargetLon", "-181", false)]
+    [InlineData("TargetLon", "1e300", false)]
+    [InlineData("TargetLon", "180", true)]
+    [InlineData("TargetLon", "-180", true)]
+    [InlineData("ViewingLat", "91", false)]
+    [InlineData("ViewingLat", "1e300", false)]
+    [InlineData("ViewingLon", "-180.5", false)]
+    [InlineData("ViewingLon", "1e300", false)]
+    [InlineData("ViewingLon", "-180", true)]
+    public void A_latitude_or_longitude_that_is_no_place_on_the_globe_is_refused_like_any_bad_value(string field, string text, bool saved)
+    {
+        OpenPanelOn(0);
+        var rock = world.Find("Rock");
+        var before = rock.Position;
+        world.Get<Toggle>("ToggleLocation").IsOn = true;
+        Type("ViewingLat", "-38.1658");
+        Type("ViewingLon", "145.1325");
+        Type("ViewingRadius", "50");
+        Type(field, text);
+        world.TapUi("SaveButton");
+
+        Assert.Equal(saved ? "Saved" : LBARDebug.ErrorReadingValues, Status);
+        Assert.Equal(saved, preferences.HasKey("rock_test_initParams"));
+        if (saved) return;
+        Assert.Equal(before, rock.Position);
+    }
+
+    [Theory]
+    [InlineData("{broken", true)]
+    [InlineData("{broken", false)]
+    [InlineData("{\"uid\":\"\\ud800\",\"targetLatitude\":-38.1}", true)]
+    [InlineData("", false)]
+    public void With_an_unreadable_on_site_record_the_panel_shows_the_scene_placement_the_object_stands_at(string stored, bool readableDefault)
+    {
+        preferences.SetString("post_test_initParams", stored);
+        if (!readableDefault) preferences.SetString("post_test_initDefaultParams", "not a record");
+        world = Run();
+        var post = world.Find("Post");
+        Assert.Null(post.GetComponent<LBARObjectNew>()!.objectInitParams);
+        post.LocalPosition = new Vector3(12, 1.5f, -7);
+        post.LocalScale = new Vector3(2, 2, 2);
+        OpenPanelOn(0);
+        Type("TargetLat", "1");
+        world.TapUi("CloseButton");
+
+        OpenPanelOn(1);
+
+        var lat = double.Parse(world.Get<InputField>("TargetLat").Text, CultureInfo.CurrentCulture);
+        var lon = double.Parse(world.Get<InputField>("TargetLon").Text, CultureInfo.CurrentCulture);
+        Assert.Equal(12f, world.Settings().GetWorldCoordinateX(lat, lon), 0.01f);
+        Assert.Equal(-7f, world.Settings().GetWorldCoordinateZ(lat, lon), 0.01f);
+        Assert.Equal(Show(1.5f), world.Get<InputField>("CoordinateY").Text);
+        Assert.Equal(Show(2f), world.Get<InputField>("ScaleX").Text);
+        // Saving what the panel shows leaves the object standing where it stood.
+        world.TapUi("SaveButton");
+        Assert.Equal("Saved", Status);
+        Assert.Equal(12f, post.Position.X, 0.01f);
+        Assert.Equal(-7f, post.Position.Z, 0.01f);
+        Assert.Equal(1.5f, post.Position.Y);
+    }
+
+    private static string Show(float value) => value.ToString(CultureInfo.CurrentCulture);
 
     [Fact]
     public void An_empty_viewing_time_is_ignored_while_its_toggle_is_off()
@@ -211,7 +300,7 @@ public sealed class SetupPanelTests : IDisposable
     [Fact]
     public void The_mock_position_does_not_reach_the_panel()
     {
-        LBARGlobalSettings.useMockGPS = true;
+        world.Settings().useMockGPS = true;
         OpenPanelOn(0);
         world.TapUi("CopyGPSButton");
         Assert.Equal((-38.1657).ToString("G15", CultureInfo.CurrentCulture), world.Get<InputField>("TargetLat").Text);

@@ -54,9 +54,9 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void The_toggles_show_the_modes_and_switch_them()
     {
-        LBARGlobalSettings.debugMode = true;
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.useMockGPS = true;
+        world.Settings().debugMode = true;
+        world.Settings().runInDemoMode = false;
+        world.Settings().useMockGPS = true;
         world.Open("Start");
         Assert.True(world.Get<Toggle>("SetupToggle").IsOn);
         Assert.False(world.Get<Toggle>("DemoModeToggle").IsOn);
@@ -65,9 +65,9 @@ public sealed class StartScreenTests : IDisposable
         world.TapUi("SetupToggle");
         world.TapUi("DemoModeToggle");
         world.TapUi("MockGPSToggle");
-        Assert.False(LBARGlobalSettings.debugMode);
-        Assert.True(LBARGlobalSettings.runInDemoMode);
-        Assert.False(LBARGlobalSettings.useMockGPS);
+        Assert.False(world.Settings().debugMode);
+        Assert.True(world.Settings().runInDemoMode);
+        Assert.False(world.Settings().useMockGPS);
     }
 
     [Fact]
@@ -115,19 +115,19 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void SetMode_with_true_changes_nothing()
     {
-        LBARGlobalSettings.debugMode = false;
+        world.Settings().debugMode = false;
         world.Open("Start");
         Script.SetMode("true");
-        Assert.False(LBARGlobalSettings.debugMode);
+        Assert.False(world.Settings().debugMode);
         Script.SetMode("1");
-        Assert.True(LBARGlobalSettings.debugMode);
+        Assert.True(world.Settings().debugMode);
     }
 
     [Fact]
     public void StartGame_stores_the_choice_loads_the_venue_list_for_the_built_in_one_and_opens_the_start_up()
     {
         world.Open("Start");
-        Assert.Null(Lbar.Game.GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _));
+        Assert.Null(Lbar.Game.GameMarkerList.Read(world.Settings().markersConfig, out _));
         world.Get<Dropdown>("GameConfigDropdown").Value = 1;
         world.TapUi("StartGameButton");
         world.Frame();
@@ -135,17 +135,17 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(1, world.Preferences.GetInt("selectedGameConfig"));
         Assert.Equal("Tovald's Demo", world.Preferences.GetString("selectedGameConfigName"));
         Assert.Equal("ARGame", world.Preferences.GetString("LBARScene"));
-        Assert.Equal(VenueList, LBARGlobalSettings.markersConfig);
+        Assert.Equal(VenueList, world.Settings().markersConfig);
     }
 
     [Fact]
     public void StartGame_keeps_a_readable_list_that_is_already_installed()
     {
         const string own = "{\"ghost9\":{\"id\":\"ghost9\",\"marker_type\":\"ghost\",\"lonLat\":[145.1,-38.1],\"popupHeading\":\"\"}}";
-        LBARGlobalSettings.markersConfig = own;
+        world.Settings().markersConfig = own;
         world.Open("Start");
         Script.StartGame("ARGame");
-        Assert.Equal(own, LBARGlobalSettings.markersConfig);
+        Assert.Equal(own, world.Settings().markersConfig);
     }
 
     [Theory]
@@ -182,7 +182,7 @@ public sealed class StartScreenTests : IDisposable
     [Fact]
     public void The_hybrid_scene_plots_the_current_marker_list()
     {
-        LBARGlobalSettings.markersConfig = VenueList[..^1] + ",\"rock\":{\"id\":\"rock\",\"marker_type\":\"general\",\"lonLat\":[145.1329,-38.1653]}}";
+        world.Settings().markersConfig = VenueList[..^1] + ",\"rock\":{\"id\":\"rock\",\"marker_type\":\"general\",\"lonLat\":[145.1329,-38.1653]}}";
         world.Open("Start");
         world.TapUi("StartHybridButton");
         world.Frame();

@@ -46,7 +46,7 @@ public sealed class StoppedScreenTests : IDisposable
     [InlineData(false)]
     public void Unlock_shows_only_in_setup_mode_and_always_stores_the_lift(bool debugMode)
     {
-        LBARGlobalSettings.debugMode = debugMode;
+        world.Settings().debugMode = debugMode;
         world.Open("StoppedAR");
         Assert.Equal(debugMode, world.World.Find("Unlock") is not null);
         world.Get<StoppedARScript>("StoppedAR").Unlock();

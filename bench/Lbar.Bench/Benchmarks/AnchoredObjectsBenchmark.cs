@@ -73,10 +73,10 @@ public sealed class AnchoredObjectsBenchmark : IBenchmark
 
     private static TestWorld World()
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
         var t = new TestWorld(name: "bench");
+        var settings = LBARGlobalSettings.Of(t.World);
+        settings.runInDemoMode = false;
+        settings.SetStartCoordinate(StartLat, StartLon);
         t.Location.Start();
         t.Location.Set(StartLat, StartLon);
         return t;

@@ -25,6 +25,12 @@ public sealed class FuzzBenchmark : IBenchmark
           time of NaN. Both are now a clear error naming the line.
         - Command line: every parse built a new root command, and each root stays registered as a parent of the shared options,
           so parse number k walked all earlier roots: 10 000 parses took 12 s instead of 3 s. One root serves every parse now.
+        - Venue pack: a marker list with a key given twice threw ArgumentException out of the import plan, and a text escaping
+          half a surrogate pair threw InvalidOperationException out of the import plan and out of the pack check's marker reader
+          (at start-up with --content). The plan now gives its clear error (FormatException); the check reports that entry.
+          A finding that quoted the file could carry its line break into the log; findings are one line each now.
+        - Scenario timeline: two waits of 20 000 000 s overflowed the count of planned frames (OverflowException). The count is
+          a real number now, and the program refuses a scenario that waits more than a day, at the line that passes it.
         """;
 
     public string Name => "fuzz";

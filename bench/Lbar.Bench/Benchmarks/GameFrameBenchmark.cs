@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -45,17 +46,17 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     private static void Measure(TextWriter writer, WindowedFrames frames, string label, string? markerList)
     {
-        LBARGlobalSettings.ResetForNewRun();
         using var t = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "game-frame");
         LbarApp.RegisterTemplates(t.Resources);
         t.World.Screen.Width = 540;
         t.World.Screen.Height = 960;
-        LBARGlobalSettings.markersConfig = markerList ?? t.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
+        var settings = LBARGlobalSettings.Of(t.World);
+        settings.markersConfig = markerList ?? t.Resources.LoadText("game_configs/vm")!;
+        settings.runInDemoMode = false;
         double lat = -38.16566, lon = 145.13239;
         t.Location.Start();
         t.Location.Set(lat, lon);
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        settings.SetStartCoordinate(lat, lon);
         t.Open(GameScene.Name);
         var warmUp = Stopwatch.StartNew();
         for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon);
@@ -78,7 +79,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     private static (double Cpu, double Whole) Frame(TestWorld t, WindowedFrames frames, ref double lat, double lon)
     {
         // The player walks 2.5 cm north a frame.
-        lat += 0.025 / 111_320.0;
+        lat = Geo.Offset(lat, lon, 0, 0.025).Latitude;
         t.Location.Set(lat, lon);
         return frames.Frame(t);
     }
@@ -92,8 +93,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             double f = (double)i / Math.Max(1, n - 1);
             double r = 100 + 2900 * f;
             double a = i * 2.399963;
-            double lat = -38.16566 + r * Math.Cos(a) / 111_320.0;
-            double lon = 145.13239 + r * Math.Sin(a) / (111_320.0 * Math.Cos(-38.16566 * Math.PI / 180));
+            var (lat, lon) = Geo.Offset(-38.16566, 145.13239, r * Math.Sin(a), r * Math.Cos(a));
             if (i > 0) b.Append(',');
             b.Append(CultureInfo.InvariantCulture,
                 $"\"g{i}\":{{\"id\":\"g{i}\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Ghost {i}\"}},\"lonLat\":[{lon:F7},{lat:F7}]}}");

@@ -38,10 +38,9 @@ public sealed class GameProximityBenchmark : IBenchmark
 
     private static void Measure(TextWriter writer, int markers)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.markersConfig = Spiral(markers);
         using var t = new TestWorld(resourceFolders: [LbarApp.BuiltInResourcesPath], name: "bench-game");
+        LBARGlobalSettings.Of(t.World).runInDemoMode = false;
+        LBARGlobalSettings.Of(t.World).markersConfig = Spiral(markers);
         LbarApp.RegisterTemplates(t.Resources);
         t.Build(Populate);
         var manager = t.World.ActiveScene!.Roots[0].GetComponent<GameMapManager>()!;
@@ -81,7 +80,6 @@ public sealed class GameProximityBenchmark : IBenchmark
             $"| {markers:N0} | {Timings.Format(check.Median)} | {Timings.Format(check.P99)} | {Timings.Format(check.Median * 1e6 / markers)} | {Timings.Format(checkBytes)} | "
             + $"{Timings.Format(walking.Median)} | {Timings.Format(walking.P99)} | {Timings.Format(walking.Median * 1e6 / markers)} | {Timings.Format(walkingBytes)} | "
             + $"{Timings.Format(standing.Median)} | {Timings.Format(standing.Median * 1e6 / markers)} |"));
-        LBARGlobalSettings.ResetForNewRun();
     }
 
     private static void Step(TestWorld t, SceneObject camera, bool walking)

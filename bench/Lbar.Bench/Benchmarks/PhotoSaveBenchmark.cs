@@ -42,10 +42,10 @@ public sealed class PhotoSaveBenchmark : IBenchmark
 
     private static void Measure(TextWriter writer, int width)
     {
-        LBARGlobalSettings.ResetForNewRun();
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.markersConfig = "{\"ghost1\":{\"id\":\"ghost1\",\"marker_type\":\"ghost\",\"popupHeading\":{\"en\":\"Ghost\"},\"lonLat\":[145.13,-38.16],\"worldX\":1000,\"worldZ\":1010}}";
+        const string markerList = "{\"ghost1\":{\"id\":\"ghost1\",\"marker_type\":\"ghost\",\"popupHeading\":{\"en\":\"Ghost\"},\"lonLat\":[145.13,-38.16],\"worldX\":1000,\"worldZ\":1010}}";
         using var t = new TestWorld(resourceFolders: [LbarApp.BuiltInResourcesPath], name: "bench-photo");
+        LBARGlobalSettings.Of(t.World).runInDemoMode = false;
+        LBARGlobalSettings.Of(t.World).markersConfig = markerList;
         LbarApp.RegisterTemplates(t.Resources);
         var capture = new CameraLikeCapture(width, width * 16 / 9);
         var p = t.Platform;
@@ -101,7 +101,6 @@ public sealed class PhotoSaveBenchmark : IBenchmark
         writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {width} | {Timings.Format(toFile.Median)} | {Timings.Format(toFile.P99)} | {Timings.Format(longest.Median)} | {Timings.Format(longest.Max)} | "
             + $"{Timings.Format(captureFrame.Median)} | {Timings.Format(inline.Median)} | {bytes / 1024} |"));
-        LBARGlobalSettings.ResetForNewRun();
     }
 
     /// <summary>One frame at 60 fps on the virtual clock; its real duration in milliseconds.</summary>

@@ -24,7 +24,6 @@ public sealed class SoakBenchmark : IBenchmark
 {
     private const double StandSouth = 0.00007;
     private const double WalkMetresPerSecond = 1.4;
-    private const double MetresPerDegree = 111_320;
 
     /// <summary>Managed heap growth from one round's start to the next that the soak accepts, in MB (after the first round).</summary>
     public const double RoundGrowthBoundMb = 0.5;
@@ -144,9 +143,8 @@ public sealed class SoakBenchmark : IBenchmark
 
                 // A fresh game on the same data folder: progress cleared, as the reset button does.
                 w.Preferences.DeleteKey(GameProgress.PreferenceKey);
-                LBARGlobalSettings.ResetForNewRun();
-                LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-                LBARGlobalSettings.runInDemoMode = false;
+                LBARGlobalSettings.Of(w.World).markersConfig = w.Resources.LoadText("game_configs/vm")!;
+                LBARGlobalSettings.Of(w.World).runInDemoMode = false;
                 OpenScene(GameScene.Name);
                 sceneChanges++;
             }
@@ -201,16 +199,16 @@ public sealed class SoakBenchmark : IBenchmark
 
     private static TestWorld OpenGame()
     {
-        LBARGlobalSettings.ResetForNewRun();
         var scenes = LbarApp.CreateScenes();
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: "soak");
         LbarApp.RegisterTemplates(w.Resources);
-        LBARGlobalSettings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        LBARGlobalSettings.runInDemoMode = false;
-        var first = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
+        var settings = LBARGlobalSettings.Of(w.World);
+        settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
+        settings.runInDemoMode = false;
+        var first = GameMarkerList.Read(settings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
         w.Location.Start();
         w.Location.Set(first.lat() - 0.001, first.lon());
-        LBARGlobalSettings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        settings.SetStartCoordinate(first.lat() - 0.001, first.lon());
         w.Open(GameScene.Name);
         w.Frame();
         return w;
@@ -285,8 +283,7 @@ public sealed class SoakBenchmark : IBenchmark
     {
         double lat0 = w.Location.Latitude, lon0 = w.Location.Longitude;
         double lat1 = marker.lat() - StandSouth, lon1 = marker.lon();
-        double dy = (lat1 - lat0) * MetresPerDegree, dx = (lon1 - lon0) * MetresPerDegree * Math.Cos(lat0 * Math.PI / 180);
-        int steps = Math.Max(1, (int)(Math.Sqrt(dx * dx + dy * dy) / WalkMetresPerSecond * 60));
+        int steps = Math.Max(1, (int)(Geo.Distance(lat0, lon0, lat1, lon1) / WalkMetresPerSecond * 60));
         for (int s = 1; s <= steps; s++)
         {
             double t = s / (double)steps;
@@ -309,13 +306,12 @@ public sealed class SoakBenchmark : IBenchmark
     {
         var camera = w.Find("ARCamera");
         var look = new SceneObject("look") { Position = camera.Position };
-        float declination = LBARGlobalSettings.CurrentInstance?.magneticDeclination ?? 7.93f;
-        var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
+        float declination = LBARGlobalSettings.Of(w.World).magneticDeclination;
         for (int i = 0; i < 3; i++)
         {
             var target = PhotoAim.TargetOf(manager.activeCharacter) ?? throw new InvalidOperationException("no character to face");
             look.LookAt(PhotoAim.FocusPoint(target, manager.selectedInRangeMarker));
-            w.Attitude.Attitude = Quaternion.Inverse(frame) * look.Rotation * Quaternion.Inverse(Rotation.AboutZ(180f));
+            w.Attitude.Attitude = Geo.AttitudeFor(look.Rotation, declination);
             Frame();
         }
     }

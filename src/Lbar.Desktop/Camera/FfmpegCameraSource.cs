@@ -44,7 +44,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         this.requestedWidth = Math.Max(WaitingSize, requestedWidth);
         this.requestedHeight = Math.Max(WaitingSize, requestedHeight);
         this.requestedFps = Math.Clamp(requestedFps, 1, 240);
-        problems = new ProblemLog(log);
+        problems = new ProblemLog(log, $"camera {deviceName}");
         this.playingChanged = playingChanged;
     }
 

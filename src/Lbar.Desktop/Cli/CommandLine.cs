@@ -22,6 +22,10 @@ public static class CommandLine
     // shared: a root built per parse would make every parse keep, and walk, all the roots before it.
     private static readonly RootCommand Root = Build();
 
+    // Response files ("@name" read as more arguments) are off: a value such as "--data-dir @data" is the folder
+    // of that name, and "@/dev/zero" is not a file to read the command line from.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
+
     public static RootCommand Build()
     {
         var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
@@ -42,7 +46,7 @@ public static class CommandLine
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(error);
         exitCode = 0;
-        var result = Root.Parse(args);
+        var result = Root.Parse(args, Configuration);
         if (result.Errors.Count > 0)
         {
             error.WriteLine($"lbar: {result.Errors[0].Message} (see lbar --help)");

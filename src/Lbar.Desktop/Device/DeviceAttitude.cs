@@ -5,24 +5,18 @@ namespace Lbar.Desktop.Device;
 
 /// <summary>
 /// Turns a wanted view (true bearing and pitch of the rear camera, upright) into the attitude quaternion
-/// a phone's sensor would report, and back. The AR camera tracker composes the reported attitude A as
-/// R = Ry(d + 180) × Rx(90) × A × Rz(180) with d the magnetic declination, so A is that composition solved
-/// for the camera rotation Ry(bearing) × Rx(−pitch).
+/// a phone's sensor would report, and back, through the tracker's own sensor mapping.
 /// </summary>
 public static class DeviceAttitude
 {
     /// <summary>The sensor attitude that makes the tracker look at <paramref name="trueBearing"/> and <paramref name="pitch"/> (up positive).</summary>
     public static Quaternion FromView(float trueBearing, float pitch, float declination)
     {
-        var camera = CameraRotation(trueBearing, pitch);
-        // A = Rx(90)⁻¹ × Ry(d + 180)⁻¹ × R × Rz(180)⁻¹
-        var a = Quaternion.Conjugate(Rotation.AboutX(90)) * Quaternion.Conjugate(Rotation.AboutY(declination + 180)) * camera * Quaternion.Conjugate(Rotation.AboutZ(180));
-        return Quaternion.Normalize(a);
+        return Geo.AttitudeFor(CameraRotation(trueBearing, pitch), declination);
     }
 
     /// <summary>The camera rotation the tracker makes of a sensor attitude (hand change on).</summary>
-    public static Quaternion TrackerRotation(Quaternion attitude, float declination) =>
-        Quaternion.Normalize(Rotation.AboutY(declination + 180) * Rotation.AboutX(90) * attitude * Rotation.AboutZ(180));
+    public static Quaternion TrackerRotation(Quaternion attitude, float declination) => Geo.CameraRotation(attitude, declination);
 
     /// <summary>An upright camera rotation looking at a bearing (clockwise from north) and pitch (up positive).</summary>
     public static Quaternion CameraRotation(float bearing, float pitch) => Rotation.AboutY(bearing) * Rotation.AboutX(-pitch);

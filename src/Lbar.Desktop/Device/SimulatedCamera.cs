@@ -17,8 +17,8 @@ public sealed class SimulatedCamera : ICameraSource
 
     public SimulatedCamera()
     {
+        // Black, as a camera is before its first frame; the picture comes when it plays.
         Texture = new Texture(16, 16, TextureFormat.Rgb24) { Name = Name };
-        Texture.Fill(SkyColor);
     }
 
     public static Color SkyColor { get; } = new(0.53f, 0.70f, 0.90f);
@@ -54,4 +54,9 @@ public sealed class SimulatedCamera : ICameraSource
     public Texture Texture { get; }
 
     public long DroppedFrames => 0;
+
+    /// <summary>Where the renderer lays the ground it paints: the scene's y = 0, one metre below the AR camera.</summary>
+    public const float GroundY = 0f;
+
+    public float? GroundHeight => GroundY;
 }

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Device;
@@ -46,6 +47,6 @@ public sealed class SimulatedLocation : ILocationProvider
     public void Walk(double east, double north)
     {
         if (Fixed) return;
-        (latitude, longitude) = Wgs84.Offset(latitude, longitude, east, north);
+        (latitude, longitude) = Geo.Offset(latitude, longitude, east, north);
     }
 }

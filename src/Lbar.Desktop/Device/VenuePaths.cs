@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Device;
 
@@ -56,9 +57,10 @@ public sealed class VenuePaths
                 }
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            // A broken file shows no paths rather than stopping the program.
+            // A broken file shows no paths rather than stopping the program. (Among them a "type" that is
+            // not a text, or a text escaping half a surrogate pair, which parse but cannot be read.)
             return Empty;
         }
         return new VenuePaths(lines);

@@ -33,11 +33,12 @@ public sealed class DesktopPlatform : IDisposable
     public IClock Clock { get; }
     public DesktopLog Log { get; }
     public required PlatformServices Services { get; init; }
+    /// <summary>The device's own location, before the permission; the app reads it through <see cref="Services"/>.</summary>
     public required ILocationProvider Location { get; init; }
     /// <summary>The walkable location when the run uses the simulated or mock one.</summary>
     public SimulatedLocation? SimulatedLocation => (Location is Tools.DialledLocation dialled ? dialled.Source : Location) as SimulatedLocation;
     public required SimulatedAttitude Attitude { get; init; }
-    /// <summary>The cameras the app sees: the chosen one first, then webcams and the simulated camera.</summary>
+    /// <summary>The device's cameras: the chosen one first, then webcams and the simulated camera. The app opens them through <see cref="Services"/>, which holds back their pictures without the permission.</summary>
     public required DesktopCameraDevices Cameras { get; init; }
     /// <summary>The simulated camera among them, which the renderer paints from the AR camera's pose.</summary>
     public required DesktopCameras SimulatedCameras { get; init; }
@@ -64,7 +65,7 @@ public sealed class DesktopPlatform : IDisposable
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
         var png = new ManagedPngCodec();
-        var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png);
+        var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png, log);
         LbarApp.RegisterTemplates(resources);
         var toast = new Toast(clock);
         var preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFile), log);
@@ -92,7 +93,6 @@ public sealed class DesktopPlatform : IDisposable
         {
             throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
         }
-        MapSettings.BaseAddress = mapAddress.ToString().TrimEnd('/');
         var webViewSettings = new ChromiumWebViewSettings();
         webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
         // Packaged pages are copied into the private data folder and loaded from there.
@@ -108,7 +108,8 @@ public sealed class DesktopPlatform : IDisposable
             Clock = clock,
             Log = log,
             Preferences = preferences,
-            Location = location,
+            // What the app reads of the location and the camera passes the user's permission first.
+            Location = new PermissionGatedLocation(location, permissions),
             Attitude = dialledAttitude,
             Compass = dialledAttitude,
             Permissions = permissions,
@@ -116,7 +117,7 @@ public sealed class DesktopPlatform : IDisposable
             Resources = resources,
             Png = png,
             Device = new DesktopDevice(),
-            Cameras = cameras,
+            Cameras = new PermissionGatedCameras(cameras, permissions),
             Share = Lbar.Desktop.Share.DesktopShareSheet.ForDesktop(log),
             WebViews = webViews,
             ScreenCapture = capture,

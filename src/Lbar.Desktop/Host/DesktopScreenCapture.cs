@@ -6,7 +6,7 @@ namespace Lbar.Desktop.Host;
 
 /// <summary>
 /// Reads the app's picture of the frame just drawn: the render texture the app is drawn into, before the
-/// prompts, sheets and host overlays that are no part of a photo.
+/// message canvas, prompts, sheets and host overlays that are no part of a photo.
 /// </summary>
 public sealed unsafe class DesktopScreenCapture : IScreenCapture
 {

@@ -19,7 +19,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "Arrow keys — turn (left/right) and tilt (up/down)",
         "Left click — tap; left drag — drag or scroll",
         "Mouse wheel — scroll",
-        "Typing — into the focused input field; Ctrl+V pastes",
+        "Typing — into the focused input field; Ctrl+C, Ctrl+X, Ctrl+V copy, cut, paste",
         "Enter / Escape / Tab — end editing",
         "Minimise the window — the app pauses; restore — it resumes",
         "F1 — this help",

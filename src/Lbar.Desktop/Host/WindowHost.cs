@@ -5,6 +5,7 @@ using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
+using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -154,13 +155,14 @@ public sealed class WindowHost : IDisposable
     private void ApplyPause() => world.SetPaused(IsPaused);
 
     /// <summary>Where a point of the venue lies in the scene, placed as the AR camera places the device; null before the session has an origin.</summary>
-    private static Vector2? PathToScene(double latitude, double longitude)
+    private Vector2? PathToScene(double latitude, double longitude)
     {
-        var origin = Lbar.Core.LBARGlobalSettings.startCoordinate;
+        var settings = Lbar.Core.LBARGlobalSettings.Of(world);
+        var origin = settings.startCoordinate;
         if (origin[0] == 0 && origin[1] == 0) return null;
         return new Vector2(
-            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateXDirectCameara(latitude, longitude),
-            Lbar.Core.LBARGlobalSettings.GetWorldCoordinateZDirectCamera(latitude, longitude));
+            settings.GetWorldCoordinateXDirectCameara(latitude, longitude),
+            settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
     }
 
     /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
@@ -204,10 +206,13 @@ public sealed class WindowHost : IDisposable
         // New camera pictures reach their textures here, between frames, on this thread.
         platform.Cameras.DeliverFrames();
 
+        ReadClipboardOnPaste();
         world.BeginFrame();
+        WriteClipboardOnCopy();
         ApplyFrameRate();
 
-        renderer!.Ui.SimulatedCameraTexture = (platform.SimulatedCameras.Opened as SimulatedCamera)?.Texture;
+        // Only a playing camera has a picture; one held back by a refused permission shows none.
+        renderer!.Ui.SimulatedCameraTexture = platform.SimulatedCameras.Opened is SimulatedCamera { IsPlaying: true } simulated ? simulated.Texture : null;
         Raylib.BeginTextureMode(target);
         renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
@@ -220,6 +225,7 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         DrawTarget();
+        renderer.DrawMessages(world, Height);
         foreach (var layer in Layers)
         {
             if (!layer.PartOfAppPicture) DrawLayer(layer);
@@ -391,8 +397,6 @@ public sealed class WindowHost : IDisposable
         input.SetAxis("Mouse Y", -delta.Y / 10f);
         input.SetAxis("Mouse ScrollWheel", hostInput.Wheel);
         if (hostInput.Typed.Length > 0) input.Type(hostInput.Typed);
-        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (control && input.GetKeyDown(Key.V)) input.PastedText = Raylib.GetClipboardText_() ?? "";
 
         double now = platform.Clock.Seconds;
         float dt = (float)Math.Clamp(now - lastDeviceClock, 0, 0.25);
@@ -401,6 +405,25 @@ public sealed class WindowHost : IDisposable
         bool dragging = hostInput.RightDown && rightWasDown;
         rightWasDown = hostInput.RightDown;
         controls.Update(input, dragging, delta, dt, world.MainCamera, world.Ui.Focused is not null);
+    }
+
+    /// <summary>
+    /// The app's fields read and write the system clipboard through the frame's input, on the shortcuts only,
+    /// so the app never sees the clipboard unasked. Scripted keys take the same road as a person's.
+    /// </summary>
+    private void ReadClipboardOnPaste()
+    {
+        var input = world.Input;
+        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (control && input.GetKeyDown(Key.V)) input.PastedText = Raylib.GetClipboardText_() ?? "";
+    }
+
+    private void WriteClipboardOnCopy()
+    {
+        var input = world.Input;
+        if (input.CopiedText is not { } copied) return;
+        input.CopiedText = null;
+        Raylib.SetClipboardText(copied);
     }
 
     private void HandleHostKeys()
@@ -421,8 +444,9 @@ public sealed class WindowHost : IDisposable
 
     private string? WaitingNote()
     {
-        var location = platform.Location;
+        var location = platform.Services.Location;
         if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
+        if (location.IsStarted && platform.Permissions.IsRefused(Permission.FineLocation)) return "Location refused; asked again at the next start";
         if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
         return null;
     }

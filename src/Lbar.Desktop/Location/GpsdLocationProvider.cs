@@ -30,12 +30,13 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
     private long fixCount;
     private long connectionAttempts;
 
-    public GpsdLocationProvider(string host, int port, ILog log)
+    /// <param name="time">The clock that times how long a fix has been steady: real time unless a test gives its own.</param>
+    public GpsdLocationProvider(string host, int port, ILog log, IClock? time = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         Host = host;
         Port = port;
-        problems = new ProblemLog(log);
+        problems = new ProblemLog(log, SourceName, time);
     }
 
     public string Host { get; }
@@ -202,15 +203,18 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
                 fixCurrent = false;
                 problems.Report("nofix", $"{SourceName}: gpsd reports no fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}); waiting for mode 2 or 3");
                 return true;
+            case GpsdReportKind.BadPosition:
+                // The receiver claims a fix but gives no usable place: not a fix, and not the receiver's "no fix" either.
+                fixCurrent = false;
+                problems.Report("badposition", $"{SourceName}: gpsd reports a fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}) with a missing or out-of-range position \"{Shorten(line)}\"; ignoring it");
+                return true;
             case GpsdReportKind.Fix:
-                bool hadTrouble = problems.HasTold("connect") || problems.HasTold("closed") || problems.HasTold("garbage") || problems.HasTold("nofix") || problems.HasTold("nodevice");
                 fix = report.Fix;
                 fixCurrent = true;
-                if (Interlocked.Increment(ref fixCount) == 1 || hadTrouble)
-                {
-                    problems.Recovered();
-                    problems.Tell($"{SourceName}: fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)})");
-                }
+                // Both are asked every time: the problem log times the good spell from every good report.
+                bool back = problems.Good();
+                bool first = Interlocked.Increment(ref fixCount) == 1;
+                if (first || back) problems.Tell($"{SourceName}: fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)})");
                 return true;
             default:
                 return true;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Location;
 
@@ -26,12 +27,12 @@ public sealed record GpsdReport(GpsdReportKind Kind, int Mode = 0, LocationFix? 
             if (!TryNumber(root, "lat", out double lat) || !TryNumber(root, "lon", out double lon)
                 || lat is < -90 or > 90 || lon is < -180 or > 180)
             {
-                return new GpsdReport(GpsdReportKind.NoFix, mode);
+                return new GpsdReport(GpsdReportKind.BadPosition, mode);
             }
             double eph = TryNumber(root, "eph", out double e) && e >= 0 ? e : 0;
             return new GpsdReport(GpsdReportKind.Fix, mode, new LocationFix(lat, lon, eph));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // InvalidOperationException: a name or text escaping half a surrogate pair parses, but cannot be read.
             return new GpsdReport(GpsdReportKind.Unreadable);

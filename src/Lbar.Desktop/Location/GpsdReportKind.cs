@@ -8,8 +8,10 @@ public enum GpsdReportKind
     Other,
     /// <summary>A DEVICES report listing no receiver: gpsd runs but has nothing to read a position from.</summary>
     NoDevices,
-    /// <summary>A TPV without a usable fix (mode 0 or 1, or no position in it).</summary>
+    /// <summary>A TPV of mode 0 or 1: the receiver has no fix.</summary>
     NoFix,
+    /// <summary>A TPV of mode 2 or 3 whose position is missing or out of range: a fix that cannot be used.</summary>
+    BadPosition,
     /// <summary>A TPV of mode 2 or 3 with a position.</summary>
     Fix,
 }

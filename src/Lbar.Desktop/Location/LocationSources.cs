@@ -72,6 +72,9 @@ public static class LocationSources
         return (host, port);
     }
 
+    /// <summary>The slowest and fastest replay: a hundredth of the recorded speed to a thousand times it.</summary>
+    public const double SlowestSpeed = 0.01, FastestSpeed = 1000;
+
     /// <summary>The file and speed factor of a replay: the part after the last '@' when it is a number.</summary>
     public static (string File, double Speed) ParseReplay(string text, string kind)
     {
@@ -79,13 +82,19 @@ public static class LocationSources
         string file = text;
         double speed = 1;
         int at = text.LastIndexOf('@');
-        if (at >= 0 && double.TryParse(text.AsSpan(at + 1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double factor))
+        // Any number counts as the factor, signs and exponents too, so that "@-1" is a bad speed rather than part of a file name.
+        if (at >= 0 && double.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double factor))
         {
-            if (!double.IsFinite(factor) || factor <= 0) throw new LocationSourceException($"{kind}:{text}: the speed factor must be above 0");
+            if (!(factor >= SlowestSpeed && factor <= FastestSpeed))
+            {
+                throw new LocationSourceException(string.Create(CultureInfo.InvariantCulture,
+                    $"{kind}:{text}: bad speed \"{text[(at + 1)..]}\": the speed factor after @ must be from {SlowestSpeed} to {FastestSpeed}"));
+            }
             file = text[..at];
             speed = factor;
         }
         if (file.Length == 0) throw new LocationSourceException($"{kind}: needs a file, as {kind}:FILE or {kind}:FILE@FACTOR");
+        if (Directory.Exists(file)) throw new LocationSourceException("it is a folder, not a file", file, 0);
         if (!File.Exists(file)) throw new LocationSourceException("no such file", file, 0);
         return (file, speed);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Location;
 
@@ -17,7 +18,10 @@ public static class NmeaLogReader
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            // Split as File.ReadAllLines does: a last line break ends the last line and starts none.
+            var text = InputFile.ReadAllText(path, InputLimit.NmeaLog);
+            lines = text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
+            if (lines.Length > 0 && lines[^1].Length == 0) lines = lines[..^1];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,12 +5,14 @@ namespace Lbar.Desktop.Permissions;
 /// <summary>
 /// Runtime permissions on the desktop. As on a phone, a request never waits: it queues a prompt that
 /// <see cref="PermissionPromptLayer"/> shows in the window, and the app sees the permission granted once
-/// the user has allowed it. An answer, allow or deny, is kept, so each permission is asked once.
+/// the user has allowed it. An allow is kept across runs; a refusal holds for this run only, so the first
+/// request of the next run asks again.
 /// </summary>
 public sealed class DesktopPermissions : IPermissions
 {
     private readonly PermissionAnswers answers;
     private readonly List<string> pending = [];
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     public DesktopPermissions(PermissionMode mode, PermissionAnswers answers)
     {
@@ -24,19 +26,31 @@ public sealed class DesktopPermissions : IPermissions
     /// <summary>Requests waiting for the user's answer, oldest first; the prompt shows the first.</summary>
     public IReadOnlyList<string> Pending => pending;
 
-    public bool HasPermission(string permission) => Mode == PermissionMode.Granted || answers.Get(permission) == true;
+    /// <summary>A permission the user has just allowed; what waited for it can start now.</summary>
+    public event Action<string>? Granted;
+
+    public bool HasPermission(string permission) => Mode == PermissionMode.Granted || answers.IsAllowed(permission);
+
+    /// <summary>Whether the user said no to the permission in this run.</summary>
+    public bool IsRefused(string permission) => !HasPermission(permission) && refused.Contains(permission);
 
     public void RequestPermission(string permission)
     {
-        if (Mode == PermissionMode.Granted || answers.Get(permission) is not null || pending.Contains(permission)) return;
+        if (HasPermission(permission) || refused.Contains(permission) || pending.Contains(permission)) return;
         pending.Add(permission);
     }
 
-    /// <summary>The user's answer to a pending request: kept, and the prompt moves on to the next request.</summary>
+    /// <summary>The user's answer to a pending request; the prompt moves on to the next request.</summary>
     public void Answer(string permission, bool allowed)
     {
         if (!pending.Remove(permission)) return;
-        answers.Set(permission, allowed);
+        if (!allowed)
+        {
+            refused.Add(permission);
+            return;
+        }
+        answers.Allow(permission);
+        Granted?.Invoke(permission);
     }
 
     /// <summary>The words a prompt uses for a permission: a question and why the app asks.</summary>

@@ -4,14 +4,18 @@ using Lbar.Engine.Files;
 namespace Lbar.Desktop.Permissions;
 
 /// <summary>
-/// The user's kept answers to permission prompts, one small JSON file in the data folder
-/// ({"android.permission.CAMERA":true, ...}). A file that cannot be read counts as no answers, so the
-/// user is simply asked again; it is never overwritten until a new answer is given.
+/// The permissions the user has allowed, kept in one small JSON file in the data folder
+/// ({"android.permission.CAMERA":true, ...}). Only an allow is kept: a refusal holds for the run in which
+/// it was given, so the next run asks again, as a phone does. Files from older runs may still hold
+/// refusals (false); they are read as not asked and dropped with the next allow. A file that cannot be
+/// read counts as no answers, so the user is simply asked again; it is never overwritten until a new
+/// allow is given.
 /// </summary>
 public sealed class PermissionAnswers
 {
     public const string FileName = "permissions.json";
 
+    // Allowed permissions only; the value is always true, which keeps the file's shape.
     private readonly Dictionary<string, bool> answers = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Action<string>? log;
@@ -32,12 +36,12 @@ public sealed class PermissionAnswers
 
     public string? FilePath => path;
 
-    /// <summary>The kept answer, or null when the user has not been asked yet.</summary>
-    public bool? Get(string permission) => answers.TryGetValue(permission, out var a) ? a : null;
+    /// <summary>Whether the user has allowed the permission, in this run or an earlier one.</summary>
+    public bool IsAllowed(string permission) => answers.ContainsKey(permission);
 
-    public void Set(string permission, bool allowed)
+    public void Allow(string permission)
     {
-        answers[permission] = allowed;
+        if (!answers.TryAdd(permission, true)) return;
         Save();
     }
 
@@ -46,9 +50,12 @@ public sealed class PermissionAnswers
         if (path is null || !File.Exists(path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(path));
+            var read = JsonSerializer.Deserialize<Dictionary<string, bool>>(InputFile.ReadAllText(path, InputLimit.Settings, Path.GetDirectoryName(Path.GetFullPath(path))));
             if (read is null) return;
-            foreach (var (k, v) in read) answers[k] = v;
+            foreach (var (k, v) in read)
+            {
+                if (v) answers[k] = true;
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,8 @@ namespace Lbar.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of the app in the engine's order: the background canvas (the camera picture), the 3D
-/// scene from the main camera, then the overlay canvas. Needs a window (an OpenGL context).
+/// scene from the main camera, then the overlay canvas; the message canvas is drawn apart, over the
+/// finished picture. Needs a window (an OpenGL context).
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -54,6 +55,12 @@ internal sealed class FrameRenderer : IDisposable
         Ui.Draw(items, CanvasLayer.Overlay, height);
         Textures.EndFrame();
     }
+
+    /// <summary>
+    /// Draws the message canvases over the app's picture, into the window itself: they are never in the
+    /// render texture that photos are read from.
+    /// </summary>
+    public void DrawMessages(World world, int height) => Ui.Draw(world.Ui.DrawList, CanvasLayer.Message, height);
 
     private void PaintSimulatedCamera(Rectangle rect)
     {

@@ -168,8 +168,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
         var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
         uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(RlTriangles);
+        BeginTextured(RlTriangles, texture);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
@@ -208,6 +207,19 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         DrawnMeshes++;
     }
 
+    /// <summary>
+    /// Starts primitives of one kind with a texture. raylib's batch keeps one kind and one texture per draw
+    /// call, and each call fixes only its own half: a new texture opens a call of the default kind (quads),
+    /// and a new kind resets the call's texture to the default white. Setting the texture, then the kind, then
+    /// the texture again leaves the call with both, whatever the call before it drew.
+    /// </summary>
+    private static void BeginTextured(int mode, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(texture);
+    }
+
     private void DrawSprite(SpriteRenderer renderer)
     {
         var sprite = renderer.Sprite!;
@@ -231,8 +243,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         var br = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
         var tr = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
         var tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(RlQuads);
+        BeginTextured(RlQuads, texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 0);
         Rlgl.TexCoord2f(u0, vTop);
@@ -368,10 +379,10 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             float x = cx + i * Cell, z = cz + i * Cell;
             var c = new RlColor((byte)90, (byte)98, (byte)80, (byte)(i == 0 ? 255 : 200));
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Vertex3f(x, 0.01f, cz - Cells * Cell);
-            Rlgl.Vertex3f(x, 0.01f, cz + Cells * Cell);
-            Rlgl.Vertex3f(cx - Cells * Cell, 0.01f, z);
-            Rlgl.Vertex3f(cx + Cells * Cell, 0.01f, z);
+            Rlgl.Vertex3f(x, SimulatedCamera.GroundY + 0.01f, cz - Cells * Cell);
+            Rlgl.Vertex3f(x, SimulatedCamera.GroundY + 0.01f, cz + Cells * Cell);
+            Rlgl.Vertex3f(cx - Cells * Cell, SimulatedCamera.GroundY + 0.01f, z);
+            Rlgl.Vertex3f(cx + Cells * Cell, SimulatedCamera.GroundY + 0.01f, z);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -420,14 +431,14 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     private static void PathVertex(Vector2 p)
     {
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(p.X, 0.005f, p.Y);
+        Rlgl.Vertex3f(p.X, SimulatedCamera.GroundY + 0.005f, p.Y);
     }
 
     private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(eyePosition.X + MathF.Sin(angle) * radius, 0, eyePosition.Z + MathF.Cos(angle) * radius);
+        Rlgl.Vertex3f(eyePosition.X + MathF.Sin(angle) * radius, SimulatedCamera.GroundY, eyePosition.Z + MathF.Cos(angle) * radius);
     }
 
     private static RlColor Lerp(RlColor a, RlColor b, float t) =>

@@ -113,16 +113,22 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     {
         if (t.Value.Length == 0) return;
         var font = t.Bold ? fonts.Bold : fonts.Regular;
-        float size = t.FontSize * item.Scale;
+        float size = t.FontSize * item.PixelsPerUnit;
         if (size < 1) return;
         var rect = ToWindow(item.ScreenRect);
         var color = ToRl(ControlTint(t.Object, t.Color));
-        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, color);
+        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, color, item.PoseFactor);
     }
 
-    internal void DrawTextBlock(Font font, string text, float size, Rectangle rect, TextAnchor alignment, bool wrap, RlColor color)
+    /// <summary>
+    /// A text in a rectangle. Under a pose (a bounce, a zoom) the lines break where they would at full size,
+    /// with <paramref name="poseScale"/> taken out of both the size and the width, so a growing text scales
+    /// as a picture would instead of wrapping anew at every step.
+    /// </summary>
+    internal void DrawTextBlock(Font font, string text, float size, Rectangle rect, TextAnchor alignment, bool wrap, RlColor color, float poseScale = 1f)
     {
-        FontSet.Wrap(font, text, size, rect.Width, wrap, lineSpans);
+        if (poseScale <= 0f) return;
+        FontSet.Wrap(font, text, size / poseScale, rect.Width / poseScale, wrap, lineSpans);
         float lineHeight = size * FontSet.LineSpacing;
         float blockHeight = lineSpans.Count * lineHeight;
         int column = (int)alignment % 3;
@@ -181,7 +187,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
             Raylib.DrawTexturePro(gpu, source, rect, Vector2.Zero, 0f, color);
             return;
         }
-        float radius = img.CornerRadius * item.Scale;
+        float radius = img.CornerRadius * item.PixelsPerUnit;
         float shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius > 0.5f && shortSide > 0)
         {
@@ -235,8 +241,8 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     {
         var rect = ToWindow(item.ScreenRect);
         var font = fonts.Regular;
-        float size = field.FontSize * item.Scale;
-        float pad = 10f * item.Scale;
+        float size = field.FontSize * item.PixelsPerUnit;
+        float pad = 10f * item.PixelsPerUnit;
         var inner = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
         bool empty = field.Text.Length == 0;
         string shown = empty ? field.Placeholder : field.Text;
@@ -287,9 +293,9 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         var rect = ToWindow(item.ScreenRect);
         var fill = dropdown.IsPressed ? new RlColor(225, 225, 225, 255) : ControlFill;
         Raylib.DrawRectangleRec(rect, fill);
-        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, 2 * item.Scale), ControlEdge);
-        float size = dropdown.FontSize * item.Scale;
-        float pad = 14f * item.Scale;
+        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, 2 * item.PixelsPerUnit), ControlEdge);
+        float size = dropdown.FontSize * item.PixelsPerUnit;
+        float pad = 14f * item.PixelsPerUnit;
         var captionRect = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad - size), rect.Height);
         DrawTextBlock(fonts.Regular, dropdown.CaptionText, size, captionRect, TextAnchor.MiddleLeft, false, FieldText);
         DrawTextBlock(fonts.Regular, "▾", size, new Rectangle(rect.X + rect.Width - pad - size, rect.Y, size, rect.Height), TextAnchor.MiddleCenter, false, FieldText);
@@ -299,8 +305,8 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     private void DrawOptionList(UiDrawItem item)
     {
         var dropdown = (Dropdown)item.Element;
-        float size = dropdown.FontSize * item.Scale;
-        float pad = 14f * item.Scale;
+        float size = dropdown.FontSize * item.PixelsPerUnit;
+        float pad = 14f * item.PixelsPerUnit;
         for (int i = 0; i < dropdown.Options.Count; i++)
         {
             var r = ToWindow(UiSystem.OptionRect(item.ScreenRect, i));

@@ -33,6 +33,31 @@ public static class ScenarioParser
         ["expect-place"] = (3, 4, true),
     };
 
+    /// <summary>The longest a scenario may plan to run: its waits, and the longest each "within" may wait, added up.</summary>
+    public const double LongestSeconds = 24 * 3600;
+
+    /// <summary>
+    /// The line at which the planned time of the steps passes <see cref="LongestSeconds"/>, and why; null when
+    /// it stays within. A run that long is a slip of the keyboard, and its frames would not fit the timeline's count.
+    /// </summary>
+    public static (int Line, string Reason)? PastLongest(IReadOnlyList<ScenarioStep> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        double total = 0;
+        foreach (var step in steps)
+        {
+            if (step.Error is not null) continue;
+            total += (step.Verb == "wait" ? Number(step.Arguments[0]) : 0) + (step.Within ?? 0);
+            if (total > LongestSeconds)
+            {
+                string planned = total >= 2 * 86400 ? $"{total / 86400:0} days" : $"{total / 3600:0.#} hours";
+                return (step.Line, string.Create(CultureInfo.InvariantCulture,
+                    $"by this step the scenario waits {(double.IsFinite(total) ? planned : "for ever")}; a scenario may wait at most {LongestSeconds / 3600:0} hours in all"));
+            }
+        }
+        return null;
+    }
+
     public static IReadOnlyList<ScenarioStep> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Lbar.Core;
 using Lbar.Game;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Scenarios;
 
@@ -9,23 +10,23 @@ namespace Lbar.Desktop.Scenarios;
 /// Named places a scenario can walk to and face by id (the game's markers). Whoever knows the places
 /// registers them — the game when its marker list is loaded, a test before it runs a scenario.
 /// A place may name a scene object to aim at instead of the ground point (a character's focus point).
-/// Ids nobody registered are looked up in the game's current marker list.
+/// Ids nobody registered are looked up in the run's current marker list.
 /// </summary>
-public static class ScenarioPlaces
+public sealed class ScenarioPlaces(LBARGlobalSettings settings)
 {
-    private static readonly ConcurrentDictionary<string, ScenarioPlace> Places = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ScenarioPlace> places = new(StringComparer.Ordinal);
 
-    public static void Register(string id, double latitude, double longitude, string? focusObject = null, float focusHeight = 0f)
+    public void Register(string id, double latitude, double longitude, string? focusObject = null, float focusHeight = 0f)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(id);
-        Places[id] = new ScenarioPlace(id, latitude, longitude, focusObject, focusHeight);
+        places[id] = new ScenarioPlace(id, latitude, longitude, focusObject, focusHeight);
     }
 
     /// <summary>
     /// The markers a game scene loaded: each by its id, its character (the scene object of the same name)
     /// aimed at its photo focus height.
     /// </summary>
-    public static void Learn(GameMarkerTable markers)
+    public void Learn(GameMarkerTable markers)
     {
         ArgumentNullException.ThrowIfNull(markers);
         foreach (var (id, marker) in markers)
@@ -35,10 +36,10 @@ public static class ScenarioPlaces
         }
     }
 
-    public static bool TryGet(string id, out ScenarioPlace place)
+    public bool TryGet(string id, out ScenarioPlace place)
     {
-        if (Places.TryGetValue(id, out place!)) return true;
-        return TryGetMarker(LBARGlobalSettings.markersConfig, id, out place);
+        if (places.TryGetValue(id, out place!)) return true;
+        return TryGetMarker(settings.markersConfig, id, out place);
     }
 
     /// <summary>A marker of a marker list (an object of markers, each with "lonLat": [longitude, latitude]).</summary>
@@ -55,7 +56,7 @@ public static class ScenarioPlaces
             place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // A broken marker list names no places; the step then says the id is unknown. (InvalidOperationException:
             // a name escaping half a surrogate pair parses, but cannot be compared with the id.)
@@ -63,5 +64,5 @@ public static class ScenarioPlaces
         }
     }
 
-    public static void Remove(string id) => Places.TryRemove(id, out _);
+    public void Remove(string id) => places.TryRemove(id, out _);
 }

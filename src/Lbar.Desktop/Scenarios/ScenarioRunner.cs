@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -44,8 +45,14 @@ public sealed class ScenarioRunner : IFrameScript
         this.platform = platform;
         this.output = output;
         logStart = platform.Log.Count;
+        Places = new ScenarioPlaces(LBARGlobalSettings.Of(world));
+        // The game tells which markers it loaded, so a scenario can walk to them and face their characters.
+        LBARGlobalSettings.Of(world).Events.MarkersLoaded += Places.Learn;
         frames = Run();
     }
+
+    /// <summary>The places this scenario can walk to and face by id.</summary>
+    public ScenarioPlaces Places { get; }
 
     public int Passed { get; private set; }
 
@@ -217,7 +224,7 @@ public sealed class ScenarioRunner : IFrameScript
         for (int frame = 0; ; frame++)
         {
             var (pLat, pLon) = walker.Position;
-            var (east, north) = Wgs84.Between(pLat, pLon, lat, lon);
+            var (east, north) = Geo.Between(pLat, pLon, lat, lon);
             double left = Math.Sqrt(east * east + north * north);
             if (left <= perFrame)
             {
@@ -241,7 +248,7 @@ public sealed class ScenarioRunner : IFrameScript
     {
         focus = null;
         lat = lon = 0;
-        if (ScenarioPlaces.TryGet(target, out var place))
+        if (Places.TryGet(target, out var place))
         {
             (lat, lon, focus) = (place.Latitude, place.Longitude, place.FocusObject);
             return true;
@@ -266,7 +273,7 @@ public sealed class ScenarioRunner : IFrameScript
         {
             bearing = (float)Number(target);
         }
-        else if (ScenarioPlaces.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
+        else if (Places.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
         {
             // A marker whose character is out: aim at the character's focus point, on the part the photo
             // measures (the bird that wanders off its anchor, not the anchor).
@@ -280,7 +287,7 @@ public sealed class ScenarioRunner : IFrameScript
         else if (TryPlace(target, out double lat, out double lon, out _))
         {
             var (dLat, dLon) = platform.SimulatedLocation?.Position ?? (platform.Location.Latitude, platform.Location.Longitude);
-            var (east, north) = Wgs84.Between(dLat, dLon, lat, lon);
+            var (east, north) = Geo.Between(dLat, dLon, lat, lon);
             bearing = (float)(Math.Atan2(east, north) * 180 / Math.PI);
         }
         else
@@ -448,8 +455,9 @@ public sealed class ScenarioRunner : IFrameScript
     {
         var o = world.Find(name);
         if (o is null) return $"no active object named \"{name}\" in scene \"{world.ActiveSceneName}\"";
-        float x = LBARGlobalSettings.GetWorldCoordinateX(lat, lon);
-        float z = LBARGlobalSettings.GetWorldCoordinateZ(lat, lon);
+        var settings = LBARGlobalSettings.Of(world);
+        float x = settings.GetWorldCoordinateX(lat, lon);
+        float z = settings.GetWorldCoordinateZ(lat, lon);
         var p = o.Position;
         double off = Math.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z));
         return off <= metres ? null : string.Create(CultureInfo.InvariantCulture, $"\"{name}\" stands {off:0.00} m from {lat}, {lon} (scene {p.X:0.00}, {p.Z:0.00}; expected {x:0.00}, {z:0.00})");

@@ -61,7 +61,7 @@ public sealed class DesktopTestPanel : Behaviour
     private void Entered(string text)
     {
         if (EchoText is not null) EchoText.Value = $"You typed: {text}";
-        Engine.Preferences.SetString(InputPreference, text);
+        Lbar.Core.SavedData.TryWrite(Engine, "The typed text", () => Engine.Preferences.SetString(InputPreference, text));
         Engine.Log.Write($"DesktopTest: input \"{text}\"");
     }
 }

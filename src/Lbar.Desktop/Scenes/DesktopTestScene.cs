@@ -13,7 +13,8 @@ namespace Lbar.Desktop.Scenes;
 /// "Sprite" stands north-west, a line "Line" north-east, and a world text "CubeLabel" above the cube.
 /// The overlay has a button "Button" whose text "ButtonLabel" counts presses, an input field "Input"
 /// whose finished text shows in "Echo", a toggle "Toggle" and a dropdown "Choice". The background canvas
-/// shows the camera picture in "CameraPicture".
+/// shows the camera picture in "CameraPicture". Two caption cards, "FullCaption" and "HalfCaption" (scaled
+/// by a half), show the same text.
 /// </summary>
 public static class DesktopTestScene
 {
@@ -133,6 +134,11 @@ public static class DesktopTestScene
         flippedImage.Texture = RedOverBlue();
         flippedImage.UvRect = new RectF(0, 1, 1, -1);
 
+        // One caption card at full size and one at half: a scale carries the card's text along, so the
+        // window tests can see the half card's caption drawn at half size on one line, not wrapped.
+        Caption(scene, overlay, "FullCaption", 720, 1f);
+        Caption(scene, overlay, "HalfCaption", 560, 0.5f);
+
         var panel = overlay.AddComponent<DesktopTestPanel>();
         panel.ButtonText = buttonText;
         panel.Field = field;
@@ -140,6 +146,27 @@ public static class DesktopTestScene
         panel.Button = button.GetComponent<Button>();
         var rig = cameraObject.GetComponent<DesktopTestCameraRig>()!;
         rig.Picture = picture.GetComponent<RawImage>();
+    }
+
+    /// <summary>The captions' ink, which the window tests look for.</summary>
+    public static readonly Color CaptionColor = new(1f, 0.1f, 1f);
+
+    /// <summary>A caption card's size and centre in canvas units (right of the test pictures, near the top).</summary>
+    public static readonly Vector2 CaptionSize = new(400, 110);
+    public const float CaptionX = 250;
+
+    private static void Caption(Scene scene, SceneObject overlay, string name, float y, float scale)
+    {
+        var card = scene.CreateObject(name, overlay);
+        card.AddComponent<RectLayout>().Centered(CaptionX, y, CaptionSize.X, CaptionSize.Y);
+        card.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f);
+        card.LocalScale = new Vector3(scale, scale, 1);
+        var caption = scene.CreateObject(name + "Text", card);
+        caption.AddComponent<RectLayout>().Stretch();
+        var text = caption.AddComponent<Text>();
+        text.Value = "Great shot!";
+        text.FontSize = 56;
+        text.Color = CaptionColor;
     }
 
     /// <summary>A unit cube with a normal per face.</summary>

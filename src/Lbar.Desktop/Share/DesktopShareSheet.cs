@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lbar.Desktop.Host;
+using Lbar.Engine.Files;
 using Lbar.Engine.Input;
 using Lbar.Engine.Platform;
 using Raylib_cs;
@@ -181,7 +182,20 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         UnloadPhoto();
         loadedPath = path;
         if (path is null || !File.Exists(path)) return;
-        var t = Raylib.LoadTexture(path);
+        byte[] bytes;
+        try
+        {
+            bytes = InputFile.ReadAllBytes(path, InputLimit.Photo, Path.GetDirectoryName(Path.GetFullPath(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"The shared photo {path} cannot be shown: {e.Message}");
+            return;
+        }
+        var image = Raylib.LoadImageFromMemory(Path.GetExtension(path) is { Length: > 0 } ext ? ext : ".png", bytes);
+        if (image.Width == 0) return;
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (t.Id == 0) return;
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         photo = t;

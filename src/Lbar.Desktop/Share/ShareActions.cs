@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Share;
@@ -48,7 +49,13 @@ public sealed class ShareActions
             {
                 target = Path.Combine(folder, $"{name} ({n}){extension}");
             }
-            File.Copy(source, target, overwrite: false);
+            // Read as a photo of the data folder (a regular file, no link out of its folder) rather than copied
+            // blindly: the copy is what the user takes away.
+            var photo = InputFile.ReadAllBytes(source, InputLimit.Photo, Path.GetDirectoryName(Path.GetFullPath(source)));
+            using (var copy = new FileStream(target, FileMode.CreateNew, FileAccess.Write))
+            {
+                copy.Write(photo);
+            }
             File.WriteAllText(Path.ChangeExtension(target, ".txt"), request.Subject + "\n" + request.Title + "\n\n" + request.Text + "\n", Encoding.UTF8);
             savedPath = target;
             return "Saved to " + target;

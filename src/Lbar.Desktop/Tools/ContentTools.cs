@@ -21,7 +21,7 @@ public sealed class ContentTools : IDisposable
         var tools = new ContentTools();
         if (platform.Options.ContentDir is { } pack)
         {
-            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log);
+            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world));
             if (Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
             {
                 var models = new ModelStandIns(world, pack, platform.Log);
@@ -29,7 +29,7 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(models);
             }
         }
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, x, z), () => platform.Attitude.Pitch);
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch);
         host.Layers.Add(director);
         tools.owned.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
@@ -58,12 +58,13 @@ public sealed class ContentTools : IDisposable
     }
 
     /// <summary>Moves the simulated device so the camera lands on a scene point; a reason when it cannot.</summary>
-    internal static string? Jump(DesktopPlatform platform, float x, float z)
+    internal static string? Jump(DesktopPlatform platform, World world, float x, float z)
     {
         var walker = platform.SimulatedLocation;
         if (walker is null || walker.Fixed) return $"the location is \"{platform.Location.SourceName}\"; jumping needs --location sim";
-        if (Lbar.Core.LBARGlobalSettings.useMockGPS) return "the app uses its mock position; jumping moves only the simulated device";
-        var (lat, lon) = SceneGeo.DeviceFixFor(x, z);
+        var settings = Lbar.Core.LBARGlobalSettings.Of(world);
+        if (settings.useMockGPS) return "the app uses its mock position; jumping moves only the simulated device";
+        var (lat, lon) = SceneGeo.DeviceFixFor(settings, x, z);
         walker.MoveTo(lat, lon);
         return null;
     }

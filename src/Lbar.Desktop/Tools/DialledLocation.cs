@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Platform;
 
@@ -76,7 +77,7 @@ public sealed class DialledLocation : ILocationProvider, IDisposable
             Dropped++;
             return reported;
         }
-        reported = Dials.NoiseMetres > 0 ? Wgs84.Offset(source.Item1, source.Item2, east, north) : source;
+        reported = Dials.NoiseMetres > 0 ? Geo.Offset(source.Item1, source.Item2, east, north) : source;
         hasFix = true;
         Fixes++;
         return reported;

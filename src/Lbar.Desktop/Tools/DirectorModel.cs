@@ -22,7 +22,8 @@ public sealed class DirectorModel
     public DirectorSnapshot Take(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var text = MarkerListText(world);
+        var settings = LBARGlobalSettings.Of(world);
+        var text = MarkerListText(world, settings);
         if (!ReferenceEquals(markerText, text))
         {
             markerText = text;
@@ -38,9 +39,9 @@ public sealed class DirectorModel
         foreach (var m in markers)
         {
             if (m.Latitude is not { } lat || m.Longitude is not { } lon) continue;
-            var p = new Vector2(LBARGlobalSettings.GetWorldCoordinateX(lat, lon), LBARGlobalSettings.GetWorldCoordinateZ(lat, lon));
+            var p = new Vector2(settings.GetWorldCoordinateX(lat, lon), settings.GetWorldCoordinateZ(lat, lon));
             float d = eye is { } e ? Vector3.Distance(e, new Vector3(p.X, 0, p.Y)) : float.PositiveInfinity;
-            var rule = MarkerRule(m, d);
+            var rule = MarkerRule(settings, m, d);
             markerStates[m.Id] = rule;
             items.Add(new DirectorItem
             {
@@ -57,7 +58,7 @@ public sealed class DirectorModel
 
         if (world.ActiveScene is { } scene)
         {
-            foreach (var root in scene.Roots) CollectAnchored(root, eye, markerById, markerStates, items);
+            foreach (var root in scene.Roots) CollectAnchored(settings, root, eye, markerById, markerStates, items);
         }
 
         float heading = 0, fov = 0;
@@ -75,7 +76,7 @@ public sealed class DirectorModel
         // The scale factor of the ground under the player; before a fix, that of the scene origin, and
         // before the scene has one, that of the venue's markers.
         double latitude = location.IsStarted && (location.Latitude != 0 || location.Longitude != 0) ? location.Latitude
-            : LBARGlobalSettings.startCoordinate[1] != 0 ? SceneGeo.LatitudeAt(0)
+            : settings.startCoordinate[1] != 0 ? SceneGeo.LatitudeAt(settings, 0)
             : markers.Where(m => m.Latitude is not null).Select(m => m.Latitude!.Value).DefaultIfEmpty(0).Average();
         return new DirectorSnapshot
         {
@@ -85,8 +86,9 @@ public sealed class DirectorModel
             FieldOfView = fov,
             ErrorRadius = (float)MercatorGuard.SceneUnits(location.Accuracy, latitude),
             Latitude = latitude,
-            InRangeOn = LBARGlobalSettings.inRangeOn,
-            InRangeOff = LBARGlobalSettings.inRangeOff,
+            InRangeOn = settings.inRangeOn,
+            InRangeOff = settings.inRangeOff,
+            Settings = settings,
         };
     }
 
@@ -94,35 +96,35 @@ public sealed class DirectorModel
     /// The marker list the game runs on; while the app still holds its built-in list (no venue chosen yet),
     /// the venue's own list from the content.
     /// </summary>
-    private string MarkerListText(World world)
+    private string MarkerListText(World world, LBARGlobalSettings settings)
     {
-        var current = LBARGlobalSettings.markersConfig;
+        var current = settings.markersConfig;
         if (current != BuiltInConfiguration.DefaultMarkerList) return current;
         venueText ??= world.Platform.Resources.LoadText(VenuePack.MarkerListPath) ?? current;
         return venueText;
     }
 
     /// <summary>The game's rule for a marker: no billboard beyond the visible distance; the character only in range.</summary>
-    private HideRule MarkerRule(VenueMarker m, float distance)
+    private HideRule MarkerRule(LBARGlobalSettings settings, VenueMarker m, float distance)
     {
-        if (distance > LBARGlobalSettings.gameMarkersVisibleDistance) return HideRule.BeyondVisibleDistance;
+        if (distance > settings.gameMarkersVisibleDistance) return HideRule.BeyondVisibleDistance;
         if (!m.IsGameMarker) return HideRule.None;
         bool was = inRange.TryGetValue(m.Id, out bool r) && r;
-        bool now = was ? distance <= LBARGlobalSettings.inRangeOff : distance < LBARGlobalSettings.inRangeOn;
+        bool now = was ? distance <= settings.inRangeOff : distance < settings.inRangeOn;
         inRange[m.Id] = now;
         return now ? HideRule.None : HideRule.NotInRange;
     }
 
-    private static void CollectAnchored(SceneObject o, Vector3? eye, Dictionary<string, VenueMarker> markers, Dictionary<string, HideRule> markerStates, List<DirectorItem> items)
+    private static void CollectAnchored(LBARGlobalSettings settings, SceneObject o, Vector3? eye, Dictionary<string, VenueMarker> markers, Dictionary<string, HideRule> markerStates, List<DirectorItem> items)
     {
         if (o.GetComponent<LBARObjectNew>() is { } anchored && anchored.objectInitParams is { } record)
         {
-            var anchor = record.targetPositionWorld();
-            Vector2? viewing = record.viewingLocationsRestrictionEnabled ? Flat(record.viewingPositionWorld()) : null;
+            var anchor = record.targetPositionWorld(settings);
+            Vector2? viewing = record.viewingLocationsRestrictionEnabled ? Flat(record.viewingPositionWorld(settings)) : null;
             float distance = eye is { } e ? Vector3.Distance(e, anchor) : float.PositiveInfinity;
             var rule = HideRule.None;
             if (record.viewingLocationsRestrictionEnabled && eye is { } ev
-                && Vector3.Distance(record.viewingPositionWorld(), ev) > record.viewingLocationRadius)
+                && Vector3.Distance(record.viewingPositionWorld(settings), ev) > record.viewingLocationRadius)
             {
                 rule = HideRule.OutsideViewingCircle;
             }
@@ -152,7 +154,7 @@ public sealed class DirectorModel
                 Record = record,
             });
         }
-        foreach (var child in o.Children) CollectAnchored(child, eye, markers, markerStates, items);
+        foreach (var child in o.Children) CollectAnchored(settings, child, eye, markers, markerStates, items);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -27,4 +27,7 @@ public sealed record DirectorSnapshot
     /// <summary>Reveal rings of the game, scene units: in below the first, out beyond the second.</summary>
     public float InRangeOn { get; init; }
     public float InRangeOff { get; init; }
+
+    /// <summary>The run whose scene this is, for converting its places.</summary>
+    public required Lbar.Core.LBARGlobalSettings Settings { get; init; }
 }

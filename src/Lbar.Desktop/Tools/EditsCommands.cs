@@ -1,5 +1,6 @@
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Host;
+using Lbar.Engine.Files;
 using Microsoft.Data.Sqlite;
 
 namespace Lbar.Desktop.Tools;
@@ -30,6 +31,11 @@ public static class EditsCommands
                 return Import(file, pack, tools.ImportWithoutAsking, input, output, error);
             }
             return 0;
+        }
+        catch (InputFileException e)
+        {
+            error.WriteLine($"lbar: {e.FilePath}: {e.Message}");
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or SqliteException)
         {

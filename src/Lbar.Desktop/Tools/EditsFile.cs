@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using CsvHelper;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Tools;
 
@@ -118,7 +119,7 @@ public static class EditsFile
     public static List<PlacementEdit> Read(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var text = File.ReadAllText(path);
+        var text = InputFile.ReadAllText(path, InputLimit.Edits);
         return path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? FromCsv(text) : FromGeoJson(text);
     }
 
@@ -156,7 +157,7 @@ public static class EditsFile
         {
             throw new FormatException("not valid JSON: " + e.Message, e);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // A feature that is not an object, or a text escaping half a surrogate pair, parses but cannot be read as a record.
             throw new FormatException("not placement records: " + e.Message, e);

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Tools;
 
@@ -40,35 +41,63 @@ public sealed class PackImport
         ArgumentNullException.ThrowIfNull(packFolder);
         ArgumentNullException.ThrowIfNull(edits);
         var file = VenuePack.MarkerListFile(packFolder);
-        JsonObject list;
-        if (System.IO.File.Exists(file))
-        {
-            try
-            {
-                list = JsonNode.Parse(System.IO.File.ReadAllText(file)) as JsonObject ?? throw new FormatException($"{file} is not a JSON object");
-            }
-            catch (JsonException e)
-            {
-                throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
-            }
-        }
-        else
-        {
-            list = [];
-        }
+        JsonObject list = [];
         var changes = new List<PackChange>();
-        foreach (var edit in edits)
+        try
         {
-            var entry = FindEntry(list, edit.Uid);
-            if (entry is null)
+            if (System.IO.File.Exists(file))
             {
-                changes.Add(new PackChange(edit.Uid, true, []));
-                continue;
+                // A key given twice would make the object throw when it is first looked into, not here.
+                var options = new JsonDocumentOptions { AllowDuplicateProperties = false };
+                list = JsonNode.Parse(InputFile.ReadAllText(file, InputLimit.MarkerList), documentOptions: options) as JsonObject
+                    ?? throw new FormatException($"{file} is not a JSON object");
+                ReadThrough(list);
             }
-            var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
-            changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
+            foreach (var edit in edits)
+            {
+                var entry = FindEntry(list, edit.Uid);
+                if (entry is null)
+                {
+                    changes.Add(new PackChange(edit.Uid, true, []));
+                    continue;
+                }
+                var old = entry["config"] is JsonObject config ? LBARObjectParameters.FromJson(config.ToJsonString()) : null;
+                changes.Add(new PackChange(edit.Uid, false, Differences(old, edit.Record)));
+            }
+            // Written out once here, so that a text the list cannot give back stops the plan, not the write.
+            _ = list.ToJsonString();
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{file} is not valid JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (JsonInput.IsBadText(e))
+        {
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            throw new FormatException($"{file} cannot be read: {e.Message}", e);
         }
         return new PackImport(file, list, [.. edits], changes);
+    }
+
+    /// <summary>
+    /// Reads every name and text of a node. Nodes are read when first reached, and a name given twice or a
+    /// text escaping half a surrogate pair only fails then: reaching them all here makes such a list a
+    /// plain error before anything is planned or written, instead of a crash halfway through.
+    /// </summary>
+    private static void ReadThrough(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) ReadThrough(value);
+                break;
+            case JsonArray a:
+                foreach (var value in a) ReadThrough(value);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
     }
 
     private static JsonObject? FindEntry(JsonObject list, string uid)

@@ -55,10 +55,13 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         }
     }
 
-    /// <summary>Frames the runner spends on a step (the waits, and what taps, keys and turns take).</summary>
-    private static int FramesOf(ScenarioStep s) => s.Verb switch
+    /// <summary>
+    /// Frames the runner spends on a step (the waits, and what taps, keys and turns take), as a real number:
+    /// the waits of a scenario not checked for its length can add up past any integer.
+    /// </summary>
+    private static double FramesOf(ScenarioStep s) => s.Verb switch
     {
-        "wait" when s.Error is null && double.TryParse(s.Arguments[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double w) => (int)Math.Round(w / SessionRecorder.FrameSeconds),
+        "wait" when s.Error is null && double.TryParse(s.Arguments[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double w) => Math.Round(w / SessionRecorder.FrameSeconds),
         "tap-at" or "tap" or "key" => 2,
         "face" or "type" => 1,
         _ => 0,

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Core;
 
 namespace Lbar.Desktop.Tools;
@@ -9,23 +10,19 @@ namespace Lbar.Desktop.Tools;
 /// </summary>
 public static class SceneGeo
 {
-    /// <summary>Latitude and longitude of a Mercator point.</summary>
-    public static (double Latitude, double Longitude) FromMercator(double x, double y)
-    {
-        double lon = x * 180 / LBARGlobalSettings.R;
-        double lat = Math.Atan(Math.Exp(y / LBARGlobalSettings.R * Math.PI)) * 360 / Math.PI - 90;
-        return (lat, lon);
-    }
-
     /// <summary>The device fix at which the camera conversion gives scene point (x, z).</summary>
-    public static (double Latitude, double Longitude) DeviceFixFor(float x, float z)
+    public static (double Latitude, double Longitude) DeviceFixFor(LBARGlobalSettings settings, float x, float z)
     {
-        var (lat, lon) = FromMercator(x + (double)LBARGlobalSettings.startCoordinate[0], z + (double)LBARGlobalSettings.startCoordinate[1]);
-        return (lat - LBARGlobalSettings.jumpToStartLat + LBARGlobalSettings.jumpFromStartLat,
-                lon - LBARGlobalSettings.jumpToStartLon + LBARGlobalSettings.jumpFromStartLon);
+        ArgumentNullException.ThrowIfNull(settings);
+        var (lat, lon) = Geo.FromMercator(x + (double)settings.startCoordinate[0], z + (double)settings.startCoordinate[1]);
+        return (lat - settings.jumpToStartLat + settings.jumpFromStartLat,
+                lon - settings.jumpToStartLon + settings.jumpFromStartLon);
     }
 
     /// <summary>The latitude of a scene point, for the scale factor under the player.</summary>
-    public static double LatitudeAt(float z) =>
-        FromMercator(0, z + (double)LBARGlobalSettings.startCoordinate[1]).Latitude;
+    public static double LatitudeAt(LBARGlobalSettings settings, float z)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return Geo.FromMercator(0, z + (double)settings.startCoordinate[1]).Latitude;
+    }
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text.Json;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Tools;
 
@@ -26,19 +28,34 @@ public static class VenueMarkers
                 problems?.Add("the marker list is not a JSON object");
                 return markers;
             }
+            int place = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.Object)
+                place++;
+                try
                 {
-                    problems?.Add($"entry \"{member.Name}\" is not an object");
-                    continue;
+                    if (member.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        problems?.Add($"entry \"{member.Name}\" is not an object");
+                        continue;
+                    }
+                    markers.Add(ReadOne(member.Name, member.Value, problems));
                 }
-                markers.Add(ReadOne(member.Name, member.Value, problems));
+                catch (InvalidOperationException e)
+                {
+                    // A name or text escaping half a surrogate pair ("\ud800") parses but cannot be read; the
+                    // entry is named by its place, since its name may be the text that cannot be read.
+                    problems?.Add(string.Create(CultureInfo.InvariantCulture, $"entry {place} holds a text that is not valid Unicode ({e.Message})"));
+                }
             }
         }
         catch (JsonException e)
         {
             problems?.Add("the marker list is not valid JSON (" + e.Message + ")");
+        }
+        catch (Exception e) when (JsonInput.IsBadText(e))
+        {
+            problems?.Add("the marker list cannot be read as text (" + e.Message + ")");
         }
         return markers;
     }

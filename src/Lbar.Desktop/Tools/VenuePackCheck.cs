@@ -1,5 +1,7 @@
+using Lbar.Engine.Maths;
 using System.Globalization;
 using Lbar.Desktop.Device;
+using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Tools;
@@ -7,7 +9,7 @@ namespace Lbar.Desktop.Tools;
 /// <summary>
 /// Checks a venue pack at start-up and says in plain lines what would go wrong later: a marker list that
 /// cannot be read, pictures the game will look for and not find, ids that name nothing, positions far
-/// from the rest of the venue, and heading or text tables without the app's language.
+/// from the rest of the venue, pictures too large to be shown, and heading or text tables without the app's language.
 /// </summary>
 public static class VenuePackCheck
 {
@@ -21,8 +23,15 @@ public static class VenuePackCheck
     /// <summary>The findings, one readable line each; none when the pack is sound.</summary>
     public static List<string> Check(string packFolder, string? markerListText, Func<string, bool> hasSprite, string language)
     {
-        ArgumentNullException.ThrowIfNull(packFolder);
         ArgumentNullException.ThrowIfNull(hasSprite);
+        return Check(packFolder, markerListText, path => hasSprite(path) ? null : $"no picture {path}.png", language);
+    }
+
+    /// <summary>As the other form, with what is wrong with each picture (null when it is fine).</summary>
+    public static List<string> Check(string packFolder, string? markerListText, Func<string, string?> spriteProblem, string language)
+    {
+        ArgumentNullException.ThrowIfNull(packFolder);
+        ArgumentNullException.ThrowIfNull(spriteProblem);
         ArgumentNullException.ThrowIfNull(language);
         var findings = new List<string>();
         if (markerListText is null)
@@ -44,7 +53,7 @@ public static class VenuePackCheck
             if (!m.IsGameMarker) continue;
             foreach (var folder in SpriteFolders)
             {
-                if (!hasSprite(folder + "/" + m.Id)) findings.Add($"\"{m.Id}\": no picture {folder}/{m.Id}.png");
+                if (spriteProblem(folder + "/" + m.Id) is { } problem) findings.Add($"\"{m.Id}\": {problem}");
             }
             if (m.Headings is null || !m.Headings.ContainsKey(language)) findings.Add($"\"{m.Id}\": its heading table has no \"{language}\" text");
         }
@@ -60,7 +69,8 @@ public static class VenuePackCheck
             uids.Add(key[..^Lbar.Core.LBARObjectParameters.InitDefaultParamsSuffix.Length]);
         }
         findings.AddRange(Models(packFolder, uids));
-        return findings;
+        // Each finding is a line of the log; a reader's message can quote a line break of the file.
+        return [.. findings.Select(f => string.Concat(f.Select(c => char.IsControl(c) ? ' ' : c)))];
     }
 
     private static IEnumerable<string> FarOnes(List<VenueMarker> markers)
@@ -71,7 +81,7 @@ public static class VenuePackCheck
         double midLon = Median(placed.Select(m => m.Longitude!.Value));
         foreach (var m in placed)
         {
-            var (e, n) = Wgs84.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
+            var (e, n) = Geo.Between(midLat, midLon, m.Latitude!.Value, m.Longitude!.Value);
             double d = Math.Sqrt(e * e + n * n);
             if (d > FarMetres) yield return string.Create(CultureInfo.InvariantCulture, $"\"{m.Id}\": {d / 1000:0.#} km from the middle of the venue");
         }
@@ -100,26 +110,27 @@ public static class VenuePackCheck
     /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
     /// game's list, as choosing the venue on the continue screen does.
     /// </summary>
-    public static void AtStartUp(string packFolder, IResources resources, ILog log)
+    public static void AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(resources);
         ArgumentNullException.ThrowIfNull(log);
         var file = VenuePack.MarkerListFile(packFolder);
         string? text = null;
         try
         {
-            if (File.Exists(file)) text = File.ReadAllText(file);
+            if (File.Exists(file)) text = InputFile.ReadAllText(file, InputLimit.MarkerList);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
         }
-        var findings = Check(packFolder, text, path => resources.LoadSprite(path) is not null, Lbar.Core.LBARGlobalSettings.lang_code);
+        var findings = Check(packFolder, text, resources.SpriteProblem, settings.lang_code);
         int count = text is null ? 0 : VenueMarkers.Read(text).Count;
         log.Write(findings.Count == 0
             ? $"Venue pack {packFolder}: {count} markers, no problems found"
             : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
         foreach (var f in findings) log.Write("  " + f);
-        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) Lbar.Core.LBARGlobalSettings.markersConfig = text;
+        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
     }
 }

@@ -10,10 +10,20 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly ChromiumWebViewSettings settings;
     private readonly object gate = new();
+    private readonly Dictionary<IBrowser, (System.Diagnostics.Process? Process, string Folder)> profiles = [];
     private Task<IBrowser>? launching;
     private bool closed;
 
     public ChromiumBrowser(ChromiumWebViewSettings settings) => this.settings = settings;
+
+    /// <summary>Where this browser's profiles are made.</summary>
+    internal string ProfileParent => settings.ProfileParent ?? Path.GetTempPath();
+
+    /// <summary>The profile folder of a running browser, for a test that looks at it.</summary>
+    internal string? ProfileOf(IBrowser browser)
+    {
+        lock (gate) return profiles.TryGetValue(browser, out var p) ? p.Folder : null;
+    }
 
     /// <summary>The running browser, for a test that has to see it die.</summary>
     internal Task<IBrowser>? Current
@@ -48,9 +58,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             ?? throw new WebViewUnavailableException(string.IsNullOrWhiteSpace(named)
                 ? "no Chromium found: install Debian's chromium package or set " + ChromiumWebViewSettings.ExecutableVariable +
                   " to the browser's path"
-                : $"no Chromium at {named}: install Debian's chromium package or correct the browser's path");
-        var userDataDir = Path.Combine(Path.GetTempPath(), "lbar-chromium-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(userDataDir);
+                : $"no Chromium at {named}: install Debian's chromium package or correct the browser's path")
+            { CanRetry = false };
+        var userDataDir = ChromiumProfiles.Create(ProfileParent);
         var options = new LaunchOptions
         {
             ExecutablePath = executable,
@@ -69,16 +79,22 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         catch (Exception e) when (e is PuppeteerException or IOException or InvalidOperationException
                                       or System.ComponentModel.Win32Exception or TimeoutException)
         {
-            DeleteFolder(userDataDir);
+            _ = ChromiumProfiles.DeleteAsync(userDataDir);
             throw new WebViewUnavailableException($"Chromium at {executable} did not start: {e.Message}", e);
         }
+        var process = browser.Process;
         browser.Disconnected += (_, _) =>
         {
             bool expected;
             lock (gate) expected = closed;
-            DeleteFolder(userDataDir);
-            if (!expected) Died?.Invoke("the browser closed unexpectedly");
+            if (!expected)
+            {
+                lock (gate) profiles.Remove(browser);
+                _ = RemoveProfileAsync(process, userDataDir);
+                Died?.Invoke("the browser closed unexpectedly");
+            }
         };
+        lock (gate) profiles[browser] = (process, userDataDir);
         return browser;
     }
 
@@ -102,17 +118,33 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         {
             // A browser that never started or already died has nothing left to close.
         }
+        (System.Diagnostics.Process? Process, string Folder)[] left;
+        lock (gate)
+        {
+            left = [.. profiles.Values];
+            profiles.Clear();
+        }
+        foreach (var (process, folder) in left) await RemoveProfileAsync(process, folder).ConfigureAwait(false);
     }
 
-    private static void DeleteFolder(string folder)
+    /// <summary>
+    /// The browser writes into its profile until its last process has gone, so the folder is removed after
+    /// that; what is still there then is found and removed by the next run's sweep.
+    /// </summary>
+    private static async Task RemoveProfileAsync(System.Diagnostics.Process? process, string folder)
     {
-        try
+        if (process is not null)
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            using var waited = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            try
+            {
+                await process.WaitForExitAsync(waited.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
+            {
+                // Still closing, or never ours to wait for: try the folder all the same.
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The browser's last processes may still hold files; the temporary folder is cleared by the system.
-        }
+        await ChromiumProfiles.DeleteAsync(folder).ConfigureAwait(false);
     }
 }

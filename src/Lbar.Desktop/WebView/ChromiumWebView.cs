@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using System.Threading.Channels;
 using Lbar.Engine.Platform;
@@ -22,6 +23,8 @@ public sealed class ChromiumWebView : IWebView
     private readonly Channel<Func<IPage, ICDPSession, Task>> work =
         Channel.CreateUnbounded<Func<IPage, ICDPSession, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stopping = new();
+    private readonly TimeSpan firstRestartDelay;
+    private readonly TimeSpan maxRestartDelay;
 
     // Main-thread state.
     private (int Left, int Top, int Right, int Bottom) margins;
@@ -32,6 +35,11 @@ public sealed class ChromiumWebView : IWebView
     // Shared with the browser's threads.
     private volatile string? status = "Starting the web view...";
     private volatile bool failed;
+    // Cancelled when the page or the browser under this view goes away; a new one follows with back-off.
+    private volatile CancellationTokenSource pageLost = new();
+    // The address a restarted page goes back to: the last one asked for or reached.
+    private volatile string home = "";
+    private int restarts;
     private WebViewFrame? latest;
     private byte[]? pendingJpeg;
     private int decoding;
@@ -45,14 +53,16 @@ public sealed class ChromiumWebView : IWebView
     private int moveQueued;
 
     internal ChromiumWebView(string ownerName, ChromiumBrowser browser, RequestPolicy policy, Action<Action> post, ILog log,
-        TimeSpan timeout, Action<ChromiumWebView> closed)
+        ChromiumWebViewSettings settings, Action<ChromiumWebView> closed)
     {
+        timeout = settings.Timeout;
+        firstRestartDelay = settings.FirstRestartDelay;
+        maxRestartDelay = settings.MaxRestartDelay;
         OwnerName = ownerName;
         this.browser = browser;
         this.policy = policy;
         this.post = post;
         this.log = log;
-        this.timeout = timeout;
         this.closed = closed;
     }
 
@@ -72,6 +82,20 @@ public sealed class ChromiumWebView : IWebView
 
     internal bool Failed => failed;
 
+    /// <summary>How many times the view has been given a new page after losing one.</summary>
+    internal int Restarts => Volatile.Read(ref restarts);
+
+    /// <summary>The waits before each restart so far, in order.</summary>
+    internal IReadOnlyList<TimeSpan> RestartDelays
+    {
+        get
+        {
+            lock (restartDelays) return [.. restartDelays];
+        }
+    }
+
+    private readonly List<TimeSpan> restartDelays = [];
+
     internal WebViewFrame? LatestFrame => Volatile.Read(ref latest);
 
     internal (int Left, int Top, int Right, int Bottom) Margins => margins;
@@ -88,6 +112,7 @@ public sealed class ChromiumWebView : IWebView
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
+        home = url;
         Navigate(page => page.GoToAsync(url, new NavigationOptions { Timeout = (int)timeout.TotalMilliseconds }), url);
     }
 
@@ -207,63 +232,132 @@ public sealed class ChromiumWebView : IWebView
         int serial = Interlocked.Increment(ref navigationSerial);
         Enqueue((page, unused) =>
         {
-            _ = navigation(page).ContinueWith(t =>
-            {
-                if (t.Exception is { } e && serial == Volatile.Read(ref navigationSerial) && !stopping.IsCancellationRequested)
-                {
-                    var reason = e.InnerException?.Message ?? e.Message;
-                    ReportError(url is null ? reason : $"{reason} ({url})");
-                }
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            Begin(page, navigation, serial, url);
             return Task.CompletedTask;
         });
     }
 
+    private void Begin(IPage page, Func<IPage, Task> navigation, int serial, string? url)
+    {
+        var lost = pageLost;
+        _ = navigation(page).ContinueWith(t =>
+        {
+            if (t.Exception is { } e && serial == Volatile.Read(ref navigationSerial) && !stopping.IsCancellationRequested
+                && !lost.IsCancellationRequested)
+            {
+                var reason = e.InnerException?.Message ?? e.Message;
+                ReportError(url is null ? reason : $"{reason} ({url})");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Gives the view a page and serves its queue there; when the page or the whole browser goes away, waits
+    /// (longer after each loss in a row) and starts again on a new one, back at the address it was showing.
+    /// </summary>
     private async Task RunAsync()
     {
-        IPage page;
-        ICDPSession session;
-        try
+        bool reported = false;
+        while (!stopping.IsCancellationRequested)
         {
-            var b = await browser.GetAsync().WaitAsync(stopping.Token).ConfigureAwait(false);
-            page = await b.NewPageAsync().WaitAsync(stopping.Token).ConfigureAwait(false);
-            session = await PreparePageAsync(page).ConfigureAwait(false);
+            var lost = pageLost;
+            IPage? page = null;
+            string? why = null;
+            long began = Stopwatch.GetTimestamp();
+            try
+            {
+                var b = await browser.GetAsync().WaitAsync(stopping.Token).ConfigureAwait(false);
+                page = await b.NewPageAsync().WaitAsync(stopping.Token).ConfigureAwait(false);
+                var session = await PreparePageAsync(page, lost).ConfigureAwait(false);
+                reported = false;
+                failed = false;
+                status = null;
+                if (Volatile.Read(ref restarts) > 0 && home.Length > 0)
+                {
+                    var address = home;
+                    Begin(page, p => p.GoToAsync(address, new NavigationOptions { Timeout = (int)timeout.TotalMilliseconds }),
+                        Interlocked.Increment(ref navigationSerial), address);
+                }
+                await ServeAsync(page, session, lost).ConfigureAwait(false);
+                why = "The page went away.";
+            }
+            catch (OperationCanceledException)
+            {
+                // Disposed, or the page was lost while it was being made and has said so.
+            }
+            catch (WebViewUnavailableException e) when (!e.CanRetry)
+            {
+                Fail("The web view cannot start: " + e.Message);
+                return;
+            }
+            catch (Exception e) when (e is WebViewUnavailableException or PuppeteerException or IOException
+                                          or InvalidOperationException or ObjectDisposedException or TimeoutException)
+            {
+                // A browser that will not start is said once, not at every try.
+                if (!reported) why = "The web view cannot start: " + e.Message;
+                reported = true;
+            }
+            await CloseAsync(page).ConfigureAwait(false);
+            if (stopping.IsCancellationRequested) return;
+            if (why is not null) Lose(lost, why);
+            pageLost = new CancellationTokenSource();
+            var delay = NextRestartDelay(Stopwatch.GetElapsedTime(began));
+            lock (restartDelays) restartDelays.Add(delay);
+            try
+            {
+                await Task.Delay(delay, stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            Interlocked.Increment(ref restarts);
         }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is WebViewUnavailableException or PuppeteerException or IOException
-                                      or InvalidOperationException or ObjectDisposedException)
-        {
-            Fail("The web view cannot start: " + e.Message);
-            return;
-        }
+    }
 
-        status = null;
+    /// <summary>A page that lived a good while before it was lost starts again at once; each quick loss in a row doubles the wait.</summary>
+    private TimeSpan NextRestartDelay(TimeSpan lived)
+    {
+        if (lived >= StableFor) losses = 0;
+        losses++;
+        double factor = Math.Pow(2, Math.Min(losses - 1, 20));
+        return TimeSpan.FromTicks((long)Math.Min(firstRestartDelay.Ticks * factor, maxRestartDelay.Ticks));
+    }
+
+    private static readonly TimeSpan StableFor = TimeSpan.FromMinutes(1);
+
+    private int losses;
+
+    private async Task ServeAsync(IPage page, ICDPSession session, CancellationTokenSource lost)
+    {
+        using var serving = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, lost.Token);
         try
         {
-            await foreach (var job in work.Reader.ReadAllAsync(stopping.Token).ConfigureAwait(false))
+            await foreach (var job in work.Reader.ReadAllAsync(serving.Token).ConfigureAwait(false))
             {
                 try
                 {
-                    await job(page, session).WaitAsync(timeout, stopping.Token).ConfigureAwait(false);
+                    await job(page, session).WaitAsync(timeout, serving.Token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is PuppeteerException or TimeoutException or InvalidOperationException
                                               or JsonException or ObjectDisposedException)
                 {
-                    if (failed || page.IsClosed) break;
+                    if (lost.IsCancellationRequested || page.IsClosed) return;
                     ReportError(e.Message);
                 }
             }
         }
         catch (OperationCanceledException)
         {
-            // Disposed: the page is closed below.
+            // Disposed, or the page is gone: the caller closes it and, unless disposed, starts another.
         }
+    }
+
+    private static async Task CloseAsync(IPage? page)
+    {
         try
         {
-            if (!page.IsClosed) await page.CloseAsync().ConfigureAwait(false);
+            if (page is { IsClosed: false }) await page.CloseAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is PuppeteerException or ObjectDisposedException or InvalidOperationException)
         {
@@ -271,7 +365,7 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
-    private async Task<ICDPSession> PreparePageAsync(IPage page)
+    private async Task<ICDPSession> PreparePageAsync(IPage page, CancellationTokenSource lost)
     {
         page.DefaultTimeout = (int)timeout.TotalMilliseconds;
         // The driver's own session follows the page across navigations; a second one can lose it.
@@ -280,14 +374,23 @@ public sealed class ChromiumWebView : IWebView
         // can make fail; the bridge script wraps every message so the driver's own reading of it passes.
         session.MessageReceived += (_, e) =>
         {
-            switch (e.MessageID)
+            try
             {
-                case "Page.screencastFrame":
-                    OnScreencastFrame(session, e.MessageData);
-                    break;
-                case "Runtime.bindingCalled" when IsBridgeCall(e.MessageData, out var text):
-                    OnPageMessage(text);
-                    break;
+                switch (e.MessageID)
+                {
+                    case "Page.screencastFrame":
+                        OnScreencastFrame(session, e.MessageData);
+                        break;
+                    case "Runtime.bindingCalled" when IsBridgeCall(e.MessageData, out var payload):
+                        OnPageMessage(payload);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                // The driver's connection runs this handler, and anything thrown here would close it.
+                var what = ex.GetType().Name + ": " + ex.Message.Split('\n')[0];
+                post(() => log.Write("web view: dropped a browser event it could not read (" + what + ")"));
             }
         };
         await session.SendAsync("Runtime.addBinding", new Dictionary<string, object> { ["name"] = PageBridge.BindingName })
@@ -306,6 +409,7 @@ public sealed class ChromiumWebView : IWebView
         {
             _ = RefreshHistoryAsync(page, page.Client);
             var url = page.Url;
+            if (url.Length > 0 && url != "about:blank") home = url;
             int code = Volatile.Read(ref lastStatusCode);
             Deliver(() =>
             {
@@ -318,7 +422,8 @@ public sealed class ChromiumWebView : IWebView
         {
             if (e.Message.Type == ConsoleType.Error) post(() => log.Write("web view page: " + e.Message.Text));
         };
-        page.Error += (_, e) => Fail("The page crashed: " + e.Error);
+        page.Error += (_, e) => Lose(lost, "The page crashed: " + e.Error + ".");
+        page.Close += (_, _) => Lose(lost, "The page closed.");
         await page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
 
         page.FrameNavigated += (_, e) =>
@@ -369,28 +474,25 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
-    private static bool IsBridgeCall(JsonElement data, out string payload)
+    /// <summary>Whether a browser event is a call of the page bridge; its payload is left as the browser sent it.</summary>
+    private static bool IsBridgeCall(JsonElement data, out JsonElement payload)
     {
-        payload = "";
+        payload = default;
         if (data.ValueKind != JsonValueKind.Object
-            || !data.TryGetProperty("name", out var name) || name.GetString() != PageBridge.BindingName
-            || !data.TryGetProperty("payload", out var p) || p.ValueKind != JsonValueKind.String)
+            || !data.TryGetProperty("name", out var name) || !name.ValueEquals(PageBridge.BindingName)
+            || !data.TryGetProperty("payload", out payload))
         {
             return false;
         }
-        payload = p.GetString() ?? "";
         return true;
     }
 
-    private void OnPageMessage(string payload)
+    private void OnPageMessage(JsonElement payload)
     {
-        var text = payload.Length <= PageBridge.PayloadLimit ? PageBridge.Unwrap(payload) : null;
-        if (text is null && payload.Length <= PageBridge.PayloadLimit) return;
-        if (text is null || !PageBridge.WithinLimit(text))
+        var text = PageBridge.Unwrap(payload, out var problem);
+        if (text is null)
         {
-            int size = text?.Length ?? payload.Length;
-            post(() => log.Write(
-                $"web view: dropped a page message of {size} characters (more than {PageBridge.MessageLimitBytes} bytes)"));
+            post(() => log.Write("web view: dropped a page message " + problem));
             return;
         }
         Deliver(() => MessageReceived?.Invoke(text));
@@ -463,7 +565,26 @@ public sealed class ChromiumWebView : IWebView
         }
     }
 
-    /// <summary>The browser died under this view: it stays, empty, and says so until the app replaces it.</summary>
+    /// <summary>
+    /// The page or the browser went away under this view: said once, and the view's loop starts a new page.
+    /// Safe from any thread, and for an old page's events after a new page has taken its place.
+    /// </summary>
+    internal void Lose(string reason) => Lose(pageLost, reason);
+
+    private void Lose(CancellationTokenSource lost, string reason)
+    {
+        if (disposed || stopping.IsCancellationRequested || lost != pageLost || lost.IsCancellationRequested) return;
+        failed = true;
+        status = reason;
+        lost.Cancel();
+        post(() =>
+        {
+            log.Write("web view: " + reason);
+            if (!disposed) ErrorReceived?.Invoke(reason);
+        });
+    }
+
+    /// <summary>The view cannot work at all here (no browser): it stays, empty, and says so.</summary>
     internal void Fail(string reason)
     {
         if (failed) return;

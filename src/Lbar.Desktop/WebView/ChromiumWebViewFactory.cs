@@ -29,6 +29,9 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         policy = new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
         browser = new ChromiumBrowser(settings);
         browser.Died += OnBrowserDied;
+        // Profiles of earlier runs that ended without removing theirs (killed, or the browser still writing).
+        int stale = ChromiumProfiles.SweepStale(browser.ProfileParent);
+        if (stale > 0) log.Write($"web view: removed {stale} browser profile folder(s) left by earlier runs");
         Layer = new WebViewLayer();
     }
 
@@ -39,7 +42,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
     public IWebView Create(string ownerName)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var view = new ChromiumWebView(ownerName, browser, policy, post, log, settings.Timeout, Closed);
+        var view = new ChromiumWebView(ownerName, browser, policy, post, log, settings, Closed);
         lock (gate) open.Add(view);
         Layer.Add(view);
         view.Start();
@@ -67,8 +70,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
     {
         ChromiumWebView[] views;
         lock (gate) views = [.. open];
-        var text = "The web view stopped: " + reason + ". Reload the page to start it again.";
-        foreach (var view in views) view.Fail(text);
+        var text = "The web view stopped: " + reason + ". It starts again on its own.";
+        foreach (var view in views) view.Lose(text);
         post(() => Layer.Notify(text));
     }
 }

@@ -17,4 +17,13 @@ public sealed class ChromiumWebViewSettings
 
     /// <summary>How long a launch, a navigation or a script may take before it counts as failed.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The wait before a view whose page or browser went away starts again; it doubles with each loss in a row.</summary>
+    public TimeSpan FirstRestartDelay { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The longest wait between restarts.</summary>
+    public TimeSpan MaxRestartDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the browser's profile folders are made; the system's temporary folder by default.</summary>
+    public string? ProfileParent { get; set; }
 }

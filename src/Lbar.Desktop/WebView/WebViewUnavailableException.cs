@@ -14,4 +14,7 @@ public sealed class WebViewUnavailableException : Exception
     public WebViewUnavailableException(string message, Exception inner) : base(message, inner)
     {
     }
+
+    /// <summary>False when trying again cannot help, such as when there is no browser to start.</summary>
+    public bool CanRetry { get; init; } = true;
 }

@@ -3,9 +3,9 @@ using Lbar.Engine.Platform;
 namespace Lbar.Engine.Files;
 
 /// <summary>
-/// Files on disk. Writes go to a temporary name in the same folder and are renamed into place. The private
-/// data folder is its owner's alone (see <see cref="PrivateFiles"/>), and a link found in it in a file's
-/// place is never followed: someone else's file is not the player's photo.
+/// Files on disk. Writes go to a temporary name in the same folder and are renamed into place, which
+/// replaces a link found in the file's place instead of writing through it; reads never follow a link out
+/// of the data folders. The private data folder is its owner's alone (see <see cref="PrivateFiles"/>).
 /// </summary>
 public sealed class DiskFileSystem : IFileSystem
 {
@@ -25,16 +25,16 @@ public sealed class DiskFileSystem : IFileSystem
 
     public bool Exists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path)
-    {
-        RefuseLink(path);
-        return File.ReadAllBytes(path);
-    }
+    // The data folders hold the photos, the largest files the app reads back; a link there must not lead out.
+    public byte[] ReadAllBytes(string path) => InputFile.ReadAllBytes(path, InputLimit.Photo, FolderOf(path));
 
-    public string ReadAllText(string path)
+    public string ReadAllText(string path) => InputFile.ReadAllText(path, InputLimit.Photo, FolderOf(path));
+
+    private string? FolderOf(string path)
     {
-        RefuseLink(path);
-        return File.ReadAllText(path);
+        var full = Path.GetFullPath(path);
+        if (full.StartsWith(PrivateDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return PrivateDataPath;
+        return full.StartsWith(PackagedDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? PackagedDataPath : null;
     }
 
     public void WriteAllBytes(string path, byte[] data) => Publish(WriteStaged(path, data), path);
@@ -70,17 +70,6 @@ public sealed class DiskFileSystem : IFileSystem
     public void Delete(string path)
     {
         if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
-    }
-
-    /// <summary>A file of the private data folder that is a symbolic link is refused, not read.</summary>
-    private void RefuseLink(string path)
-    {
-        var full = Path.GetFullPath(path);
-        if (!full.StartsWith(PrivateDataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return;
-        if (new FileInfo(full).LinkTarget is { } target)
-        {
-            throw new IOException($"'{full}' is a symbolic link (to '{target}'); files of the data folder are not read through links.");
-        }
     }
 
     private static void TryDelete(string path)

@@ -10,7 +10,7 @@ public sealed class FileWebRequest : IWebRequest
         try
         {
             var path = address.StartsWith("file://", StringComparison.Ordinal) ? new Uri(address).LocalPath : address;
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            return File.Exists(path) ? InputFile.ReadAllBytes(path, InputLimit.Photo) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
         {

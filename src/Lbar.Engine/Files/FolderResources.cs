@@ -7,20 +7,33 @@ namespace Lbar.Engine.Files;
 /// <summary>
 /// Packaged resources from folders, searched in order (a content folder before the built-in one):
 /// texts from .json or .txt files, sprites from .png files, and template objects from builders the app registers.
+/// A picture larger than <see cref="MaxPictureSide"/> is refused from its header, so a small file that
+/// unpacks to gigabytes never reaches memory; it counts as missing and the log says why.
 /// </summary>
 public sealed class FolderResources : IResources
 {
     private static readonly string[] TextExtensions = [".json", ".txt", ""];
     private readonly IReadOnlyList<string> folders;
     private readonly IPngCodec png;
+    private readonly ILog? log;
     private readonly Dictionary<string, Func<SceneObject>> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
 
-    public FolderResources(IEnumerable<string> folders, IPngCodec png)
+    /// <summary>
+    /// The pictures of the app and its venue packs are icons, marker pictures and the characters' pictures,
+    /// none drawn larger than a phone screen is wide.
+    /// </summary>
+    public const int DefaultMaxPictureSide = 2048;
+
+    public FolderResources(IEnumerable<string> folders, IPngCodec png, ILog? log = null)
     {
         this.folders = folders.Where(f => !string.IsNullOrEmpty(f)).Select(Path.GetFullPath).ToArray();
         this.png = png;
+        this.log = log;
     }
+
+    /// <summary>The widest and tallest picture a sprite may be made from, in pixels.</summary>
+    public int MaxPictureSide { get; init; } = DefaultMaxPictureSide;
 
     public IReadOnlyList<string> Folders => folders;
 
@@ -32,7 +45,7 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                return File.ReadAllText(file);
+                return InputFile.ReadAllText(file, InputLimit.MarkerList);
             }
             catch (IOException)
             {
@@ -50,7 +63,13 @@ public sealed class FolderResources : IResources
         {
             try
             {
-                var texture = png.Decode(File.ReadAllBytes(file));
+                var data = InputFile.ReadAllBytes(file, InputLimit.Photo);
+                if (TooLarge(data) is { } problem)
+                {
+                    log?.Write($"Picture {file} is {problem}; it is drawn as missing.");
+                    continue;
+                }
+                var texture = png.Decode(data, MaxPictureSide);
                 if (texture is null) continue;
                 texture.Name = path;
                 sprite = new Sprite(texture, path);
@@ -64,6 +83,43 @@ public sealed class FolderResources : IResources
         sprites[path] = sprite;
         return sprite;
     }
+
+    /// <summary>
+    /// What is wrong with the picture at a path, as its first folder holds it: no file, a picture too large,
+    /// or a file that is no readable PNG; null when it loads. The header is read before anything else, so
+    /// checking a whole pack costs no more memory than the game would spend on it.
+    /// </summary>
+    public string? SpriteProblem(string path)
+    {
+        var file = Candidates(path, [".png"]).FirstOrDefault();
+        if (file is null) return $"no picture {path}.png";
+        string? problem;
+        try
+        {
+            problem = FileProblem(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read: " + e.Message;
+        }
+        if (problem is null) return null;
+        // A later folder (the built-in pictures) may still stand in for it.
+        return $"{path}.png {problem}; " + (LoadSprite(path) is null ? "it is drawn as missing" : "another folder's picture is drawn instead");
+    }
+
+    private string? FileProblem(string file)
+    {
+        var head = new byte[33];
+        int read;
+        using (var stream = File.OpenRead(file)) read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (TooLarge(head.AsSpan(0, read)) is { } large) return "is " + large;
+        return png.ReadSize(head.AsSpan(0, read)) is null || png.Decode(File.ReadAllBytes(file), MaxPictureSide) is null ? "is no readable PNG" : null;
+    }
+
+    private string? TooLarge(ReadOnlySpan<byte> data) =>
+        png.ReadSize(data) is { } size && (size.Width > MaxPictureSide || size.Height > MaxPictureSide)
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{size.Width} × {size.Height} pixels, larger than the {MaxPictureSide} a side a picture may be")
+            : null;
 
     public SceneObject? LoadTemplate(string path) => templates.TryGetValue(path, out var build) ? build() : null;
 

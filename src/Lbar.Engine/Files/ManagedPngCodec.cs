@@ -2,12 +2,14 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Rendering;
+using StbImageSharp;
 
 namespace Lbar.Engine.Files;
 
 /// <summary>
-/// PNG in managed code: writes 8-bit RGB or RGBA with the Sub filter through zlib; reads 8-bit grey,
-/// grey+alpha, RGB, RGBA and palette pictures, non-interlaced. Anything else, or a damaged file, reads as none.
+/// PNG in managed code: writes 8-bit RGB or RGBA with the Sub filter through zlib; reads every standard
+/// PNG (grey, palette, RGB, with or without alpha, 1 to 16 bits, interlaced or not) into 8-bit RGB, or RGBA
+/// when the picture has alpha. A damaged file, or a picture larger than the caller allows, reads as none.
 /// </summary>
 public sealed class ManagedPngCodec : IPngCodec
 {
@@ -16,7 +18,13 @@ public sealed class ManagedPngCodec : IPngCodec
     /// <summary>Pictures larger than this many pixels are refused rather than decoded into memory.</summary>
     public long MaxPixels { get; init; } = 64L * 1024 * 1024;
 
-    public CompressionLevel Level { get; init; } = CompressionLevel.Fastest;
+    /// <summary>
+    /// Null for the photo setting: zlib's fastest level matching runs only. Measured on camera-like noise,
+    /// smooth renders and drawn pictures, it is two to three times as fast as the fastest level's default
+    /// matching, which on noisy pictures even writes more than the raw pixels, and as small or smaller
+    /// everywhere. A level given here (packaged art is written smallest) uses zlib's default matching.
+    /// </summary>
+    public CompressionLevel? Level { get; init; }
 
     public byte[] Encode(Texture texture)
     {
@@ -32,7 +40,9 @@ public sealed class ManagedPngCodec : IPngCodec
         WriteChunk(output, "IHDR"u8, ihdr);
         using (var idat = new MemoryStream(w * h * bpp / 2 + 1024))
         {
-            using (var z = new ZLibStream(idat, Level, leaveOpen: true))
+            using (var z = Level is { } level
+                ? new ZLibStream(idat, level, leaveOpen: true)
+                : new ZLibStream(idat, new ZLibCompressionOptions { CompressionLevel = 1, CompressionStrategy = ZLibCompressionStrategy.RunLengthEncoding }, leaveOpen: true))
             {
                 int stride = w * bpp;
                 var row = new byte[stride + 1];
@@ -55,151 +65,106 @@ public sealed class ManagedPngCodec : IPngCodec
         return output.ToArray();
     }
 
-    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>Writes one chunk: its length, type, body and checksum (also for tests that build odd files by hand).</summary>
+    public static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
+        ArgumentNullException.ThrowIfNull(s);
         Span<byte> len = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32(type, data);
+        uint crc = ChunkCrc(type, data);
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
 
-    public Texture? Decode(byte[] data)
+    public Texture? Decode(byte[] data) => Decode(data, int.MaxValue);
+
+    public Texture? Decode(byte[] data, int maxSide)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        // The header is checked before anything of the picture's size is allocated: a small file can claim
+        // a picture of gigabytes.
+        if (Inspect(data) is not { } png) return null;
+        if (png.Width > maxSide || png.Height > maxSide || (long)png.Width * png.Height > MaxPixels) return null;
         try
         {
-            return DecodeOrThrow(data);
+            var image = ImageResult.FromMemory(data, png.HasAlpha ? ColorComponents.RedGreenBlueAlpha : ColorComponents.RedGreenBlue);
+            var format = png.HasAlpha ? TextureFormat.Rgba32 : TextureFormat.Rgb24;
+            if (image.Width != png.Width || image.Height != png.Height || image.Data.Length != (long)png.Width * png.Height * Texture.BytesPerPixelOf(format)) return null;
+            return new Texture(image.Width, image.Height, format, image.Data);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder reports every fault of the compressed data (a bad filter, short or surplus data,
+            // a palette index beyond the palette) as a plain exception: that file is simply no picture.
             return null;
         }
     }
 
-    private Texture? DecodeOrThrow(byte[] data)
+    public (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 8 + 25 || !data.AsSpan(0, 8).SequenceEqual(Signature)) return null;
+        if (data.Length < 8 + 25 || !data[..8].SequenceEqual(Signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+        if (BinaryPrimitives.ReadInt32BigEndian(data[8..]) != 13) return null;
+        int w = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        int h = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    private readonly record struct PngHeader(int Width, int Height, bool HasAlpha);
+
+    /// <summary>
+    /// Walks the chunks: the signature, a valid header first, every checksum right, the data present and
+    /// the end chunk reached. The decoder itself trusts the checksums, so a damaged file is caught here.
+    /// </summary>
+    private static PngHeader? Inspect(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 8 + 25 || !data[..8].SequenceEqual(Signature)) return null;
         int pos = 8;
         int w = 0, h = 0, colorType = -1;
-        byte[]? palette = null;
-        byte[]? transparency = null;
-        using var idat = new MemoryStream();
-        bool sawEnd = false;
+        bool transparency = false, sawData = false, first = true;
         while (pos + 12 <= data.Length)
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
             if (len < 0 || pos + 12L + len > data.Length) return null;
-            var type = data.AsSpan(pos + 4, 4);
-            var body = data.AsSpan(pos + 8, len);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + len));
-            if (crc != Crc32(type, body)) return null;
-            if (type.SequenceEqual("IHDR"u8))
+            var type = data.Slice(pos + 4, 4);
+            var body = data.Slice(pos + 8, len);
+            if (BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + len)..]) != ChunkCrc(type, body)) return null;
+            bool header = type.SequenceEqual("IHDR"u8);
+            if (first != header) return null;
+            first = false;
+            if (header)
             {
                 if (len != 13) return null;
                 w = BinaryPrimitives.ReadInt32BigEndian(body);
                 h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                 int depth = body[8];
                 colorType = body[9];
-                if (depth != 8 || body[10] != 0 || body[11] != 0 || body[12] != 0) return null;
-                if (w <= 0 || h <= 0 || (long)w * h > MaxPixels) return null;
+                bool depthFits = colorType switch
+                {
+                    0 => depth is 1 or 2 or 4 or 8 or 16,
+                    3 => depth is 1 or 2 or 4 or 8,
+                    2 or 4 or 6 => depth is 8 or 16,
+                    _ => false,
+                };
+                if (!depthFits || body[10] != 0 || body[11] != 0 || body[12] > 1 || w <= 0 || h <= 0) return null;
             }
-            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
-            else if (type.SequenceEqual("tRNS"u8)) transparency = body.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("tRNS"u8))
+            {
+                transparency = true;
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                sawData = true;
+            }
             else if (type.SequenceEqual("IEND"u8))
             {
-                sawEnd = true;
-                break;
+                return sawData ? new PngHeader(w, h, colorType is 4 or 6 || transparency) : null;
             }
             pos += 12 + len;
         }
-        if (!sawEnd || w == 0) return null;
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0 || (colorType == 3 && palette is null)) return null;
-        int stride = w * channels;
-        var raw = new byte[(long)stride * h];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var prev = new byte[stride];
-            var cur = new byte[stride];
-            for (int y = 0; y < h; y++)
-            {
-                int filter = z.ReadByte();
-                if (filter < 0) return null;
-                z.ReadExactly(cur);
-                Unfilter(filter, cur, prev, channels);
-                Buffer.BlockCopy(cur, 0, raw, y * stride, stride);
-                (prev, cur) = (cur, prev);
-            }
-        }
-        return ToTexture(raw, w, h, colorType, palette, transparency);
-    }
-
-    private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
-    {
-        switch (filter)
-        {
-            case 0:
-                return;
-            case 1:
-                for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp];
-                return;
-            case 2:
-                for (int i = 0; i < cur.Length; i++) cur[i] += prev[i];
-                return;
-            case 3:
-                for (int i = 0; i < cur.Length; i++) cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) / 2);
-                return;
-            case 4:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c;
-                    int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                return;
-            default:
-                throw new InvalidDataException($"Unknown PNG filter {filter}.");
-        }
-    }
-
-    private static Texture ToTexture(byte[] raw, int w, int h, int colorType, byte[]? palette, byte[]? trns)
-    {
-        if (colorType == 2) return new Texture(w, h, TextureFormat.Rgb24, raw);
-        if (colorType == 6) return new Texture(w, h, TextureFormat.Rgba32, raw);
-        var px = new byte[w * h * 4];
-        for (int i = 0, n = w * h; i < n; i++)
-        {
-            byte r, g, b, a = 255;
-            switch (colorType)
-            {
-                case 0:
-                    r = g = b = raw[i];
-                    break;
-                case 4:
-                    r = g = b = raw[i * 2];
-                    a = raw[i * 2 + 1];
-                    break;
-                default:
-                    int idx = raw[i] * 3;
-                    if (idx + 2 >= palette!.Length) throw new InvalidDataException("Palette index out of range.");
-                    r = palette[idx];
-                    g = palette[idx + 1];
-                    b = palette[idx + 2];
-                    if (trns is not null && raw[i] < trns.Length) a = trns[raw[i]];
-                    break;
-            }
-            px[i * 4] = r;
-            px[i * 4 + 1] = g;
-            px[i * 4 + 2] = b;
-            px[i * 4 + 3] = a;
-        }
-        return new Texture(w, h, TextureFormat.Rgba32, px);
+        return null;
     }
 
     private static readonly uint[] CrcTable = MakeCrcTable();
@@ -216,7 +181,8 @@ public sealed class ManagedPngCodec : IPngCodec
         return t;
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 a chunk carries, over its type and body.</summary>
+    public static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in type) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);

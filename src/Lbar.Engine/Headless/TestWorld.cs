@@ -25,7 +25,7 @@ public sealed class TestWorld : IDisposable
         Scenes = scenes ?? new SceneLibrary();
         Preferences = preferences ?? new MemoryPreferences();
         Files = new DiskFileSystem(Path.Combine(DataPath, "private"), Path.Combine(DataPath, "packaged"));
-        Resources = new FolderResources(resourceFolders ?? [], Png);
+        Resources = new FolderResources(resourceFolders ?? [], Png, Log);
         Platform = new PlatformServices
         {
             Clock = Clock,

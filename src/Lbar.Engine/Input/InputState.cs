@@ -34,6 +34,9 @@ public sealed class InputState
     /// <summary>Text pasted this frame (the host reads the clipboard on the paste shortcut).</summary>
     public string? PastedText { get; set; }
 
+    /// <summary>Text the app copied or cut this frame; the host puts it on the system clipboard after the frame's updates.</summary>
+    public string? CopiedText { get; set; }
+
     public bool GetKey(Key key) => held.Contains(key);
 
     public bool GetKeyDown(Key key) => pressed.Contains(key);
@@ -93,6 +96,7 @@ public sealed class InputState
         Array.Clear(mouseUp);
         typed.Clear();
         PastedText = null;
+        CopiedText = null;
         axes.Clear();
     }
 

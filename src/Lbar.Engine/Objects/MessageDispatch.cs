@@ -7,6 +7,7 @@ namespace Lbar.Engine.Objects;
 /// <summary>Named messages: a public instance method of the given name with no or one parameter.</summary>
 internal static class MessageDispatch
 {
+    // Per process by nature: a type's methods never change while the program runs, whichever world asks.
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
     public static void Invoke(Behaviour target, string methodName, object? argument)

@@ -6,6 +6,7 @@ namespace Lbar.Engine.Objects;
 /// <summary>After a clone, fields that pointed into the original tree are pointed at the copy.</summary>
 internal static class ReferenceRemap
 {
+    // Per process by nature: a type's fields never change while the program runs, whichever world asks.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
     public static void Remap(Component component, Dictionary<object, object> map)

@@ -61,6 +61,12 @@ public sealed class SceneObject
     public void SetParent(SceneObject? newParent, bool keepWorldPlacement = true)
     {
         if (newParent == parent) return;
+        // A destroyed parent has left its scene: a child put under it would be in no scene and found by no lookup.
+        if (newParent is { IsDestroyed: true })
+        {
+            throw new InvalidOperationException(
+                $"'{Name}' cannot become a child of '{newParent.Name}', which has been destroyed; parent it under a live object, or pass null to make it a root.");
+        }
         for (var p = newParent; p is not null; p = p.parent)
         {
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");

@@ -20,4 +20,9 @@ public interface ICameraSource
     Texture Texture { get; }
     /// <summary>Frames dropped because the app had not taken the previous one yet.</summary>
     long DroppedFrames { get; }
+    /// <summary>
+    /// Scene height of the ground in this picture when the picture is drawn from the scene itself (a
+    /// simulated camera); null for a real camera, whose ground lies wherever the person holding it stands.
+    /// </summary>
+    float? GroundHeight => null;
 }

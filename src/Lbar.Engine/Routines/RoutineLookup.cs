@@ -8,6 +8,7 @@ namespace Lbar.Engine.Routines;
 /// <summary>Finds a behaviour's operation by name: a routine (returns IEnumerator) or a plain call.</summary>
 internal static class RoutineLookup
 {
+    // Per process by nature: a type's methods never change while the program runs, whichever world asks.
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
 
     public static IEnumerator? Create(Behaviour owner, string name)

@@ -24,7 +24,7 @@ public sealed class Dropdown : Selectable
             int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
             if (v == this.value) return;
             this.value = v;
-            OnValueChanged.Invoke(v);
+            OnValueChanged.Invoke(this, "value change", v);
         }
     }
 

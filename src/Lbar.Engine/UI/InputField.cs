@@ -4,7 +4,8 @@ namespace Lbar.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A tap focuses it; typed characters go in at the caret (replacing a selection);
-/// Backspace, Delete, arrows, Home and End edit and move; Enter or a tap elsewhere ends the edit.
+/// Backspace, Delete, arrows, Home and End edit and move; Ctrl+C and Ctrl+X copy and cut the selection,
+/// Ctrl+V pastes; Enter or a tap elsewhere ends the edit.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -24,7 +25,7 @@ public sealed class InputField : Selectable
             text = v;
             CaretPosition = Math.Min(CaretPosition, text.Length);
             SelectionAnchor = Math.Min(SelectionAnchor, text.Length);
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(this, "value change", text);
         }
     }
 
@@ -112,6 +113,25 @@ public sealed class InputField : Selectable
     {
         CaretPosition = Math.Clamp(position, 0, text.Length);
         if (!extendSelection) SelectionAnchor = CaretPosition;
+    }
+
+    /// <summary>The selected part of the text, empty when nothing is selected.</summary>
+    public string SelectedText
+    {
+        get
+        {
+            int a = Math.Clamp(Math.Min(SelectionAnchor, CaretPosition), 0, text.Length);
+            int b = Math.Clamp(Math.Max(SelectionAnchor, CaretPosition), 0, text.Length);
+            return text[a..b];
+        }
+    }
+
+    /// <summary>Takes the selection out of the text and hands it back (empty, changing nothing, when nothing is selected).</summary>
+    public string Cut()
+    {
+        var taken = SelectedText;
+        if (taken.Length > 0) Backspace();
+        return taken;
     }
 
     public void SelectAll()

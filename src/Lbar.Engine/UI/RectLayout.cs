@@ -16,7 +16,10 @@ public sealed class RectLayout : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
-    /// <summary>The rectangle in canvas units from the last layout, relative to the canvas's bottom-left.</summary>
+    /// <summary>
+    /// The rectangle in canvas units from the last layout, relative to the canvas's bottom-left, as drawn:
+    /// after the scales and positions of this element and its ancestors.
+    /// </summary>
     public RectF Rect { get; internal set; }
 
     /// <summary>The rectangle in screen pixels (bottom-left origin) from the last layout.</summary>

@@ -16,7 +16,7 @@ public sealed class Toggle : Selectable
         {
             if (isOn == value) return;
             isOn = value;
-            OnValueChanged.Invoke(value);
+            OnValueChanged.Invoke(this, "value change", value);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 
@@ -8,4 +9,16 @@ public readonly record struct UiDrawItem(Component Element, RectF ScreenRect, Re
 {
     /// <summary>The element's turn about its pivot in the screen's plane, degrees anticlockwise (a meter's needle).</summary>
     public float RotationDegrees { get; init; }
+
+    /// <summary>
+    /// The scale that the element and its ancestors put on it (a bounce, a zoom); its own rectangle already
+    /// carries it, and sizes in canvas units (text, padding, corners) are drawn with it.
+    /// </summary>
+    public Vector2 PoseScale { get; init; } = Vector2.One;
+
+    /// <summary>The pose's scale for sizes; a pose that is not even on both axes takes the smaller, so text and corners stay inside the rectangle.</summary>
+    public float PoseFactor => MathF.Min(PoseScale.X, PoseScale.Y);
+
+    /// <summary>Screen pixels per canvas unit for the element's sizes: the canvas's scale times the pose's.</summary>
+    public float PixelsPerUnit => Scale * PoseFactor;
 }

@@ -1,3 +1,5 @@
+using Lbar.Engine.Objects;
+
 namespace Lbar.Engine.UI;
 
 /// <summary>A list of listeners that a control calls, in the order they were added.</summary>
@@ -13,9 +15,40 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke()
+    /// <summary>
+    /// Calls each listener as the world calls behaviours: a listener's exception is logged with the control
+    /// and does not keep the later listeners, or the frame, from going on.
+    /// </summary>
+    internal void Invoke(Component control, string what)
     {
-        foreach (var l in listeners.ToArray()) l();
+        foreach (var l in listeners.ToArray()) Call(control, what, l, l);
+    }
+
+    internal static void Call(Component control, string what, Delegate listener, Action call)
+    {
+        // A control outside any scene (a template being wired) has no frame to protect.
+        if (control.World is not { } world)
+        {
+            call();
+            return;
+        }
+        world.CallSafely(control, $"{what} listener {Describe(listener)}", _ => call());
+    }
+
+    /// <summary>The listener as a reader of the log knows it: the app type and method (or the method holding the lambda).</summary>
+    private static string Describe(Delegate listener)
+    {
+        var method = listener.Method;
+        var type = method.DeclaringType;
+        // Lambdas live in compiler-made nested types and methods named "<Outer>b__…".
+        while (type is { IsNested: true } && type.Name.StartsWith('<')) type = type.DeclaringType;
+        string name = method.Name;
+        if (name.StartsWith('<'))
+        {
+            int end = name.IndexOf('>', StringComparison.Ordinal);
+            name = end > 1 ? name[1..end] + " (lambda)" : name;
+        }
+        return type is null ? name : $"{type.Name}.{name}";
     }
 
     internal UiEvent Copy()

@@ -1,3 +1,5 @@
+using Lbar.Engine.Objects;
+
 namespace Lbar.Engine.UI;
 
 /// <summary>A list of listeners that take the control's new value.</summary>
@@ -13,9 +15,10 @@ public sealed class UiEvent<T>
 
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke(T value)
+    /// <summary>Calls each listener with the value, safely, as <see cref="UiEvent"/> does.</summary>
+    internal void Invoke(Component control, string what, T value)
     {
-        foreach (var l in listeners.ToArray()) l(value);
+        foreach (var l in listeners.ToArray()) UiEvent.Call(control, what, l, () => l(value));
     }
 
     internal UiEvent<T> Copy()

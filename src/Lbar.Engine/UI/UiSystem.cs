@@ -73,26 +73,33 @@ public sealed class UiSystem
             canvas.ScaleFactor = scale;
             var rect = new RectF(0, 0, world.Screen.Width / scale, world.Screen.Height / scale);
             int start = items.Count;
-            Walk(o, rect, canvas, scale, null, 0f);
+            Walk(o, rect, UiPose.Identity, canvas, scale, null, 0f);
             canvases.Add((canvas, start, items.Count - start));
             return;
         }
         for (int i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
     }
 
-    private void Walk(SceneObject o, RectF parentRect, Canvas canvas, float scale, RectF? clip, float parentTurn)
+    /// <summary>
+    /// Lays out one element and its subtree. Rectangles are laid out in the parent's own (unposed) frame, as
+    /// if nothing were scaled; the poses of the element and its ancestors (scale about the pivot, then
+    /// position) then carry the whole subtree along, so a card that grows takes its texts and buttons with it.
+    /// </summary>
+    private void Walk(SceneObject o, RectF parentRect, UiPose parentPose, Canvas canvas, float scale, RectF? clip, float parentTurn)
     {
         if (!o.ActiveSelf) return;
         var layout = o.GetComponent<RectLayout>();
-        var rect = layout is not null ? Posed(layout.Compute(parentRect), layout.Pivot, o) : parentRect;
-        float turn = parentTurn + (layout is not null ? TurnOf(o) : 0f);
+        var rect = layout is not null ? layout.Compute(parentRect) : parentRect;
         var fitter = o.GetComponent<AspectRatioFitter>();
         if (fitter is { Enabled: true } && fitter.Mode != AspectMode.None && fitter.AspectRatio > 0) rect = Fit(rect, parentRect, fitter);
         if (o.Parent?.GetComponent<ScrollArea>() is { } scroll && scroll.Content == o) rect = rect with { Y = rect.Y + scroll.ScrollOffset };
-        var screenRect = new RectF(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        var pose = layout is not null ? parentPose.Then(rect, layout.Pivot, o) : parentPose;
+        float turn = parentTurn + (layout is not null ? TurnOf(o) : 0f);
+        var posed = pose.Apply(rect);
+        var screenRect = new RectF(posed.X * scale, posed.Y * scale, posed.Width * scale, posed.Height * scale);
         if (layout is not null)
         {
-            layout.Rect = rect;
+            layout.Rect = posed;
             layout.ScreenRect = screenRect;
             layout.LaidOutFrame = world.Time.FrameCount;
         }
@@ -100,30 +107,18 @@ public sealed class UiSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle) items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale) { RotationDegrees = turn });
+            if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle)
+            {
+                items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale) { RotationDegrees = turn, PoseScale = pose.Scale });
+            }
         }
         var childClip = o.GetComponent<ScrollArea>() is not null ? Intersect(clip, screenRect) : clip;
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
             if (child.GetComponent<Canvas>() is { Enabled: true }) continue; // a nested canvas is laid out on its own
-            Walk(child, rect, canvas, scale, childClip, turn);
+            Walk(child, rect, pose, canvas, scale, childClip, turn);
         }
-    }
-
-    /// <summary>
-    /// A screen element's own placement on top of its layout, as scale animations and zooms set it: the
-    /// local scale (x, y) about the pivot and the local position (x, y) in canvas units.
-    /// </summary>
-    private static RectF Posed(RectF rect, Vector2 pivot, SceneObject o)
-    {
-        var s = o.LocalScale;
-        var p = o.LocalPosition;
-        if (s.X == 1f && s.Y == 1f && p.X == 0f && p.Y == 0f) return rect;
-        float px = rect.X + rect.Width * pivot.X + p.X;
-        float py = rect.Y + rect.Height * pivot.Y + p.Y;
-        float w = rect.Width * MathF.Abs(s.X), h = rect.Height * MathF.Abs(s.Y);
-        return new RectF(px - w * pivot.X, py - h * pivot.Y, w, h);
     }
 
     /// <summary>The element's own turn in the screen's plane (about its local z axis), degrees anticlockwise.</summary>
@@ -181,7 +176,7 @@ public sealed class UiSystem
 
     // ---- Hit testing -------------------------------------------------------------------------------
 
-    /// <summary>Whether a UI element that takes taps is under the screen point.</summary>
+    /// <summary>Whether a UI element that takes taps is under the screen point: a control, or a panel's background that is a tap target.</summary>
     public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint, out _);
 
     /// <summary>The topmost control under a point; false when nothing on a canvas takes the tap.</summary>
@@ -349,6 +344,9 @@ public sealed class UiSystem
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (control && input.GetKeyDown(Key.A)) f.SelectAll();
+        // Nothing selected copies nothing: the clipboard keeps what it had, as in a phone's fields.
+        if (control && input.GetKeyDown(Key.C) && f.HasSelection) input.CopiedText = f.SelectedText;
+        if (control && input.GetKeyDown(Key.X) && f.HasSelection) input.CopiedText = f.Cut();
         if (input.PastedText is { } paste) f.Insert(paste.Replace("\r", "").Replace("\n", " "));
         if (input.HasTypedText && !control) f.Insert(input.TypedText);
         if (input.GetKeyDown(Key.Backspace)) f.Backspace();
@@ -375,7 +373,7 @@ public sealed class UiSystem
         if (f is null) return;
         Focused = null;
         f.IsFocused = false;
-        f.OnEndEdit.Invoke(f.Text);
+        f.OnEndEdit.Invoke(f, "end edit", f.Text);
     }
 
     private void CloseDropdown()

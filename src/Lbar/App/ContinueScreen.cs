@@ -1,4 +1,5 @@
 using Lbar.Core;
+using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 
@@ -10,8 +11,16 @@ namespace Lbar.App;
 /// </summary>
 public sealed class ContinueScreen : Behaviour
 {
+    /// <summary>The packaged marker list of the built-in venue.</summary>
+    public const string VenueMarkerList = "game_configs/vm";
+
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public SceneObject? canvas;
-    public string loadData = "game_configs/vm";
+    public string loadData = VenueMarkerList;
 
     public override void OnCreate()
     {
@@ -46,21 +55,34 @@ public sealed class ContinueScreen : Behaviour
 
     public void StartGame(string sceneName)
     {
-        if (!SavedData.TryWrite(Engine, "The game to open", () => Engine.Preferences.SetString("LBARScene", "ARGame")))
+        if (!PrepareGame(Engine, loadData))
         {
             // On a first run the choice was never shown; the player needs a screen to try again from.
             canvas?.SetActive(true);
             return;
         }
-        var list = Engine.Platform.Resources.LoadText(loadData);
-        // A missing list would leave the game without markers; keeping the one it has is the safer way on.
-        if (list is not null) LBARGlobalSettings.markersConfig = list;
-        else Engine.Log.Write($"The packaged marker list \"{loadData}\" is missing; the game keeps the list it has.");
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.demoStartLat = -34.91304;
-        LBARGlobalSettings.demoStartLon = 138.606153;
-        LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-        LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
         Engine.OpenScene(sceneName);
+    }
+
+    /// <summary>
+    /// What every start of the player's game sets before the next scene opens: "ARGame" as the AR scene,
+    /// the marker list from the packaged resource at <paramref name="markerList"/>, and the player's mode and start.
+    /// False, with the player told, when the store refused the AR scene; the run's settings are made all the
+    /// same (they are the same at every start), so a caller may go on or let the player try again.
+    /// </summary>
+    public static bool PrepareGame(World engine, string markerList)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var list = engine.Platform.Resources.LoadText(markerList);
+        // A missing list would leave the game without markers; keeping the one it has is the safer way on.
+        var settings = LBARGlobalSettings.Of(engine);
+        if (list is not null) settings.markersConfig = list;
+        else engine.Log.Write($"The packaged marker list \"{markerList}\" is missing; the game keeps the list it has.");
+        settings.runInDemoMode = false;
+        settings.demoStartLat = -34.91304;
+        settings.demoStartLon = 138.606153;
+        settings.SetStartCoordinateDemo(settings.demoStartLat, settings.demoStartLon);
+        settings.SetStartCoordinate(settings.demoStartLat, settings.demoStartLon);
+        return SavedData.TryWrite(engine, "The game to open", () => engine.Preferences.SetString("LBARScene", "ARGame"));
     }
 }

@@ -13,6 +13,11 @@ namespace Lbar.App;
 /// </summary>
 public class LBARDebug : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string ErrorReadingValues = "Error reading values";
     public const string MissingTarget = "Could not find setup target";
     public const string MissingTargetScript = "Could not find setup target script";
@@ -43,7 +48,7 @@ public class LBARDebug : Behaviour
         setupPanel = Engine.Find("SetupPanel");
         toolbarPanel = Engine.Find("ToolbarPanel");
         validationStatusText = Engine.Find("ValidationStatusText")?.GetComponent<Text>();
-        toolbarPanel?.SetActive(LBARGlobalSettings.debugMode);
+        toolbarPanel?.SetActive(Settings.debugMode);
         setupPanel?.SetActive(false);
         while (true)
         {
@@ -113,8 +118,9 @@ public class LBARDebug : Behaviour
             return;
         }
 
-        var record = ReadRecord(targetScript.InitParamsKey()) ?? ReadRecord(targetScript.InitDeafaultParamsKey());
-        if (record is not null) InitWithParams(record);
+        // What the object uses, not what the store holds: with an unreadable on-site record the object stands
+        // at its scene placement, and showing the default there would have a save move it without a word.
+        InitWithParams(targetScript.StandingRecord());
         ShowPosition();
     }
 
@@ -154,8 +160,8 @@ public class LBARDebug : Behaviour
     {
         if (targetScript is null) return;
         var record = new LBARObjectParameters(targetScript.uid);
-        bool ok = ReadDouble(targetLat, v => record.targetLatitude = v)
-            && ReadDouble(targetLon, v => record.targetLongitude = v)
+        bool ok = ReadLatitude(targetLat, v => record.targetLatitude = v)
+            && ReadLongitude(targetLon, v => record.targetLongitude = v)
             && ReadFloat(coordinateY, v => record.coordinateY = v)
             && ReadFloat(rotationX, v => record.initialRotationX = v)
             && ReadFloat(rotationY, v => record.initialRotationY = v)
@@ -170,8 +176,8 @@ public class LBARDebug : Behaviour
             record.viewingLocationsRestrictionEnabled = toggleLocation?.IsOn ?? false;
             if (record.viewingLocationsRestrictionEnabled)
             {
-                ok = ReadDouble(viewingLat, v => record.viewingLocationLatitude = v)
-                    && ReadDouble(viewingLon, v => record.viewingLocationLongitude = v)
+                ok = ReadLatitude(viewingLat, v => record.viewingLocationLatitude = v)
+                    && ReadLongitude(viewingLon, v => record.viewingLocationLongitude = v)
                     && ReadFloat(viewingRadius, v => record.viewingLocationRadius = v);
             }
         }
@@ -200,9 +206,17 @@ public class LBARDebug : Behaviour
         SetStatus("Saved");
     }
 
-    private static bool ReadDouble(InputField? field, Action<double> store)
+    // A number that is no place on the globe would put the object nowhere (the scene position goes infinite),
+    // so it is refused like any other bad value.
+    private static bool ReadLatitude(InputField? field, Action<double> store) =>
+        ReadDouble(field, LBARGlobalSettings.IsPlaceableLatitude, store);
+
+    private static bool ReadLongitude(InputField? field, Action<double> store) =>
+        ReadDouble(field, LBARGlobalSettings.IsPlaceableLongitude, store);
+
+    private static bool ReadDouble(InputField? field, Func<double, bool> allowed, Action<double> store)
     {
-        if (field is null || !TypedNumber.TryParseDouble(field.Text, out double v)) return false;
+        if (field is null || !TypedNumber.TryParseDouble(field.Text, out double v) || !allowed(v)) return false;
         store(v);
         return true;
     }

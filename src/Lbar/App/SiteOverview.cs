@@ -1,9 +1,11 @@
+using Lbar.Engine.Maths;
 using System.Globalization;
 using System.Text.Json;
 using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
+using Lbar.Engine.Files;
 
 namespace Lbar.App;
 
@@ -14,8 +16,6 @@ namespace Lbar.App;
 public sealed class SiteOverview : Behaviour
 {
     private const int Size = 512;
-    private const double MetresPerDegreeLat = 110_574;
-    private const double MetresPerDegreeLonAtEquator = 111_320;
 
     public Image? plan;
     public Text? summary;
@@ -24,7 +24,7 @@ public sealed class SiteOverview : Behaviour
 
     public override void OnCreate()
     {
-        Markers = Read(LBARGlobalSettings.markersConfig);
+        Markers = Read(LBARGlobalSettings.Of(Engine).markersConfig);
         var texture = Draw(Markers);
         if (plan is not null) plan.Sprite = new Sprite(texture, "SitePlan");
         if (summary is not null) summary.Value = Summarise(Markers);
@@ -49,7 +49,7 @@ public sealed class SiteOverview : Behaviour
                 list.Add((id, ghost, lon, lat));
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
             // An unreadable list shows as an empty plan; the summary says so. (InvalidOperationException: an id
             // or name escaping half a surrogate pair parses, but cannot be read as a string.)
@@ -61,8 +61,8 @@ public sealed class SiteOverview : Behaviour
     {
         double minLon = markers.Min(m => m.Lon), maxLon = markers.Max(m => m.Lon);
         double minLat = markers.Min(m => m.Lat), maxLat = markers.Max(m => m.Lat);
-        double cos = Math.Cos((minLat + maxLat) / 2 * Math.PI / 180);
-        return (minLon, minLat, (maxLon - minLon) * MetresPerDegreeLonAtEquator * cos, (maxLat - minLat) * MetresPerDegreeLat);
+        double mid = (minLat + maxLat) / 2;
+        return (minLon, minLat, (maxLon - minLon) * Geo.MetresPerDegreeLongitude(mid), (maxLat - minLat) * Geo.MetresPerDegreeLatitude(mid));
     }
 
     public static Texture Draw(IReadOnlyList<(string Id, bool Ghost, double Lon, double Lat)> markers)
@@ -81,11 +81,9 @@ public sealed class SiteOverview : Behaviour
         {
             var (west, south, width, height) = Extent(markers);
             double span = Math.Max(1, Math.Max(width, height));
-            double cos = Math.Cos((south + height / MetresPerDegreeLat / 2) * Math.PI / 180);
             foreach (var m in markers)
             {
-                double east = (m.Lon - west) * MetresPerDegreeLonAtEquator * cos;
-                double north = (m.Lat - south) * MetresPerDegreeLat;
+                var (east, north) = Geo.Between(south, west, m.Lat, m.Lon);
                 // A margin of 40 pixels; rows of the picture run from the top, so north is up.
                 int x = 40 + (int)((east + (span - width) / 2) / span * (Size - 80));
                 int y = Size - 40 - (int)((north + (span - height) / 2) / span * (Size - 80));

@@ -13,6 +13,11 @@ namespace Lbar.App;
 /// </summary>
 public sealed class StartScript : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string MarkerListResource = "game_configs/vm";
 
     public InputField? MD;
@@ -26,9 +31,9 @@ public sealed class StartScript : Behaviour
         if (!platform.Permissions.HasPermission(Permission.FineLocation)) platform.Permissions.RequestPermission(Permission.FineLocation);
         if (!platform.Permissions.HasPermission(Permission.Camera)) platform.Permissions.RequestPermission(Permission.Camera);
 
-        SetToggle("SetupToggle", LBARGlobalSettings.debugMode);
-        SetToggle("DemoModeToggle", LBARGlobalSettings.runInDemoMode);
-        SetToggle("MockGPSToggle", LBARGlobalSettings.useMockGPS);
+        SetToggle("SetupToggle", Settings.debugMode);
+        SetToggle("DemoModeToggle", Settings.runInDemoMode);
+        SetToggle("MockGPSToggle", Settings.useMockGPS);
 
         var settings = LBARGlobalSettings.GetInstance(Engine);
         if (Engine.Preferences.HasKey("MD")) settings.magneticDeclination = Engine.Preferences.GetFloat("MD");
@@ -53,16 +58,16 @@ public sealed class StartScript : Behaviour
         if (toggle is not null) toggle.IsOn = value;
     }
 
-    public void SetupToggleOnChange(bool value) => LBARGlobalSettings.debugMode = value;
+    public void SetupToggleOnChange(bool value) => Settings.debugMode = value;
 
-    public void DemoModeToggleOnChange(bool value) => LBARGlobalSettings.runInDemoMode = value;
+    public void DemoModeToggleOnChange(bool value) => Settings.runInDemoMode = value;
 
-    public void MockGPSToggleOnChange(bool value) => LBARGlobalSettings.useMockGPS = value;
+    public void MockGPSToggleOnChange(bool value) => Settings.useMockGPS = value;
 
     public void SetMode(string value)
     {
-        if (value == "1") LBARGlobalSettings.debugMode = true;
-        else if (value == "0") LBARGlobalSettings.debugMode = false;
+        if (value == "1") Settings.debugMode = true;
+        else if (value == "0") Settings.debugMode = false;
     }
 
     /// <summary>
@@ -98,10 +103,10 @@ public sealed class StartScript : Behaviour
         if (!saved) return;
         // The built-in marker list cannot be read by the game, so a game started from here would have no
         // markers; the venue's packaged list is what the continue screen would have installed.
-        if (GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) is null)
+        if (GameMarkerList.Read(Settings.markersConfig, out _) is null)
         {
             var list = Engine.Platform.Resources.LoadText(MarkerListResource);
-            if (list is not null) LBARGlobalSettings.markersConfig = list;
+            if (list is not null) Settings.markersConfig = list;
             else Engine.Log.Write($"The packaged marker list \"{MarkerListResource}\" is missing; the game keeps the list it has.");
         }
         Engine.OpenScene(LBARInit.SceneName);

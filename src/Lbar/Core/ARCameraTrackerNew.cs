@@ -13,6 +13,8 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class ARCameraTrackerNew : Behaviour
 {
+    private LBARGlobalSettings Settings => settings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>Seconds between two readings of the device position.</summary>
     public const float PollInterval = 2f;
 
@@ -41,16 +43,16 @@ public sealed class ARCameraTrackerNew : Behaviour
         platform.Device.TargetFrameRate = 60;
         platform.Compass.Enabled = false;
 
-        if (LBARGlobalSettings.runInDemoMode)
+        if (Settings.runInDemoMode)
         {
-            if (demoLat == 0) demoLat = LBARGlobalSettings.demoStartLat;
-            if (demoLon == 0) demoLon = LBARGlobalSettings.demoStartLon;
+            if (demoLat == 0) demoLat = Settings.demoStartLat;
+            if (demoLon == 0) demoLon = Settings.demoStartLon;
             demoMode = true;
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Settings.SetStartCoordinateDemo(demoLat, demoLon);
         }
         else if (demoMode)
         {
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Settings.SetStartCoordinateDemo(demoLat, demoLon);
         }
 
         if (!lockMovement) StartRoutine(CheckAndUpdatePosition());
@@ -62,18 +64,11 @@ public sealed class ARCameraTrackerNew : Behaviour
         Glide();
     }
 
-    /// <summary>
-    /// R = Ry(d + 180) × Rx(90) × A × Rz(180): the sensor's earth frame (z up) becomes the scene's
-    /// (y up), the half turn about the device's own z flips the hand so the camera looks out of the
-    /// back of the device, and the y turn by the declination makes the heading a true bearing.
-    /// </summary>
+    /// <summary>Turns the camera by the attitude sensor, the declination making its heading a true bearing.</summary>
     public void ApplyGyroRotation()
     {
         float declination = (settings ?? LBARGlobalSettings.GetInstance(Engine)).magneticDeclination;
-        var rotation = Engine.Platform.Attitude.Attitude;
-        if (changeGyroHand) rotation *= Rotation.AboutZ(180f);
-        rotation = Rotation.FromEuler(90f, declination + 180f, 0f) * rotation;
-        Object.Rotation = Quaternion.Normalize(rotation);
+        Object.Rotation = Geo.CameraRotation(Engine.Platform.Attitude.Attitude, declination, changeGyroHand);
     }
 
     private void Glide()
@@ -108,8 +103,8 @@ public sealed class ARCameraTrackerNew : Behaviour
         var location = Engine.Platform.Location;
         while (true)
         {
-            double lat = LBARGlobalSettings.DeviceLat(location);
-            double lon = LBARGlobalSettings.DeviceLon(location);
+            double lat = Settings.DeviceLat(location);
+            double lon = Settings.DeviceLon(location);
             if (!forceUpdate && lat == lastKnownLat && lon == lastKnownLon)
             {
                 positionChanged = false;
@@ -120,9 +115,9 @@ public sealed class ARCameraTrackerNew : Behaviour
                 lastKnownLon = lon;
                 positionChanged = true;
                 newPosition = new Vector3(
-                    LBARGlobalSettings.GetWorldCoordinateXDirectCameara(lat, lon),
+                    Settings.GetWorldCoordinateXDirectCameara(lat, lon),
                     1f,
-                    LBARGlobalSettings.GetWorldCoordinateZDirectCamera(lat, lon));
+                    Settings.GetWorldCoordinateZDirectCamera(lat, lon));
                 forceUpdate = false;
             }
             yield return Wait.Seconds(PollInterval);

@@ -8,6 +8,11 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class ARManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string IntroScene = "IntroLBARScene";
 
     public void StartAR(string sceneName)
@@ -28,8 +33,8 @@ public sealed class ARManager : Behaviour
 
     public void SetMode(string value)
     {
-        if (value == "1") LBARGlobalSettings.debugMode = true;
-        else if (value == "0") LBARGlobalSettings.debugMode = false;
+        if (value == "1") Settings.debugMode = true;
+        else if (value == "0") Settings.debugMode = false;
     }
 
     private void OpenIntro()

@@ -17,6 +17,11 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class LBARInit : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string SceneName = "InitLBARScene";
 
     public SecondsWait intervalGPS = new(0.5);
@@ -65,7 +70,7 @@ public sealed class LBARInit : Behaviour
     private IEnumerator StartUp()
     {
         var platform = Engine.Platform;
-        LBARGlobalSettings.setJump(0, 0, 0, 0);
+        Settings.setJump(0, 0, 0, 0);
         if (!platform.Permissions.HasPermission(Permission.Camera)) platform.Permissions.RequestPermission(Permission.Camera);
         if (!platform.Permissions.HasPermission(Permission.FineLocation)) platform.Permissions.RequestPermission(Permission.FineLocation);
         platform.Attitude.Enabled = false;
@@ -75,7 +80,7 @@ public sealed class LBARInit : Behaviour
         initialHeading = 0;
         // Nothing reads it back within the run, so a refusal only costs the stored copy.
         SavedData.TryWrite(Engine, "The initial heading", () => Engine.Preferences.SetFloat("initialHeading", 0));
-        if (!LBARGlobalSettings.useMockGPS) platform.Location.Start();
+        if (!Settings.useMockGPS) platform.Location.Start();
 
         if (string.IsNullOrEmpty(LBARSceneName) || !Engine.Scenes.Contains(LBARSceneName))
         {
@@ -86,15 +91,15 @@ public sealed class LBARInit : Behaviour
         waitingSince = Engine.Time.TimeSinceStart;
         while (initializing)
         {
-            double lat = LBARGlobalSettings.DeviceLat(Engine);
+            double lat = Settings.DeviceLat(Engine);
             if (lat != 0 && initialHeading != -1)
             {
                 initializing = false;
-                LBARGlobalSettings.SetStartCoordinate(lat, LBARGlobalSettings.DeviceLon(Engine));
+                Settings.SetStartCoordinate(lat, Settings.DeviceLon(Engine));
             }
             else
             {
-                Stage = LBARGlobalSettings.useMockGPS || platform.Permissions.HasPermission(Permission.FineLocation)
+                Stage = Settings.useMockGPS || platform.Permissions.HasPermission(Permission.FineLocation)
                     ? InitStage.WaitingForFix
                     : InitStage.WaitingForPermission;
                 yield return intervalGPS;

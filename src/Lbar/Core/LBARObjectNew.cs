@@ -13,6 +13,11 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class LBARObjectNew : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>Where an object that must not be seen is put; it stays active so its state survives.</summary>
     public static readonly Vector3 HiddenPosition = new(10000f, 0f, 10000f);
 
@@ -56,8 +61,11 @@ public sealed class LBARObjectNew : Behaviour
             {
                 // Only the place counts; height, rotation and scale are the ones the scene gave the object.
                 defaults = LBARObjectParameters.FromSceneObject(uid, Object, defaults.targetLatitude, defaults.targetLongitude);
+                var placed = defaults;
+                SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), placed.ToJson()));
             }
-            SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), defaults.ToJson()));
+            // Otherwise the stored text already holds these values: writing it again would only trade the
+            // form it was written in (the built-in texts, a venue's own) for this writer's.
             InitWithParams(defaults);
             return;
         }
@@ -83,7 +91,7 @@ public sealed class LBARObjectNew : Behaviour
         objectInitParams = parameters;
         Object.Rotation = Rotation.FromEuler(parameters.targetRotation());
         Object.LocalScale = parameters.targetScale();
-        Object.Position = parameters.targetPositionWorld();
+        Object.Position = parameters.targetPositionWorld(Settings);
         previousPosition = Vector3.Zero;
         lockedDirection = Vector3.Zero;
         heading = Vector3.Zero;
@@ -94,6 +102,19 @@ public sealed class LBARObjectNew : Behaviour
         locationIsValid = true;
         usePositionLocking = parameters.displayDirectionLockDistance != 0 || parameters.distanceChangeLockDistance != 0;
         if (parameters.initialRotationY == 720f) FaceCameraHeading();
+    }
+
+    /// <summary>
+    /// The record the object stands by: the one applied or, when none could be read, one that reproduces
+    /// where the scene put it, so the setup panel shows the object as it is and saving that unchanged
+    /// leaves it there.
+    /// </summary>
+    public LBARObjectParameters StandingRecord()
+    {
+        if (objectInitParams is { } applied) return applied;
+        var position = Object.Position;
+        var (lat, lon) = Settings.GetGeoCoordinate(position.X, position.Z);
+        return LBARObjectParameters.FromSceneObject(uid, Object, lat, lon);
     }
 
     /// <summary>Re-applies the on-site record after the setup panel saved it; nothing when it is absent or unreadable.</summary>
@@ -120,7 +141,7 @@ public sealed class LBARObjectNew : Behaviour
 
         if (parameters.viewingLocationsRestrictionEnabled)
         {
-            heading = parameters.viewingPositionWorld() - cameraPosition;
+            heading = parameters.viewingPositionWorld(Settings) - cameraPosition;
             distance = heading.Length();
             locationIsValid = distance <= parameters.viewingLocationRadius;
         }
@@ -140,7 +161,7 @@ public sealed class LBARObjectNew : Behaviour
 
     private void PlaceLocked(LBARObjectParameters parameters, SceneObject camera, Vector3 cameraPosition)
     {
-        heading = parameters.targetPositionWorld() - cameraPosition;
+        heading = parameters.targetPositionWorld(Settings) - cameraPosition;
         distance = heading.Length();
         if (heading.LengthSquared() < VectorMath.ZeroTolerance)
         {

@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
+using Lbar.Engine.Files;
 
 namespace Lbar.Core;
 
@@ -101,27 +102,29 @@ public sealed class LBARObjectParameters
     }
 
     /// <summary>The anchor in scene coordinates, converted with the start coordinate and demo mode of the first request.</summary>
-    public Vector3 targetPositionWorld()
+    public Vector3 targetPositionWorld(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (VectorMath.IsZero(targetPosition))
         {
             targetPosition = new Vector3(
-                LBARGlobalSettings.GetWorldCoordinateX(targetLatitude, targetLongitude),
+                settings.GetWorldCoordinateX(targetLatitude, targetLongitude),
                 coordinateY,
-                LBARGlobalSettings.GetWorldCoordinateZ(targetLatitude, targetLongitude));
+                settings.GetWorldCoordinateZ(targetLatitude, targetLongitude));
         }
         return targetPosition;
     }
 
     /// <summary>The centre of the viewing circle in scene coordinates, on the ground (height 0).</summary>
-    public Vector3 viewingPositionWorld()
+    public Vector3 viewingPositionWorld(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (VectorMath.IsZero(viewingPosition))
         {
             viewingPosition = new Vector3(
-                LBARGlobalSettings.GetWorldCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
+                settings.GetWorldCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
                 0f,
-                LBARGlobalSettings.GetWorldCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
+                settings.GetWorldCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
         }
         return viewingPosition;
     }
@@ -205,9 +208,9 @@ public sealed class LBARObjectParameters
             foreach (var member in document.RootElement.EnumerateObject()) p.Read(member);
             return p;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            // InvalidOperationException: a key or uid escaping half a surrogate pair ("\udfff") parses, but cannot be read.
+            // Among them a key or uid escaping half a surrogate pair ("\udfff"), which parses but cannot be read.
             return null;
         }
     }

@@ -10,23 +10,28 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class StandaloneSessionStart : Behaviour
 {
-    public double fallbackLat = LBARGlobalSettings.demoStartLat;
-    public double fallbackLon = LBARGlobalSettings.demoStartLon;
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
+    public double fallbackLat = LBARGlobalSettings.DefaultDemoStartLat;
+    public double fallbackLon = LBARGlobalSettings.DefaultDemoStartLon;
 
     public override void OnCreate()
     {
-        var start = LBARGlobalSettings.startCoordinate;
+        var start = Settings.startCoordinate;
         if (start[0] != 0 || start[1] != 0) return;
         var location = Engine.Platform.Location;
         if (!location.IsStarted) location.Start();
-        double lat = LBARGlobalSettings.DeviceLat(location);
-        double lon = LBARGlobalSettings.DeviceLon(location);
+        double lat = Settings.DeviceLat(location);
+        double lon = Settings.DeviceLon(location);
         if (lat == 0)
         {
             lat = fallbackLat;
             lon = fallbackLon;
             Engine.Log.Write("No location fix yet: the scene origin is the venue's demo start until the camera finds the device.");
         }
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        Settings.SetStartCoordinate(lat, lon);
     }
 }

@@ -9,6 +9,11 @@ namespace Lbar.Core;
 /// </summary>
 public sealed class StoppedARScript : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string LocationText = "You have left the viewing location for this augmented reality feature.";
     public const string TimeText = "This augmented reality feature has ended to conserve battery.";
 
@@ -23,7 +28,7 @@ public sealed class StoppedARScript : Behaviour
         message = Engine.Find("Message");
         replayButton = Engine.Find("Replay");
         unlockButton = Engine.Find("Unlock");
-        unlockButton?.SetActive(LBARGlobalSettings.debugMode);
+        unlockButton?.SetActive(Settings.debugMode);
 
         var prefs = Engine.Preferences;
         if (prefs.HasKey("stopped-ar-location")) locationIsValid = prefs.GetInt("stopped-ar-location") == 1;

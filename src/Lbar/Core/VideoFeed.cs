@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lbar.Engine;
+using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
@@ -14,6 +15,11 @@ internal static class VideoFeed
 
     /// <summary>Below this width a source has not delivered a real frame yet (phones report 16 until then).</summary>
     public const int RealFrameWidth = 100;
+
+    /// <summary>The picture a scene object's camera-picture controller shows now, if it has one.</summary>
+    public static ICameraSource? ShownSource(SceneObject? feed) =>
+        feed?.GetComponent<ARVideoFeedController>()?.activeCameraTexture
+        ?? feed?.GetComponent<ARVideoFeedControllerAF>()?.activeCameraTexture;
 
     public static ICameraSource Open(World engine, CameraDeviceInfo device, int size, int fps)
     {

@@ -26,7 +26,7 @@ public sealed class GameEndManager : Behaviour
 
     public override void OnCreate()
     {
-        var table = LBARGlobalSettings.gameMarkersData;
+        var table = LBARGlobalSettings.Of(Engine).gameMarkersData;
         HasGame = table is not null;
         markerData = table ?? new GameMarkerTable();
         ARMarkerDetailsPanel?.SetActive(false);
@@ -34,10 +34,10 @@ public sealed class GameEndManager : Behaviour
         // Without a finished game the empty review stays up under the message, with its way out.
         if (!HasGame) Engine.Log.Write("The end screen was opened without a finished game; there are no photos to review.");
         ShowJournal();
-        PhotoFileWriter.Saved += PhotoSaved;
+        LBARGlobalSettings.Of(Engine).Events.PhotoSaved += PhotoSaved;
     }
 
-    public override void OnDestroyed() => PhotoFileWriter.Saved -= PhotoSaved;
+    public override void OnDestroyed() => LBARGlobalSettings.Of(Engine).Events.PhotoSaved -= PhotoSaved;
 
     private void PhotoSaved(GameNavMarker marker)
     {
@@ -55,7 +55,7 @@ public sealed class GameEndManager : Behaviour
         if (panel is null) return;
         panel.SetActive(true);
         var canvas = panel.FindChild("Canvas");
-        GameJournal.FillDetails(canvas, marker, offerDelete: false);
+        GameJournal.FillDetails(LBARGlobalSettings.Of(Engine), canvas, marker, offerDelete: false);
         if (marker.isVisited) SetDetailsPhoto(marker.id);
         else HideDetailsPhoto();
     }

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Globalization;
 using System.Numerics;
 using Lbar.Engine;
@@ -62,7 +63,7 @@ public static class GameJournal
             var layout = entry.GetComponent<RectLayout>() ?? entry.AddComponent<RectLayout>();
             layout.SetInsetAndSizeFromParentEdge(RectEdge.Left, x, w);
             layout.SetInsetAndSizeFromParentEdge(RectEdge.Top, y, EntryHeight);
-            FillEntry(entry, marker, hideUnvisitedTick);
+            FillEntry(LBARGlobalSettings.Of(world), entry, marker, hideUnvisitedTick);
             entry.GetComponent<Button>()?.OnClick.AddListener(() => select(marker));
             k++;
         }
@@ -71,10 +72,10 @@ public static class GameJournal
         contentLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, rows * RowPitch);
     }
 
-    private static void FillEntry(SceneObject entry, GameNavMarker marker, bool hideUnvisitedTick)
+    private static void FillEntry(LBARGlobalSettings settings, SceneObject entry, GameNavMarker marker, bool hideUnvisitedTick)
     {
         var text = entry.FindChild("Text")?.GetComponent<Text>();
-        if (text is not null) text.Value = marker.popupHeadingString();
+        if (text is not null) text.Value = marker.popupHeadingString(settings);
         var image = entry.FindChild("Image")?.GetComponent<Image>();
         if (marker.isVisited)
         {
@@ -120,7 +121,7 @@ public static class GameJournal
     /// title and description, and Share (and Delete, where the screen offers it) only for a visited marker.
     /// The print is the caller's to show or hide.
     /// </summary>
-    public static void FillDetails(SceneObject? canvas, GameNavMarker marker, bool offerDelete)
+    public static void FillDetails(LBARGlobalSettings settings, SceneObject? canvas, GameNavMarker marker, bool offerDelete)
     {
         ArgumentNullException.ThrowIfNull(marker);
         var status = canvas?.FindChild("Status")?.GetComponent<Text>();
@@ -133,8 +134,8 @@ public static class GameJournal
         if (offerDelete) canvas?.FindChild("Delete")?.SetActive(marker.isVisited);
         var image = canvas?.FindChild("ImageMask/Image")?.GetComponent<Image>();
         if (image is not null) image.Sprite = marker.markerSpriteHero;
-        SetText(canvas, "Title", marker.popupHeadingString());
-        SetText(canvas, "Description", marker.popupTextString());
+        SetText(canvas, "Title", marker.popupHeadingString(settings));
+        SetText(canvas, "Description", marker.popupTextString(settings));
     }
 
     /// <summary>Sets the text of a named child, if it has one.</summary>

@@ -15,6 +15,11 @@ namespace Lbar.Game;
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string ResetGameKey = "ResetGame";
 
     /// <summary>Where an unreadable saved progress is kept, so a new game never costs the player the old text.</summary>
@@ -44,7 +49,7 @@ public sealed partial class GameMapManager : Behaviour
 
     // Game state.
     public GameMarkerTable markerData = new();
-    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    public float markersVisibleDistance = LBARGlobalSettings.DefaultGameMarkersVisibleDistance;
     public bool isInCharacterInteractionMode;
     public GameNavMarker? selectedInRangeMarker;
     public GameNavMarker? newInRangeMarker;
@@ -57,12 +62,6 @@ public sealed partial class GameMapManager : Behaviour
 
     /// <summary>False when the marker list could not be read: the game then waits on its message instead of finishing.</summary>
     public bool markerListReadable = true;
-
-    /// <summary>
-    /// Raised once the markers of a game scene are loaded, so a host can learn the venue's places
-    /// (a scenario walks to a marker by its id).
-    /// </summary>
-    public static event Action<GameMarkerTable>? MarkersLoaded;
 
     /// <summary>Proximity checks run so far in this scene.</summary>
     public int ProximityChecks { get; private set; }
@@ -83,8 +82,8 @@ public sealed partial class GameMapManager : Behaviour
         targetMeter?.SetActive(false);
 
         LoadMarkers();
-        LBARGlobalSettings.gameMarkersData = markerData;
-        MarkersLoaded?.Invoke(markerData);
+        Settings.gameMarkersData = markerData;
+        Settings.Events.RaiseMarkersLoaded(markerData);
 
         if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
         {
@@ -101,7 +100,7 @@ public sealed partial class GameMapManager : Behaviour
         var world = Engine;
         markerData = new GameMarkerTable();
         Exception? defaultsRefused = null;
-        var list = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out var listError);
+        var list = GameMarkerList.Read(Settings.markersConfig, out var listError);
         if (list is null)
         {
             markerListReadable = false;
@@ -184,7 +183,8 @@ public sealed partial class GameMapManager : Behaviour
             // Kept aside before anything can overwrite it; a later visit saves a fresh progress.
             SavedData.TryWrite(Engine, "The unreadable progress", () => prefs.SetString(UnreadableProgressKey, text));
             Engine.Log.Write("Saved progress couldn't be read and was kept under " + UnreadableProgressKey + ": " + error);
-            ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
+            // With no markers to find, starting afresh is beside the point: the list's message stays.
+            if (markerListReadable) ShowMessage("Your saved progress could not be read, so this game starts afresh. The old progress has been kept on this device.");
             return;
         }
         foreach (var marker in markerData.Values)
@@ -197,9 +197,12 @@ public sealed partial class GameMapManager : Behaviour
     {
         if (gameMessage is null) return;
         gameMessage.SetActive(true);
-        var text = gameMessage.GetComponent<Text>() ?? gameMessage.GetComponentInChildren<Text>();
+        var text = gameMessage.GetComponent<Text>() ?? gameMessage.FindChild("Text")?.GetComponent<Text>();
         if (text is not null) text.Value = message;
     }
+
+    /// <summary>Bound to the message's close control: the journal, the details and the billboards under it take taps again.</summary>
+    public void closeMessage() => gameMessage?.SetActive(false);
 
     // ---- Saving ----------------------------------------------------------------------------------
 
@@ -252,8 +255,8 @@ public sealed partial class GameMapManager : Behaviour
         {
             if (marker.isVisited) continue;
             hasUnvisitedMarker = true;
-            marker.calculateDistanceTo(camera);
-            marker.checkIsInRange();
+            marker.calculateDistanceTo(Settings, camera);
+            marker.checkIsInRange(Settings);
             if (marker.inRange) newInRangeMarker = marker;
         }
         if (!hasUnvisitedMarker)
@@ -295,22 +298,8 @@ public sealed partial class GameMapManager : Behaviour
 
     public float getMarkersVisibleDistance() => markersVisibleDistance;
 
-    /// <summary>Taps that began this frame reach the 3D object under the finger, unless a control of the screen took them.</summary>
-    public void detectHit()
-    {
-        var world = Engine;
-        var input = world.Input;
-        Camera? camera = null;
-        for (int i = 0; i < input.TouchCount; i++)
-        {
-            var touch = input.GetTouch(i);
-            if (touch.Phase != TouchPhase.Began) continue;
-            if (world.Ui.HitTest(touch.Position, out var control) && control is not null) continue;
-            camera ??= world.MainCamera;
-            if (camera is null) return;
-            if (world.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
-        }
-    }
+    /// <summary>Taps that began this frame reach the 3D object under the finger, unless the screen took them.</summary>
+    public void detectHit() => Engine.TapObjectsUnderNewTouches();
 
     // ---- Screen states ---------------------------------------------------------------------------
 
@@ -432,11 +421,11 @@ public sealed partial class GameMapManager : Behaviour
         var marker = tappedNavMarker;
         if (marker is null) return;
         var world = Engine;
-        double fromLat = LBARGlobalSettings.DeviceLat(world);
-        double fromLon = LBARGlobalSettings.DeviceLon(world);
-        double toLat = LBARGlobalSettings.GetLatTr(marker.lat());
-        double toLon = LBARGlobalSettings.GetLonTr(marker.lon());
-        LBARGlobalSettings.setJump(fromLat, fromLon, toLat, toLon);
+        double fromLat = Settings.DeviceLat(world);
+        double fromLon = Settings.DeviceLon(world);
+        double toLat = Settings.GetLatTr(marker.lat());
+        double toLon = Settings.GetLonTr(marker.lon());
+        Settings.setJump(fromLat, fromLon, toLat, toLon);
         var tracker = arCamera?.GetComponent<ARCameraTrackerNew>();
         if (tracker is not null) tracker.forceUpdate = true;
         journal?.SetActive(false);
@@ -454,10 +443,10 @@ public sealed partial class GameMapManager : Behaviour
         if (panel is null) return;
         panel.SetActive(true);
         var canvas = panel.FindChild("Canvas");
-        GameJournal.FillDetails(canvas, marker, offerDelete: true);
+        GameJournal.FillDetails(Settings, canvas, marker, offerDelete: true);
         if (marker.isVisited) SetDetailsPhoto(marker.id);
         else HideDetailsPhoto();
-        if (arCamera is not null) GameJournal.SetText(canvas, "Distance", marker.distanceToDisplayString(arCamera.Position));
+        if (arCamera is not null) GameJournal.SetText(canvas, "Distance", marker.distanceToDisplayString(Settings, arCamera.Position));
     }
 
     /// <summary>Shows the details print and fills it with the photo of the marker whose details are open.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Game;
 
@@ -44,9 +45,10 @@ public static class GameMarkerList
         {
             error = "the marker list does not fit: " + e.Message;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string;
+            // half a pair in the text itself cannot even be parsed.
             error = "the marker list holds a text that is not valid Unicode (" + e.Message + ")";
         }
         return null;

@@ -14,6 +14,12 @@ public sealed class GameNavMarker
     /// <summary>The ending of a marker's photo file name, after its id.</summary>
     public const string PhotoFileSuffix = "_best_Image.png";
 
+    /// <summary>
+    /// The widest and tallest photo read back, in pixels: a capture is as wide as the screen, and a file
+    /// beyond this (one replaced by another program, say) would cost hundreds of megabytes to show.
+    /// </summary>
+    public const int MaxPhotoSide = 4096;
+
     public string id = "";
 
     /// <summary>"ghost" for a marker of the game; any other value marks an entry that only places an anchored object.</summary>
@@ -66,54 +72,60 @@ public sealed class GameNavMarker
 
     public double lon() => lonLat[0];
 
-    public float GetWorldCoordinateX()
+    public float GetWorldCoordinateX(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         // 0 stands for "not yet computed", so a marker right on the origin's meridian converts on each use.
         if (worldX != 0f) return worldX;
-        worldX = LBARGlobalSettings.GetWorldCoordinateX(lat(), lon());
+        worldX = settings.GetWorldCoordinateX(lat(), lon());
         return worldX;
     }
 
-    public float GetWorldCoordinateZ()
+    public float GetWorldCoordinateZ(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (worldZ != 0f) return worldZ;
-        worldZ = LBARGlobalSettings.GetWorldCoordinateZ(lat(), lon());
+        worldZ = settings.GetWorldCoordinateZ(lat(), lon());
         return worldZ;
     }
 
-    public Vector3 getPosition() => new(GetWorldCoordinateX(), 0f, GetWorldCoordinateZ());
+    public Vector3 getPosition(LBARGlobalSettings settings) => new(GetWorldCoordinateX(settings), 0f, GetWorldCoordinateZ(settings));
 
-    public float calculateDistanceTo(Vector3 devicePosition)
+    public float calculateDistanceTo(LBARGlobalSettings settings, Vector3 devicePosition)
     {
-        lastKnownDistanceTo = Vector3.Distance(devicePosition, getPosition());
+        lastKnownDistanceTo = Vector3.Distance(devicePosition, getPosition(settings));
         return lastKnownDistanceTo;
     }
 
     /// <summary>Range with hysteresis: in below the near threshold, out only beyond the far one.</summary>
-    public void checkIsInRange()
+    public void checkIsInRange(LBARGlobalSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         if (!inRange)
         {
-            if (lastKnownDistanceTo < LBARGlobalSettings.inRangeOn) inRange = true;
+            if (lastKnownDistanceTo < settings.inRangeOn) inRange = true;
         }
-        else if (lastKnownDistanceTo > LBARGlobalSettings.inRangeOff)
+        else if (lastKnownDistanceTo > settings.inRangeOff)
         {
             inRange = false;
         }
     }
 
-    public string distanceToDisplayString(Vector3 devicePosition) =>
-        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition()));
+    public string distanceToDisplayString(LBARGlobalSettings settings, Vector3 devicePosition) =>
+        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition(settings)));
 
     public string displayDistanceFromMetresRounded(float distanceMetres) =>
         LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
 
-    public string popupHeadingString() => InLanguage(popupHeading);
+    public string popupHeadingString(LBARGlobalSettings settings) => InLanguage(settings, popupHeading);
 
-    public string popupTextString() => InLanguage(popupText);
+    public string popupTextString(LBARGlobalSettings settings) => InLanguage(settings, popupText);
 
-    private static string InLanguage(Dictionary<string, string>? texts) =>
-        texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var text) ? text : "";
+    private static string InLanguage(LBARGlobalSettings settings, Dictionary<string, string>? texts)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return texts is not null && texts.TryGetValue(settings.lang_code, out var text) ? text : "";
+    }
 
     public void loadSprites()
     {
@@ -191,7 +203,7 @@ public sealed class GameNavMarker
         return _savedImage;
     }
 
-    /// <summary>The decoded photo file; none when there is no file or it does not decode as a picture.</summary>
+    /// <summary>The decoded photo file; none when there is no file, it does not decode as a picture, or it is larger than <see cref="MaxPhotoSide"/>.</summary>
     public Texture? LoadImage()
     {
         var services = Services;
@@ -199,7 +211,14 @@ public sealed class GameNavMarker
         if (!services.Files.Exists(path)) return null;
         try
         {
-            var texture = services.Png.Decode(services.Files.ReadAllBytes(path));
+            var data = services.Files.ReadAllBytes(path);
+            if (services.Png.ReadSize(data) is { } size && (size.Width > MaxPhotoSide || size.Height > MaxPhotoSide))
+            {
+                services.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The photo {path} is {size.Width} × {size.Height} pixels, larger than the {MaxPhotoSide} a side a photo may be; it is not shown."));
+                return null;
+            }
+            var texture = services.Png.Decode(data, MaxPhotoSide);
             if (texture is not null) texture.Name = path;
             return texture;
         }

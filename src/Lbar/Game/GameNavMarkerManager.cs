@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Numerics;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Physics;
@@ -12,6 +13,11 @@ namespace Lbar.Game;
 /// </summary>
 public sealed class GameNavMarkerManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>How far the camera must move before the billboard is placed again, metres.</summary>
     public const float MoveThreshold = 0.00001f;
 
@@ -56,7 +62,7 @@ public sealed class GameNavMarkerManager : Behaviour
         MapManager = manager;
         title = Object.FindChild("Title");
         var text = title?.GetComponent<WorldText>();
-        if (text is not null) text.Text = markerData.popupHeadingString();
+        if (text is not null) text.Text = markerData.popupHeadingString(Settings);
     }
 
     public override void OnCreate()
@@ -85,7 +91,7 @@ public sealed class GameNavMarkerManager : Behaviour
     /// <summary>Places the billboard; false when the marker is beyond the visible distance and the billboard is hidden.</summary>
     private bool Place(GameNavMarker marker, Vector3 camera)
     {
-        var m = new Vector3(marker.GetWorldCoordinateX(), 0, marker.GetWorldCoordinateZ());
+        var m = new Vector3(marker.GetWorldCoordinateX(Settings), 0, marker.GetWorldCoordinateZ(Settings));
         var c = new Vector3(camera.X, 0, camera.Z);
         var offset = m - c;
         float d = offset.Length();
@@ -123,7 +129,7 @@ public sealed class GameNavMarkerManager : Behaviour
     {
         var text = distanceDisplay?.GetComponent<WorldText>();
         if (text is null || NavMarker is null || arCamera is null) return;
-        text.Text = NavMarker.distanceToDisplayString(arCamera.Position);
+        text.Text = NavMarker.distanceToDisplayString(Settings, arCamera.Position);
     }
 
     public void updateSprite()

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Lbar.Engine.Files;
 
 namespace Lbar.Game;
 
@@ -110,9 +111,10 @@ public static class GameProgress
         {
             error = "the saved progress does not fit: " + e.Message;
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
-            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string.
+            // A name or text escaping half a surrogate pair ("\udfff") parses, but cannot be read as a string;
+            // half a pair in the text itself cannot even be parsed.
             error = "the saved progress holds a text that is not valid Unicode (" + e.Message + ")";
         }
         return null;

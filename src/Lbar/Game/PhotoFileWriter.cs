@@ -13,12 +13,6 @@ public static class PhotoFileWriter
     private static long staging;
 
     /// <summary>
-    /// Heard on the frame thread once a marker's new photo file is in place; a screen that already shows
-    /// the marker's photo (the end screen opened while the last photo was still being written) shows it again.
-    /// </summary>
-    public static event Action<GameNavMarker>? Saved;
-
-    /// <summary>
     /// Encodes and writes the photo after any earlier write has finished (so two photos never race for
     /// one file); true once its bytes are on disk. The texture must not be written to meanwhile.
     /// </summary>
@@ -87,7 +81,9 @@ public static class PhotoFileWriter
             return;
         }
         marker.ForgetSavedImage();
-        Saved?.Invoke(marker);
+        // A screen that already shows the marker's photo (the end screen opened while the last photo was
+        // still being written) shows it again.
+        LBARGlobalSettings.Of(world).Events.RaisePhotoSaved(marker);
     }
 
     private static void Discard(World world, string staged)

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Collections;
 using System.Globalization;
 using Lbar.Engine.Objects;
@@ -14,6 +15,11 @@ namespace Lbar.Game;
 /// </summary>
 public sealed class TakePhoto : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public SceneObject? MapManager;
     public GameMapManager? gameMapManager;
     public SceneObject? interactionPanel;
@@ -108,7 +114,7 @@ public sealed class TakePhoto : Behaviour
         var manager = gameMapManager;
         if (manager is null || !manager.isInCharacterInteractionMode) return;
         targetObject = PhotoAim.TargetOf(manager.activeCharacter);
-        targetName = manager.selectedInRangeMarker?.popupHeadingString() ?? "";
+        targetName = manager.selectedInRangeMarker?.popupHeadingString(Settings) ?? "";
     }
 
     /// <summary>Measures the angle to the target's focus point; false when there is no target or camera to measure with.</summary>

@@ -12,6 +12,11 @@ namespace Lbar.Map;
 /// </summary>
 public sealed class MapManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     public const string BillboardSuffix = "_mapmarker";
 
     public SceneObject? arCamera;
@@ -53,21 +58,8 @@ public sealed class MapManager : Behaviour
         Map?.SetActive(false);
     }
 
-    public override void OnFrame()
-    {
-        var world = Engine;
-        var input = world.Input;
-        for (int i = 0; i < input.TouchCount; i++)
-        {
-            var touch = input.GetTouch(i);
-            if (touch.Phase != TouchPhase.Began) continue;
-            // A finger on a control means the control, not a billboard behind it.
-            if (world.Ui.IsOverUi(touch.Position)) continue;
-            var camera = world.MainCamera;
-            if (camera is null) return;
-            if (world.Raycast(camera.ScreenPointToRay(touch.Position), out var hit)) hit.Object.Tap();
-        }
-    }
+    // A finger on the screen's controls or panels means them, not a billboard behind them.
+    public override void OnFrame() => Engine.TapObjectsUnderNewTouches();
 
     public override void OnPause(bool paused)
     {
@@ -76,15 +68,19 @@ public sealed class MapManager : Behaviour
 
     public void ProcessMapWebViewLoaded() => GetMarkerData();
 
-    /// <summary>One message of the page. Anything unreadable is dropped whole with one log line.</summary>
+    /// <summary>
+    /// One message of the page. Anything unreadable is dropped whole with one log line, except a marker that
+    /// cannot be read or placed, which is left out alone with a line of its own.
+    /// </summary>
     public void ProcessMapWebViewMessage(string responseString)
     {
-        var response = MapMessages.Parse(responseString, out var problem);
+        var response = MapMessages.Parse(responseString, out var problem, out var dropped);
         if (response is null)
         {
             Log($"Map page message dropped: {problem}.");
             return;
         }
+        foreach (var (key, why) in dropped) Log($"Map marker under '{key}' skipped: {why}.");
         if (response.response_id == "directions" && response.has_path) ShowDirections(response.currentDirections);
         if (response.response_id == "marker_data") LoadMarkers(response.markerData);
     }
@@ -152,7 +148,7 @@ public sealed class MapManager : Behaviour
             image.Sprite = MapIcons.Load(Engine.Platform.Resources, marker.marker_type);
         }
         TextElements.Set(canvas?.FindChild("Title"), marker.popupHeading ?? "");
-        TextElements.Set(canvas?.FindChild("Distance"), marker.distanceToDisplayString(arCamera?.Position ?? default));
+        TextElements.Set(canvas?.FindChild("Distance"), marker.distanceToDisplayString(Settings, arCamera?.Position ?? default));
     }
 
     public void GetMarkerData() => Evaluate("appConnector.WorldGetMarkerData()");
@@ -165,12 +161,12 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: no directions asked for.");
             return;
         }
-        double lon = LBARGlobalSettings.DeviceLon(Engine);
-        double lat = LBARGlobalSettings.DeviceLat(Engine);
-        if (LBARGlobalSettings.runInDemoMode)
+        double lon = Settings.DeviceLon(Engine);
+        double lat = Settings.DeviceLat(Engine);
+        if (Settings.runInDemoMode)
         {
-            lon = LBARGlobalSettings.startCoordinateDemo[1];
-            lat = LBARGlobalSettings.startCoordinateDemo[0];
+            lon = Settings.startCoordinateDemo[1];
+            lat = Settings.startCoordinateDemo[0];
         }
         Evaluate("appConnector.updateUserLocationLonLat([" + ScriptText.Number(lon) + "," + ScriptText.Number(lat) + "])");
         Evaluate("appConnector.WorldGetDirectionsForTargetItem(" + ScriptText.StringLiteral(selectedNavMarker.id) + ")");
@@ -184,7 +180,7 @@ public sealed class MapManager : Behaviour
             Log("No map marker is selected: nothing to calibrate against.");
             return;
         }
-        double bearing = ComputeBearing(LBARGlobalSettings.DeviceLat(Engine), LBARGlobalSettings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
+        double bearing = ComputeBearing(Settings.DeviceLat(Engine), Settings.DeviceLon(Engine), selectedNavMarker.lat(), selectedNavMarker.lon());
         float heading = arCamera?.EulerAngles.Y ?? 0f;
         TextElements.Set(debugText, " C:" + NumberText.Show(heading) + " t:" + NumberText.Show(bearing));
         arCamera?.GetComponent<ARCameraTrackerNew>()?.AdjustCamera((float)bearing);

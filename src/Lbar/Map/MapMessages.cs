@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Lbar.Core;
+using Lbar.Engine.Files;
 
 namespace Lbar.Map;
 
@@ -22,11 +24,18 @@ public static class MapMessages
     }
 
     /// <summary>
-    /// The message as a record, or null with the reason when it is too long, not JSON, not an object,
-    /// or has a value of the wrong type in any field.
+    /// The message as a record, or null with the reason when it is too long, not JSON, not an object, has a
+    /// value of the wrong type outside the markers, or a path corner that has no place in the scene.
     /// </summary>
-    public static MapCallResponse? Parse(string? text, out string? problem)
+    public static MapCallResponse? Parse(string? text, out string? problem) => Parse(text, out problem, out _);
+
+    /// <summary>
+    /// As above; a marker that cannot be read or placed (a value of the wrong type, text that is not text,
+    /// a position off the globe) is left out of the record alone, with its key and the reason in <paramref name="dropped"/>.
+    /// </summary>
+    public static MapCallResponse? Parse(string? text, out string? problem, out IReadOnlyList<(string Key, string Reason)> dropped)
     {
+        dropped = [];
         if (text is null)
         {
             problem = "no text";
@@ -37,49 +46,98 @@ public static class MapMessages
             problem = $"{text.Length} characters, over the limit of {MaxLength}";
             return null;
         }
+        MapCallEnvelope? envelope;
         try
         {
-            var response = JsonSerializer.Deserialize(text, MapJsonContext.Default.MapCallResponse);
-            if (response is null)
-            {
-                problem = "not a message object";
-                return null;
-            }
-            if (!AllFinite(response))
-            {
-                // The reader turns numbers beyond a float's range into infinities; placed, they become NaN.
-                problem = "a number is out of range";
-                return null;
-            }
-            problem = null;
-            return response;
+            envelope = JsonSerializer.Deserialize(text, MapJsonContext.Default.MapCallEnvelope);
         }
-        catch (JsonException e)
+        catch (Exception e) when (JsonInput.IsBadText(e))
         {
+            // A page can send half a surrogate pair in its text, which the reader refuses before parsing.
             problem = e.Message;
             return null;
         }
+        if (envelope is null)
+        {
+            problem = "not a message object";
+            return null;
+        }
+        if (PathProblem(envelope.currentDirections) is { } pathProblem)
+        {
+            problem = pathProblem;
+            return null;
+        }
+        var response = new MapCallResponse
+        {
+            response_id = envelope.response_id,
+            has_path = envelope.has_path,
+            currentDirections = envelope.currentDirections,
+        };
+        if (envelope.markerData is { } entries)
+        {
+            var skipped = new List<(string Key, string Reason)>();
+            response.markerData = new Dictionary<string, NavMarker?>(entries.Count, StringComparer.Ordinal);
+            foreach (var (key, entry) in entries)
+            {
+                var marker = ReadMarker(entry, out var why);
+                if (why is not null)
+                {
+                    skipped.Add((key, why));
+                    continue;
+                }
+                response.markerData[key] = marker;
+            }
+            dropped = skipped;
+        }
+        problem = null;
+        return response;
     }
 
-    private static bool AllFinite(MapCallResponse response)
+    /// <summary>One marker entry; null for a JSON null, which stands for no marker. A reason when it cannot be had.</summary>
+    private static NavMarker? ReadMarker(JsonElement entry, out string? why)
     {
-        if (response.markerData is { } markers)
+        why = null;
+        if (entry.ValueKind == JsonValueKind.Null) return null;
+        NavMarker? marker;
+        try
         {
-            foreach (var marker in markers.Values)
-            {
-                if (marker is null) continue;
-                if (!float.IsFinite(marker.worldX) || !float.IsFinite(marker.worldZ)) return false;
-                if (marker.lonLat is { } lonLat && !Array.TrueForAll(lonLat, double.IsFinite)) return false;
-            }
+            marker = entry.Deserialize(MapJsonContext.Default.NavMarker);
         }
-        if (response.currentDirections?.navPathNodes is { } nodes)
+        catch (JsonException e)
         {
-            foreach (var node in nodes)
-            {
-                if (node is null) continue;
-                if (!double.IsFinite(node.lat) || !double.IsFinite(node.lon) || !float.IsFinite(node.worldX) || !float.IsFinite(node.worldZ)) return false;
-            }
+            why = e.Message;
+            return null;
         }
-        return true;
+        if (marker is null) return null;
+        if (!float.IsFinite(marker.worldX) || !float.IsFinite(marker.worldZ))
+        {
+            // The reader turns numbers beyond a float's range into infinities; placed, they become NaN.
+            why = "a scene coordinate is out of range";
+            return null;
+        }
+        if (marker.lonLat is { } lonLat && !Array.TrueForAll(lonLat, double.IsFinite))
+        {
+            why = "a number in lonLat is out of range";
+            return null;
+        }
+        if (marker.HasPosition && LBARGlobalSettings.ScenePositionProblem(marker.lat(), marker.lon()) is { } position)
+        {
+            why = position;
+            return null;
+        }
+        return marker;
+    }
+
+    /// <summary>A path is one line: a corner that cannot be placed spoils all of it.</summary>
+    private static string? PathProblem(NavPathCurrentDirections? directions)
+    {
+        if (directions?.navPathNodes is not { } nodes) return null;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i] is not { } node) continue;
+            if (!float.IsFinite(node.worldX) || !float.IsFinite(node.worldZ)) return $"path corner {i + 1}: a scene coordinate is out of range";
+            if (LBARGlobalSettings.ScenePositionProblem(node.lat, node.lon) is { } position) return $"path corner {i + 1}: {position}";
+        }
+        return null;
     }
 }

@@ -1,7 +1,7 @@
 namespace Lbar.Map;
 
 /// <summary>Where the map page lives. The desktop program points it at the map server it starts.</summary>
-public static class MapSettings
+public sealed class MapSettings
 {
     public const string DefaultBaseAddress = "http://127.0.0.1:8765";
 
@@ -9,8 +9,8 @@ public static class MapSettings
     public const string PagePath = "/QuorralRoot/maps/_permanent_data_/8/?positioningMode=test";
 
     /// <summary>Scheme, host and port of the map server, without a trailing "/".</summary>
-    public static string BaseAddress { get; set; } = DefaultBaseAddress;
+    public string BaseAddress { get; set; } = DefaultBaseAddress;
 
     /// <summary>The address the map bridge loads.</summary>
-    public static string MapPageAddress => BaseAddress.TrimEnd('/') + PagePath;
+    public string MapPageAddress => BaseAddress.TrimEnd('/') + PagePath;
 }

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Collections;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
@@ -26,11 +27,16 @@ public sealed class MapWebView : Behaviour
     private SceneObject? arMap;
     private Routine? starting;
 
+    // Whether this view's page has been reported loaded to the manager; a later load is a page that has
+    // forgotten what it answered (a reload, or a browser that started again).
+    private bool told;
+
     public override void OnCreate() => starting = StartRoutine(StartBridge());
 
     private IEnumerator StartBridge()
     {
         arMap = Engine.Find("ARMap");
+        told = false;
         var pane = WebViewPane.Create(Engine, PaneName);
         browserPane = pane.View;
         if (browserPane is { } view)
@@ -41,13 +47,20 @@ public sealed class MapWebView : Behaviour
             {
                 loaded = true;
                 Log("CallOnLoaded[" + view.Url + "]");
+                if (told && ReferenceEquals(view, browserPane)) TellLoaded();
             };
             view.LoadStarted += url => Log("CallOnStarted[" + url + "]");
             view.SetMargins(300, 300, 300, 300);
             view.Visible = false;
         }
-        StartRoutine(loadURL(pageAddress ?? MapSettings.MapPageAddress));
+        StartRoutine(loadURL(pageAddress ?? LBARGlobalSettings.Of(Engine).Map.MapPageAddress));
         while (!loaded) yield return LoadPoll;
+        told = true;
+        TellLoaded();
+    }
+
+    private void TellLoaded()
+    {
         if (arMap is { IsDestroyed: false }) arMap.SendMessage("ProcessMapWebViewLoaded");
     }
 
@@ -89,5 +102,12 @@ public sealed class MapWebView : Behaviour
         // One start routine at a time, so the manager is told once per fresh view.
         StopRoutine(starting);
         starting = StartRoutine(StartBridge());
+    }
+
+    /// <summary>For the scene's reload control: a fresh view with the map page loaded again, in one step.</summary>
+    public void ReloadMapView()
+    {
+        if (Engine.Find(PaneName) is not null) Reload();
+        Reload();
     }
 }

@@ -30,24 +30,26 @@ public sealed class NavMarker
 
     public double lon() => lonLat is { Length: >= 2 } p ? p[0] : 0d;
 
-    public float GetWorldCoordinateX()
+    public float GetWorldCoordinateX(LBARGlobalSettings settings)
     {
-        if (worldX == 0f) worldX = LBARGlobalSettings.GetWorldCoordinateX(lat(), lon());
+        ArgumentNullException.ThrowIfNull(settings);
+        if (worldX == 0f) worldX = settings.GetWorldCoordinateX(lat(), lon());
         return worldX;
     }
 
-    public float GetWorldCoordinateZ()
+    public float GetWorldCoordinateZ(LBARGlobalSettings settings)
     {
-        if (worldZ == 0f) worldZ = LBARGlobalSettings.GetWorldCoordinateZ(lat(), lon());
+        ArgumentNullException.ThrowIfNull(settings);
+        if (worldZ == 0f) worldZ = settings.GetWorldCoordinateZ(lat(), lon());
         return worldZ;
     }
 
     /// <summary>The marker's place in the scene; markers lie at height 0.</summary>
-    public Vector3 getPosition() => new(GetWorldCoordinateX(), 0f, GetWorldCoordinateZ());
+    public Vector3 getPosition(LBARGlobalSettings settings) => new(GetWorldCoordinateX(settings), 0f, GetWorldCoordinateZ(settings));
 
     /// <summary>The straight-line distance from a scene position (height included) as distance text.</summary>
-    public string distanceToDisplayString(Vector3 devicePosition) =>
-        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition()));
+    public string distanceToDisplayString(LBARGlobalSettings settings, Vector3 devicePosition) =>
+        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition(settings)));
 
     public static string displayDistanceFromMetresRounded(float distanceMetres) =>
         LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);

@@ -1,3 +1,4 @@
+using Lbar.Core;
 using System.Numerics;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
@@ -13,6 +14,11 @@ namespace Lbar.Map;
 /// </summary>
 public sealed class NavMarkerManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
+
     /// <summary>Camera movement below this is standing still: the billboard is not placed again.</summary>
     public const float MoveThreshold = 0.00001f;
 
@@ -60,7 +66,7 @@ public sealed class NavMarkerManager : Behaviour
     public void updateDirectDistanceToMarker()
     {
         if (NavMarker is null) return;
-        TextElements.Set(distanceDisplay ?? Object.FindChild("Distance"), NavMarker.distanceToDisplayString(arCamera?.Position ?? Vector3.Zero));
+        TextElements.Set(distanceDisplay ?? Object.FindChild("Distance"), NavMarker.distanceToDisplayString(Settings, arCamera?.Position ?? Vector3.Zero));
     }
 
     public override void OnFrame() => Place();
@@ -72,7 +78,7 @@ public sealed class NavMarkerManager : Behaviour
         var camera = arCamera?.Position ?? Vector3.Zero;
         if (!positionSet || Vector3.Distance(camera, previousPosition) >= MoveThreshold)
         {
-            var v = new Vector3(NavMarker.GetWorldCoordinateX() - camera.X, 0f, NavMarker.GetWorldCoordinateZ() - camera.Z);
+            var v = new Vector3(NavMarker.GetWorldCoordinateX(Settings) - camera.X, 0f, NavMarker.GetWorldCoordinateZ(Settings) - camera.Z);
             float d = v.Length();
             if (d > MapManager.markersVisibleDistance)
             {

@@ -15,8 +15,21 @@ namespace Lbar.Map;
 /// </summary>
 public sealed class NavPathManager : Behaviour
 {
+    // A behaviour stays in one world, so its run's settings are looked up once.
+    private LBARGlobalSettings? runSettings;
+
+    /// <summary>The run's settings that convert the path's nodes; those of the scene's world unless given (a path worked out on its own).</summary>
+    public LBARGlobalSettings Settings
+    {
+        get => runSettings ??= LBARGlobalSettings.Of(Engine);
+        set => runSettings = value;
+    }
+
     /// <summary>Height of the user's point in the nearest-point search.</summary>
     public const float UserPointY = -5f;
+
+    /// <summary>The lines' height for a real camera picture, three metres above the user's point.</summary>
+    public const float DefaultVisualNavPathY = -2f;
 
     /// <summary>Beyond this distance from the nearest point of the path the user is off the path.</summary>
     public const float OffPathDistance = 20f;
@@ -38,13 +51,19 @@ public sealed class NavPathManager : Behaviour
     public SceneObject? WalkToPathVisualNavPath;
     public SceneObject? DestinationTitle;
     public SceneObject? DistanceToDestinationText;
+
+    /// <summary>
+    /// The camera-picture controller's object: a picture drawn from the scene (the simulated camera) has its
+    /// ground at a known height, and the lines lie on that ground instead of at <see cref="visualNavPathY"/>.
+    /// </summary>
+    public SceneObject? cameraPicture;
     public LineRenderer? lineRenderer_MainVisualNavPath;
     public LineRenderer? lineRenderer_WalkToPathVisualNavPath;
 
     public List<NavPathNode>? navPathNodes;
 
-    /// <summary>Scene height at which both lines are drawn.</summary>
-    public float visualNavPathY = -2f;
+    /// <summary>Scene height at which both lines are drawn over a real camera picture.</summary>
+    public float visualNavPathY = DefaultVisualNavPathY;
 
     public List<Vector3> mainVisulPathPoints = [];
     public List<Vector3> walkToPathVisulPathPoints = [];
@@ -61,6 +80,7 @@ public sealed class NavPathManager : Behaviour
         // The texts usually sit under the destination marker, which is out of reach by name once hidden.
         DestinationTitle ??= world.Find("DestinationTitle");
         DistanceToDestinationText ??= world.Find("DistanceToDestinationText");
+        cameraPicture ??= world.Find("ARVideo");
         lineRenderer_MainVisualNavPath = MainVisualNavPath?.GetComponent<LineRenderer>();
         lineRenderer_WalkToPathVisualNavPath = WalkToPathVisualNavPath?.GetComponent<LineRenderer>();
         if (lineRenderer_MainVisualNavPath is not null) lineRenderer_MainVisualNavPath.ColorGradient = Gradient.Of(MainLineStart, MainLineEnd);
@@ -116,8 +136,8 @@ public sealed class NavPathManager : Behaviour
         mainVisulPathPoints.Clear();
         var nodes = navPathNodes;
         if (nodes is null || nodes.Count == 0) return;
-        float y = visualNavPathY;
-        var user = new Vector3(cameraPosition.X, UserPointY, cameraPosition.Z);
+        var (y, userY) = Heights();
+        var user = new Vector3(cameraPosition.X, userY, cameraPosition.Z);
         var userAtPath = user with { Y = y };
         int n = nodes.Count;
         if (n == 1)
@@ -168,6 +188,22 @@ public sealed class NavPathManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The lines' height and the user's point's height for the picture shown. Over a real camera they are
+    /// the scene's values. Over a picture drawn from the scene the lines lie on its ground, which for the
+    /// simulated camera is one metre below the eye: at −2 they would show their corners at a third of their
+    /// distance. The user's point then stays as far below the lines as over a real camera, so being on the
+    /// path and reaching a corner take the same distances on the ground.
+    /// </summary>
+    private (float Path, float User) Heights()
+    {
+        if (VideoFeed.ShownSource(cameraPicture)?.GroundHeight is { } ground)
+        {
+            return (ground, ground + UserPointY - DefaultVisualNavPathY);
+        }
+        return (visualNavPathY, UserPointY);
+    }
+
     /// <summary>The point of the segment from vA to vB nearest to vPoint.</summary>
     public static Vector3 findClosestPointOnASegment(Vector3 vA, Vector3 vB, Vector3 vPoint)
     {
@@ -184,7 +220,7 @@ public sealed class NavPathManager : Behaviour
     public static string displayDistanceFromMetresRounded(float distanceMetres) =>
         LBARGlobalSettings.displayDistanceFromMetresRounded(distanceMetres);
 
-    private static Vector3 PathPoint(NavPathNode node, float y) => new(node.GetWorldCoordinateX(), y, node.GetWorldCoordinateZ());
+    private Vector3 PathPoint(NavPathNode node, float y) => new(node.GetWorldCoordinateX(Settings), y, node.GetWorldCoordinateZ(Settings));
 
     private void DrawPath()
     {
@@ -214,7 +250,7 @@ public sealed class NavPathManager : Behaviour
         if (nodes is null || nodes.Count == 0 || DestinationMarker is null) return;
         DestinationMarker.SetActive(true);
         var last = nodes[^1];
-        var v = new Vector3(last.GetWorldCoordinateX() - camera.X, 0f, last.GetWorldCoordinateZ() - camera.Z);
+        var v = new Vector3(last.GetWorldCoordinateX(Settings) - camera.X, 0f, last.GetWorldCoordinateZ(Settings) - camera.Z);
         float d = v.Length();
         var direction = d > 0f ? v / d : GroundForward();
         DestinationMarker.Position = new Vector3(camera.X + DestinationMarkerDistance * direction.X, DestinationMarkerHeight, camera.Z + DestinationMarkerDistance * direction.Z);

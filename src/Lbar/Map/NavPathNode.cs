@@ -26,15 +26,17 @@ public sealed class NavPathNode
         this.lon = lon;
     }
 
-    public float GetWorldCoordinateX()
+    public float GetWorldCoordinateX(LBARGlobalSettings settings)
     {
-        if (worldX == 0f) worldX = LBARGlobalSettings.GetWorldCoordinateX(lat, lon);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (worldX == 0f) worldX = settings.GetWorldCoordinateX(lat, lon);
         return worldX;
     }
 
-    public float GetWorldCoordinateZ()
+    public float GetWorldCoordinateZ(LBARGlobalSettings settings)
     {
-        if (worldZ == 0f) worldZ = LBARGlobalSettings.GetWorldCoordinateZ(lat, lon);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (worldZ == 0f) worldZ = settings.GetWorldCoordinateZ(lat, lon);
         return worldZ;
     }
 

@@ -42,7 +42,7 @@ public static class GameScene
         BuildNavigationPanel(scene, manager);
         BuildDetailsPanel(scene, manager);
         BuildInteractionPanel(scene);
-        manager.gameMessage = BuildMessage(scene);
+        manager.gameMessage = BuildMessage(scene, manager);
         CameraPictureBuilder.AddTo(scene);
         PhotoScreens.AddToGame(scene, manager);
         SetupPanelBuilder.AddTo(scene);
@@ -53,7 +53,7 @@ public static class GameScene
     private static void BuildCharacters(Scene scene)
     {
         var characters = scene.CreateObject("ARGameCharacters");
-        var markers = GameMarkerList.Read(LBARGlobalSettings.markersConfig, out _) ?? [];
+        var markers = GameMarkerList.Read(LBARGlobalSettings.Of(scene.World).markersConfig, out _) ?? [];
         int number = 0;
         foreach (var marker in markers)
         {
@@ -200,13 +200,21 @@ public static class GameScene
         interaction.tryAgainTitle = tryAgain;
     }
 
-    private static SceneObject BuildMessage(Scene scene)
+    /// <summary>
+    /// The message about the game's own stores: over every screen until the player closes it, and on the
+    /// message layer, so no photo ever shows it.
+    /// </summary>
+    private static SceneObject BuildMessage(Scene scene, GameMapManager manager)
     {
-        var canvas = CanvasRoot(scene, "GameMessageCanvas", 3);
+        var canvas = CanvasRoot(scene, "GameMessageCanvas", 0);
+        canvas.GetComponent<Canvas>()!.Layer = CanvasLayer.Message;
         var message = Element(scene, "GameMessage", canvas);
-        message.GetComponent<RectLayout>()!.Centered(0, 0, 900, 420);
+        message.GetComponent<RectLayout>()!.Centered(0, 0, 900, 460);
         Fill(message, Panel).CornerRadius = 30;
-        Label(scene, "Text", message, "", 44, Color.White).GetComponent<RectLayout>()!.Stretch(30, 30, 30, 30);
+        Label(scene, "Text", message, "", 44, Color.White).GetComponent<RectLayout>()!.Stretch(30, 150, 30, 30);
+        var close = ButtonWithLabel(scene, "CloseMessageButton", message, "OK", new Color(0.4f, 0.4f, 0.4f));
+        close.GetComponent<RectLayout>()!.Centered(0, -150, 300, 110);
+        close.GetComponent<Button>()!.OnClick.AddListener(manager.closeMessage);
         message.SetActive(false);
         return message;
     }

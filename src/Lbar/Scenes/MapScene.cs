@@ -27,7 +27,7 @@ public static class MapScene
 
         // Settings, session start and the tracked camera, as every AR scene opens, so the map can also be
         // opened on its own; with no fix yet the origin is the venue's demo start.
-        var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        var camera = DemoScene.AddSessionObjects(scene, LBARGlobalSettings.Of(scene.World).demoStartLat, LBARGlobalSettings.Of(scene.World).demoStartLon);
 
         // The camera picture behind everything.
         CameraPictureBuilder.AddTo(scene);
@@ -36,12 +36,12 @@ public static class MapScene
         var arMap = scene.CreateObject("ARMap");
         var manager = arMap.AddComponent<MapManager>();
 
-        scene.CreateObject("MapWebView").AddComponent<MapWebView>();
+        var bridge = scene.CreateObject("MapWebView").AddComponent<MapWebView>();
 
         var markers = scene.CreateObject("ARMapMarkers");
         var path = BuildNavigationPath(scene, manager);
         var details = BuildDetailsPanel(scene, manager);
-        var controls = BuildControls(scene, manager);
+        var controls = BuildControls(scene, manager, bridge);
 
         var map = scene.CreateObject("Map");
         map.AddComponent(new SpriteRenderer());
@@ -137,7 +137,7 @@ public static class MapScene
     }
 
     /// <summary>The always-present controls; returns the debug text.</summary>
-    private static SceneObject BuildControls(Scene scene, MapManager manager)
+    private static SceneObject BuildControls(Scene scene, MapManager manager, MapWebView bridge)
     {
         var canvasObject = scene.CreateObject("MapControls");
         canvasObject.AddComponent(new Canvas { SortOrder = 5 });
@@ -157,6 +157,14 @@ public static class MapScene
         web.layout.AnchoredPosition = new Vector2(-150f, -190f);
         web.layout.SizeDelta = new Vector2(260f, 110f);
         web.button.OnClick.AddListener(manager.ToggleWebView);
+
+        // A page that stopped answering comes back with its markers.
+        var reload = AddButton(scene, canvasObject, "ReloadMapButton", "Reload map", QuietButtonColor);
+        reload.layout.AnchorMin = new Vector2(0.5f, 1f);
+        reload.layout.AnchorMax = new Vector2(0.5f, 1f);
+        reload.layout.AnchoredPosition = new Vector2(0f, -190f);
+        reload.layout.SizeDelta = new Vector2(300f, 110f);
+        reload.button.OnClick.AddListener(bridge.ReloadMapView);
 
         var layer = AddButton(scene, canvasObject, "ToggleLBARLayerButton", "AR layer", QuietButtonColor);
         layer.layout.AnchorMin = new Vector2(0f, 1f);

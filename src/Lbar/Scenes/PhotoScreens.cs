@@ -94,7 +94,7 @@ public static class PhotoScreens
     /// <summary>
     /// A photo print of a size in canvas units: white card, square picture, black cover for the fade,
     /// title, description and rating; tapping it zooms it. Its parts are placed in fractions of the card,
-    /// so a zoomed print grows as a whole. Its enlarged pose is an invisible sibling.
+    /// and a zoom carries them along with the card. Its enlarged pose is an invisible sibling.
     /// </summary>
     public static SceneObject BuildPrint(Scene scene, string name, SceneObject parent, float width, float height)
     {

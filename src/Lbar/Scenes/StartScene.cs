@@ -14,6 +14,8 @@ public static class StartScene
     public const string DemoScene = "LBARDemo";
     public const string DinosaursScene = "LBARDinosaurs";
 
+    public static IReadOnlyList<string> ArScenes { get; } = [GameScene, MapScene, DemoScene, DinosaursScene];
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

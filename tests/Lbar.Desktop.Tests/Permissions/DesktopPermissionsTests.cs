@@ -16,9 +16,11 @@ public sealed class DesktopPermissionsTests : IDisposable
     }
 
     [Fact]
-    public void A_request_queues_a_prompt_without_granting_and_the_answer_outlives_the_run()
+    public void A_request_queues_a_prompt_an_allow_outlives_the_run_and_a_refusal_is_asked_again_in_the_next()
     {
         var permissions = new DesktopPermissions(PermissionMode.Prompt, new PermissionAnswers(folder));
+        var granted = new List<string>();
+        permissions.Granted += granted.Add;
         permissions.RequestPermission(Permission.Camera);
         permissions.RequestPermission(Permission.FineLocation);
         permissions.RequestPermission(Permission.Camera);
@@ -29,14 +31,39 @@ public sealed class DesktopPermissionsTests : IDisposable
         permissions.Answer(Permission.Camera, allowed: true);
         permissions.Answer(Permission.FineLocation, allowed: false);
         Assert.Empty(permissions.Pending);
+        Assert.Equal([Permission.Camera], granted);
+        Assert.True(permissions.IsRefused(Permission.FineLocation));
+        Assert.False(permissions.HasPermission(Permission.FineLocation));
+        // For the rest of this run the refusal stands: asking again shows no second prompt.
+        permissions.RequestPermission(Permission.FineLocation);
+        Assert.Empty(permissions.Pending);
 
         var nextRun = new DesktopPermissions(PermissionMode.Prompt, new PermissionAnswers(folder));
         Assert.True(nextRun.HasPermission(Permission.Camera));
         Assert.False(nextRun.HasPermission(Permission.FineLocation));
-        // A kept answer, even a refusal, is not asked again.
+        Assert.False(nextRun.IsRefused(Permission.FineLocation));
         nextRun.RequestPermission(Permission.FineLocation);
         nextRun.RequestPermission(Permission.Camera);
-        Assert.Empty(nextRun.Pending);
+        Assert.Equal([Permission.FineLocation], nextRun.Pending);
+    }
+
+    [Fact]
+    public void A_refusal_kept_by_an_older_run_is_asked_again_and_dropped_with_the_next_allow()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, PermissionAnswers.FileName);
+        File.WriteAllText(file, "{\"android.permission.CAMERA\":false,\"android.permission.ACCESS_FINE_LOCATION\":true}");
+
+        var permissions = new DesktopPermissions(PermissionMode.Prompt, new PermissionAnswers(folder));
+        Assert.True(permissions.HasPermission(Permission.FineLocation));
+        Assert.False(permissions.HasPermission(Permission.Camera));
+        permissions.RequestPermission(Permission.Camera);
+        Assert.Equal([Permission.Camera], permissions.Pending);
+
+        permissions.Answer(Permission.Camera, allowed: true);
+        var kept = File.ReadAllText(file);
+        Assert.Contains("\"android.permission.CAMERA\":true", kept);
+        Assert.DoesNotContain("false", kept);
     }
 
     [Fact]
@@ -68,7 +95,7 @@ public sealed class DesktopPermissionsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(file));
 
         permissions.Answer(Permission.Camera, allowed: true);
-        Assert.True(new PermissionAnswers(folder).Get(Permission.Camera));
+        Assert.True(new PermissionAnswers(folder).IsAllowed(Permission.Camera));
     }
 
     [Fact]
