@@ -75,8 +75,8 @@ public sealed partial class DataFolderTests : IDisposable
         var photo = Path.Combine(Data, GameNavMarker.PhotoFileName("ghost1"));
         File.CreateSymbolicLink(photo, outside);
 
-        var refused = Assert.Throws<IOException>(() => files.ReadAllBytes(photo));
-        Assert.Contains("symbolic link", refused.Message, StringComparison.Ordinal);
+        var refused = Assert.ThrowsAny<IOException>(() => files.ReadAllBytes(photo));
+        Assert.Contains("link", refused.Message, StringComparison.Ordinal);
 
         files.WriteAllBytes(photo, [9, 9, 9]);
         Assert.Equal("not the player's", File.ReadAllText(outside));

@@ -32,7 +32,7 @@ internal static partial class RegularFile
             Share = FileShare.ReadWrite,
             BufferSize = 0,
         };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Lbar.Engine.Files.PrivateFiles.FileMode;
+        if (options.Mode == FileMode.CreateNew && !OperatingSystem.IsWindows()) options.UnixCreateMode = Lbar.Engine.Files.PrivateFiles.FileMode;
         var stream = new FileStream(path, options);
         try
         {
