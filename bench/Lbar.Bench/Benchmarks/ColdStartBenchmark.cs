@@ -23,7 +23,7 @@ public sealed class ColdStartBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(writer);
         var program = Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop");
-        var root = FindCheckout() ?? throw new InvalidOperationException("the cold start needs the checkout's scenarios folder");
+        var root = Checkout.Find() ?? throw new InvalidOperationException("the cold start needs the checkout's scenarios folder");
         using var display = XServer.Ensure();
         var folder = Path.Combine(Path.GetTempPath(), "lbar-cold-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -97,15 +97,6 @@ public sealed class ColdStartBenchmark : IBenchmark
 
     private static void Row(TextWriter w, string what, Timings t) =>
         w.WriteLine($"| {what} | {Timings.Format(t.Median)} | {Timings.Format(t.Percentile(0))} | {Timings.Format(t.Max)} |");
-
-    private static string? FindCheckout()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Lbar.slnx"))) return d.FullName;
-        }
-        return null;
-    }
 
     /// <summary>The X server in DISPLAY, or an Xvfb started for the run and stopped after it.</summary>
     private sealed class XServer : IDisposable
