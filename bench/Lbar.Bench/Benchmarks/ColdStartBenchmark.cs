@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lbar.App;
+using Lbar.Scenes;
 
 namespace Lbar.Bench.Benchmarks;
 
@@ -45,9 +47,9 @@ public sealed class ColdStartBenchmark : IBenchmark
             {
                 var data = Path.Combine(folder, "data" + i);
                 // The first scene ("Continue") on a data folder that has never seen the app.
-                var a = Launch(program, display.Name, data, empty, ["--scene", "Continue"], "scenario:");
-                var b = Launch(program, display.Name, data + "-game", firstRun, [], "expect-scene ARGame");
-                var c = Launch(program, display.Name, data + "-game", secondRun, [], "expect-scene ARGame");
+                var a = Launch(program, display.Name, data, empty, ["--scene", LbarApp.FirstScene], "scenario:");
+                var b = Launch(program, display.Name, data + "-game", firstRun, [], "expect-scene " + GameScene.Name);
+                var c = Launch(program, display.Name, data + "-game", secondRun, [], "expect-scene " + GameScene.Name);
                 if (i == 0) continue;
                 firstFrameEmpty.Add(a.Target);
                 firstFrame.Add(b.FirstFrame);
