@@ -149,9 +149,9 @@ public sealed class StartScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("StartMapButton", StartScene.MapScene)]
-    [InlineData("StartDemoButton", StartScene.DemoScene)]
-    [InlineData("StartDinosaursButton", StartScene.DinosaursScene)]
+    [InlineData("StartMapButton", MapScene.Name)]
+    [InlineData("StartDemoButton", DemoScene.Name)]
+    [InlineData("StartDinosaursButton", DinosaurScene.Name)]
     public void Each_AR_button_opens_its_scene_through_the_start_up(string button, string sceneName)
     {
         world.Open("Start");

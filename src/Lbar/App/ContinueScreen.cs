@@ -2,6 +2,7 @@ using Lbar.Core;
 using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -19,6 +20,9 @@ public sealed class ContinueScreen : Behaviour
 
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
+    // Read and cleared here; the game itself keeps its finds in the saved progress.
+    private const string FoundGhostKey = "foundghost";
+
     public SceneObject? canvas;
     public string loadData = VenueMarkerList;
 
@@ -28,25 +32,25 @@ public sealed class ContinueScreen : Behaviour
         if (!permissions.HasPermission(Permission.FineLocation)) permissions.RequestPermission(Permission.FineLocation);
         if (!permissions.HasPermission(Permission.Camera)) permissions.RequestPermission(Permission.Camera);
 
-        int onboardingFinished = Engine.Preferences.GetInt("onboardingfinished");
+        int onboardingFinished = Engine.Preferences.GetInt(PreferenceKeys.OnboardingFinished);
         // Read as the choice screen always has; nothing here depends on it.
-        _ = Engine.Preferences.GetInt("foundghost");
-        if (onboardingFinished <= 0) StartGame("Onboarding");
+        _ = Engine.Preferences.GetInt(FoundGhostKey);
+        if (onboardingFinished <= 0) StartGame(OnboardingScene.Name);
         else canvas?.SetActive(true);
     }
 
     public void ContinueGame()
     {
-        Engine.Preferences.SetInt("ResetGame", 0);
-        StartGame("Warning");
+        Engine.Preferences.SetInt(PreferenceKeys.ResetGame, 0);
+        StartGame(WarningScene.Name);
     }
 
     public void RestartGame()
     {
-        Engine.Preferences.SetInt("ResetGame", 1);
-        Engine.Preferences.SetInt("onboardingfinished", 0);
-        Engine.Preferences.SetInt("foundghost", 0);
-        StartGame("Onboarding");
+        Engine.Preferences.SetInt(PreferenceKeys.ResetGame, 1);
+        Engine.Preferences.SetInt(PreferenceKeys.OnboardingFinished, 0);
+        Engine.Preferences.SetInt(FoundGhostKey, 0);
+        StartGame(OnboardingScene.Name);
     }
 
     public void StartGame(string sceneName)
@@ -62,7 +66,7 @@ public sealed class ContinueScreen : Behaviour
     public static void PrepareGame(World engine, string markerList)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Preferences.SetString("LBARScene", "ARGame");
+        engine.Preferences.SetString(PreferenceKeys.LBARScene, GameScene.Name);
         var list = engine.Platform.Resources.LoadText(markerList);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
         var settings = LBARGlobalSettings.Of(engine);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -17,7 +19,7 @@ public sealed class SliderPageScript : Behaviour
     public SceneObject? slide2;
     public SceneObject? slide3;
     public float lerpSpeed = 3f;
-    public string nextScene = "InitLBARScene";
+    public string nextScene = InitLBARScene.Name;
     public bool noFinalContinue;
 
     private int currentSlide = 1;
@@ -55,7 +57,7 @@ public sealed class SliderPageScript : Behaviour
                 if (!leaving)
                 {
                     leaving = true;
-                    Engine.Preferences.SetInt("onboardingfinished", 1);
+                    Engine.Preferences.SetInt(PreferenceKeys.OnboardingFinished, 1);
                     Engine.OpenScene(nextScene);
                 }
                 break;

@@ -4,6 +4,7 @@ using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 using Lbar.Engine.UI;
 using Lbar.Game;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -19,6 +20,9 @@ public sealed class StartScript : Behaviour
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
     public const string MarkerListResource = "game_configs/vm";
+
+    private const string DeclinationKey = "MD";
+    private const string GameConfigKey = "selectedGameConfig";
 
     public InputField? MD;
     public Dropdown? GameConfigDropdown;
@@ -36,7 +40,7 @@ public sealed class StartScript : Behaviour
         SetToggle("MockGPSToggle", Settings.useMockGPS);
 
         var settings = LBARGlobalSettings.GetInstance(Engine);
-        if (Engine.Preferences.HasKey("MD")) settings.magneticDeclination = Engine.Preferences.GetFloat("MD");
+        if (Engine.Preferences.HasKey(DeclinationKey)) settings.magneticDeclination = Engine.Preferences.GetFloat(DeclinationKey);
         MD = Engine.Find("MD")?.GetComponent<InputField>();
         MD?.SetTextWithoutNotify(settings.magneticDeclination.ToString("G7", CultureInfo.CurrentCulture));
 
@@ -45,7 +49,7 @@ public sealed class StartScript : Behaviour
         {
             GameConfigDropdown.ClearOptions();
             GameConfigDropdown.AddOptions(GameConfigs);
-            if (Engine.Preferences.HasKey("selectedGameConfig")) GameConfigDropdown.Value = Engine.Preferences.GetInt("selectedGameConfig");
+            if (Engine.Preferences.HasKey(GameConfigKey)) GameConfigDropdown.Value = Engine.Preferences.GetInt(GameConfigKey);
             GameConfigDropdown.RefreshShownValue();
         }
 
@@ -80,7 +84,7 @@ public sealed class StartScript : Behaviour
         if (TypedNumber.TryParseFloat(MD?.Text, out float value))
         {
             settings.magneticDeclination = value;
-            Engine.Preferences.SetFloat("MD", value);
+            Engine.Preferences.SetFloat(DeclinationKey, value);
         }
         else
         {
@@ -92,9 +96,9 @@ public sealed class StartScript : Behaviour
     {
         int index = GameConfigDropdown?.Value ?? 0;
         string name = GameConfigDropdown?.CaptionText ?? GameConfigs[0];
-        Engine.Preferences.SetInt("selectedGameConfig", index);
+        Engine.Preferences.SetInt(GameConfigKey, index);
         Engine.Preferences.SetString("selectedGameConfigName", name);
-        Engine.Preferences.SetString("LBARScene", sceneName);
+        Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName);
         // The built-in marker list cannot be read by the game, so a game started from here would have no
         // markers; the venue's packaged list is what the continue screen would have installed.
         if (GameMarkerList.Read(Settings.markersConfig, out _) is null)
@@ -103,28 +107,28 @@ public sealed class StartScript : Behaviour
             if (list is not null) Settings.markersConfig = list;
             else Engine.Log.Write($"The packaged marker list \"{MarkerListResource}\" is missing; the game keeps the list it has.");
         }
-        Engine.OpenScene(LBARInit.SceneName);
+        Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void StartScene(string sceneName)
     {
-        Engine.Preferences.SetString("LBARScene", sceneName);
-        Engine.OpenScene(LBARInit.SceneName);
+        Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName);
+        Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void StartAR(string sceneName)
     {
-        if (sceneName == "A00VisitorCentreImageOverlay") Engine.OpenScene(sceneName);
-        else Engine.Preferences.SetString("LBARScene", sceneName);
+        if (sceneName == VisitorCentreOverlayScene.Name) Engine.OpenScene(sceneName);
+        else Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName);
     }
 
-    public void StartLBAR(string ignored) => Engine.OpenScene(LBARInit.SceneName);
+    public void StartLBAR(string ignored) => Engine.OpenScene(InitLBARScene.Name);
 
     public void StartAnyScene(string sceneName) => Engine.OpenScene(sceneName);
 
-    public void StartHybridScene() => Engine.OpenScene("UnitHybrid");
+    public void StartHybridScene() => Engine.OpenScene(UnitHybridScene.Name);
 
-    public void ReturnToStart() => Engine.OpenScene("Start");
+    public void ReturnToStart() => Engine.OpenScene(Scenes.StartScene.Name);
 
-    public void OpenSceneList() => Engine.OpenScene("Start");
+    public void OpenSceneList() => Engine.OpenScene(Scenes.StartScene.Name);
 }
