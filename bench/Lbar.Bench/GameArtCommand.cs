@@ -20,7 +20,10 @@ public static class GameArtCommand
         }
         var png = new ManagedPngCodec { Level = System.IO.Compression.CompressionLevel.SmallestSize };
         int written = 0;
-        foreach (var (id, number) in GameArt.Ghosts(File.ReadAllText(listPath)))
+        var problems = new List<string>();
+        var ghosts = GameArt.Ghosts(File.ReadAllText(listPath), problems);
+        foreach (var problem in problems) Console.Error.WriteLine($"game-art: {listPath}: {problem}");
+        foreach (var (id, number) in ghosts)
         {
             foreach (var (path, picture) in GameArt.PicturesFor(id, number))
             {
