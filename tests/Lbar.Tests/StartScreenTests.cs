@@ -193,6 +193,14 @@ public sealed class StartScreenTests : IDisposable
         Assert.NotNull(world.Get<Image>("SitePlan").Sprite);
     }
 
+    [Theory]
+    [InlineData("""{"bad":{"id":"bad","lonLat":["x",2]},"ok":{"id":"ok","marker_type":"ghost","lonLat":[145.1,-38.1]}}""")]
+    [InlineData("""{"bad":{"id":"\ud800","lonLat":[145.2,-38.2]},"ok":{"id":"ok","marker_type":"ghost","lonLat":[145.1,-38.1]}}""")]
+    public void One_entry_that_cannot_be_plotted_leaves_the_others_on_the_plan(string list)
+    {
+        Assert.Equal([("ok", true, 145.1, -38.1)], SiteOverview.Placed(list));
+    }
+
     [Fact]
     public void The_stopped_screen_button_opens_it_directly()
     {

@@ -21,7 +21,10 @@ public sealed class GameArtGenerator : IGenerator
             Console.Error.WriteLine($"{Name}: no marker list at {listPath}");
             return 2;
         }
-        var pictures = GameArt.Ghosts(File.ReadAllText(listPath)).SelectMany(g => GameArt.PicturesFor(g.Id, g.Number));
+        var problems = new List<string>();
+        var ghosts = GameArt.Ghosts(File.ReadAllText(listPath), problems);
+        foreach (var problem in problems) Console.Error.WriteLine($"{Name}: {listPath}: {problem}");
+        var pictures = ghosts.SelectMany(g => GameArt.PicturesFor(g.Id, g.Number));
         int written = PictureFiles.Write(resourcesFolder, pictures);
         Console.WriteLine($"{Name}: {written} pictures written under {resourcesFolder}");
         return 0;
