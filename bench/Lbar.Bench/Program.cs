@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Lbar.Bench.Benchmarks;
+using Lbar.Bench.Generators;
 
 namespace Lbar.Bench;
 
 /// <summary>
 /// Runs benchmarks by name: <c>dotnet run -c Release --project bench/Lbar.Bench -- engine-frame prefs</c>,
-/// or <c>all</c>. Each prints its markdown and keeps it in bench/results/&lt;name&gt;.md.
+/// or <c>all</c>. Each prints its markdown and keeps it in bench/results/&lt;name&gt;.md. A generator's
+/// name instead (<c>-- map-icons</c>) writes that generator's packaged assets; <c>list</c> shows both kinds.
 /// </summary>
 public static class Program
 {
@@ -29,9 +31,16 @@ public static class Program
         new GpsdFlappingBenchmark(),
     ];
 
+    /// <summary>Every generator of packaged assets; <c>all</c> leaves them out, as they write into the source tree.</summary>
+    private static readonly IGenerator[] Generators =
+    [
+        new GameArtGenerator(),
+        new MapIconsGenerator(),
+    ];
+
     public static int Main(string[] args)
     {
-        if (args is ["game-art", var resources]) return GameArtCommand.Run(resources);
+        if (args.Length > 0 && Array.Find(Generators, g => g.Name == args[0]) is { } generator) return Generate(generator, args[1..]);
         if (args.Length == 0 || args is ["list"] or ["--help"] or ["-h"])
         {
             PrintUsage(Console.Out);
@@ -78,24 +87,38 @@ public static class Program
     {
         w.WriteLine("usage: dotnet run -c Release --project bench/Lbar.Bench -- <benchmark>... | all | list");
         foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-16} {b.Description}");
-        w.WriteLine("       dotnet run --project bench/Lbar.Bench -- game-art RESOURCES_FOLDER   (draws the venue's marker pictures)");
+        w.WriteLine("       dotnet run -c Release --project bench/Lbar.Bench -- <generator> [RESOURCES_FOLDER]   (default: the checkout's src/Lbar/Resources)");
+        foreach (var g in Generators) w.WriteLine($"  {g.Name,-16} {g.Description}");
+    }
+
+    private static int Generate(IGenerator generator, string[] args)
+    {
+        if (args.Length > 1)
+        {
+            Console.Error.WriteLine($"{generator.Name}: one resources folder at the most");
+            PrintUsage(Console.Error);
+            return 2;
+        }
+        var folder = args.Length == 1 ? args[0] : Checkout.Find() is { } root ? Path.Combine(root, "src", "Lbar", "Resources") : null;
+        if (folder is null)
+        {
+            Console.Error.WriteLine($"{generator.Name}: not inside the LBAR checkout; name the resources folder");
+            return 2;
+        }
+        return generator.Run(folder);
     }
 
     /// <summary>bench/results of the checkout the program runs in, or null outside one.</summary>
     private static string? FindResultsFolder()
     {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        if (Checkout.Find() is not { } root)
         {
-            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-            {
-                if (!File.Exists(Path.Combine(d.FullName, "Lbar.slnx"))) continue;
-                var folder = Path.Combine(d.FullName, "bench", "results");
-                Directory.CreateDirectory(folder);
-                return folder;
-            }
+            Console.Error.WriteLine("note: not inside the LBAR checkout; results are printed only.");
+            return null;
         }
-        Console.Error.WriteLine("note: not inside the LBAR checkout; results are printed only.");
-        return null;
+        var folder = Path.Combine(root, "bench", "results");
+        Directory.CreateDirectory(folder);
+        return folder;
     }
 
     private static string Machine()

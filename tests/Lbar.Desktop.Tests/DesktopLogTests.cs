@@ -193,7 +193,7 @@ public sealed partial class DesktopLogTests
             expect-log "DesktopTest: button pressed 1" within 2
             """);
 
-        var result = LbarProgram.RunInWindow("--scene", Scenes.DesktopTestScene.Name, "--script", script, "--data-dir", data);
+        var result = LbarProgram.RunInWindow("--scene", Scenes.DesktopTestScene.Name, "--script", script, "--data-dir", data, "--grant-permissions");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains($"lbar: not writing the log file {log}: ", result.Error, StringComparison.Ordinal);

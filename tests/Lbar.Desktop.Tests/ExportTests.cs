@@ -1,6 +1,7 @@
 using Lbar.Core;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.Tools;
+using Lbar.Game;
 using Lbar.Engine.Headless;
 
 namespace Lbar.Desktop.Tests;
@@ -84,7 +85,7 @@ public sealed class ExportTests : IDisposable
         Assert.Equal(Pack, File.ReadAllText(VenuePack.MarkerListFile(pack)));
 
         Assert.Equal(0, EditsCommands.Import(file, pack, false, new StringReader("y\n"), TextWriter.Null, TextWriter.Null));
-        var markers = VenueMarkers.Read(File.ReadAllText(VenuePack.MarkerListFile(pack)));
+        var markers = GameMarkerList.ReadLenient(File.ReadAllText(VenuePack.MarkerListFile(pack)));
         Assert.Equal(["ghost1", "ghost2", "rock_9"], markers.Select(m => m.Id));
         var ghost1 = markers[0];
         Assert.Equal(moved.ToJson(), ghost1.Config!.ToJson());

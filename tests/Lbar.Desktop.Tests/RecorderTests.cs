@@ -83,8 +83,8 @@ public sealed class RecorderTests : IDisposable
             for (int f = 0; f < 30; f++) Frame();
             foreach (var _ in new[] { 1, 2 })
             {
-                Frame(i => { i.MousePosition = button; i.SetMouseButton(0, true); i.AddTouch(new Touch(0, button, TouchPhase.Began)); });
-                Frame(i => { i.SetMouseButton(0, false); i.AddTouch(new Touch(0, button, TouchPhase.Ended)); });
+                Frame(i => { i.MousePosition = button; i.SetMouseButton(MouseButtons.Left, true); i.AddTouch(new Touch(0, button, TouchPhase.Began)); });
+                Frame(i => { i.SetMouseButton(MouseButtons.Left, false); i.AddTouch(new Touch(0, button, TouchPhase.Ended)); });
                 for (int f = 0; f < 20; f++) Frame();
             }
             Frame(i => i.SetKey(Key.F5, true));

@@ -1,4 +1,5 @@
 using Lbar.Desktop.Tools;
+using Lbar.Game;
 
 namespace Lbar.Desktop.Tests;
 
@@ -81,7 +82,7 @@ public sealed class ToolsVenuePackTests : IDisposable
         Assert.True(findings.Any(f => f.Contains(finding, StringComparison.Ordinal)), $"{what}: {string.Join(" | ", findings)}");
         if (!finding.Contains("not valid JSON", StringComparison.Ordinal))
         {
-            Assert.Contains(VenueMarkers.Read(list), m => m.Id == "ghost1");
+            Assert.Contains(GameMarkerList.ReadLenient(list), m => m.Id == "ghost1");
         }
     }
 

@@ -75,10 +75,14 @@ public static class FuzzTargets
         Read = data =>
         {
             var text = Text(data);
-            // The same text reaches the start screen's site plan, the scenario runner's named places and,
-            // from a venue pack, the start-up check (whose folder here holds no models to look at).
-            _ = SiteOverview.Read(text);
-            _ = ScenarioPlaces.TryGetMarker(text, "ghost1", out _);
+            // The same text reaches the tools' reading (the start screen's site plan, the director's map), the
+            // scenario runner's named places and, from a venue pack, the start-up check (whose folder here holds
+            // no models to look at).
+            var problems = new List<string>();
+            var entries = GameMarkerList.ReadLenient(text, problems);
+            if (problems.Exists(string.IsNullOrWhiteSpace)) throw Wrong("the lenient reading gave an empty problem");
+            if (entries.Exists(m => m.Latitude.HasValue != m.Longitude.HasValue)) throw Wrong("the lenient reading gave half a position");
+            _ = GameMarkerList.TryGetPosition(text, "ghost1", out _, out _);
             var findings = VenuePackCheck.Check(NoPack, text, _ => true, "en");
             if (findings.Exists(string.IsNullOrWhiteSpace)) throw Wrong("the venue pack check gave an empty finding");
             var markers = GameMarkerList.Read(text, out var error);

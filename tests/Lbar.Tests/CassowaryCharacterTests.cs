@@ -217,9 +217,9 @@ public sealed class CassowaryCharacterTests
 
         w.Frame(i =>
         {
-            i.SetMouseButton(1, true);
-            i.SetAxis("Mouse X", 30);
-            i.SetAxis("Mouse Y", 10);
+            i.SetMouseButton(MouseButtons.Right, true);
+            i.SetAxis(InputAxis.MouseX, 30);
+            i.SetAxis(InputAxis.MouseY, 10);
         });
         Assert.Equal(30f, rig.cameraAngleY);
         Assert.Equal(190f, rig.cameraAngleX);
@@ -227,10 +227,10 @@ public sealed class CassowaryCharacterTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, rig.Object.LocalRotation)) > 0.9999f);
         w.Frame(i =>
         {
-            i.SetMouseButton(1, false);
-            i.SetAxis("Mouse X", 0);
-            i.SetAxis("Mouse Y", 0);
-            i.SetAxis("Mouse ScrollWheel", 60);
+            i.SetMouseButton(MouseButtons.Right, false);
+            i.SetAxis(InputAxis.MouseX, 0);
+            i.SetAxis(InputAxis.MouseY, 0);
+            i.SetAxis(InputAxis.MouseScrollWheel, 60);
         });
         Assert.Equal(30f, rig.cameraAngleY);
         Assert.Equal(4f, rig.cameraDistance, 0.01f);

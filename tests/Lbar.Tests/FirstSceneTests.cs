@@ -4,6 +4,7 @@ using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
@@ -52,7 +53,7 @@ public sealed class FirstSceneTests : IDisposable
         w.Frame();
         w.World.SetPaused(false);
         w.Frame();
-        Assert.Equal(LBARInit.SceneName, w.World.ActiveSceneName);
+        Assert.Equal(InitLBARScene.Name, w.World.ActiveSceneName);
         w.Until(() => w.World.ActiveSceneName == scene, 600, $"{scene} again after the start-up");
         Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("InitLBARScene:", StringComparison.Ordinal));
     }

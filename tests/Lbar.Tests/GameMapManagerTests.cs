@@ -83,7 +83,7 @@ public sealed class GameMapManagerTests
         using var g = new GameFixture("reset", list, w =>
         {
             w.Preferences.SetString(GameProgress.PreferenceKey, """{"a":{"isVisited":true,"photoName":"A","photoDescription":"d","photoRating":"9"}}""");
-            w.Preferences.SetInt(GameMapManager.ResetGameKey, 1);
+            w.Preferences.SetInt(PreferenceKeys.ResetGame, 1);
             photo = Path.Combine(w.Files.PrivateDataPath, "a_best_Image.png");
             File.WriteAllBytes(photo, [1]);
         });
@@ -91,7 +91,7 @@ public sealed class GameMapManagerTests
         Assert.All(g.Manager.markerData.Values, m => Assert.False(m.isVisited));
         Assert.Equal("A", g.Manager.markerData["a"].photoName);
         Assert.False(prefs.HasKey(GameProgress.PreferenceKey));
-        Assert.Equal(0, prefs.GetInt(GameMapManager.ResetGameKey));
+        Assert.Equal(0, prefs.GetInt(PreferenceKeys.ResetGame));
         Assert.True(File.Exists(photo));
         Assert.Equal("0/2", g.Progress);
     }
@@ -207,7 +207,7 @@ public sealed class GameMapManagerTests
         using var g = new GameFixture("unreadable-list", """{"ghost3":{"id":"ghost3","marker_type":"ghost","popupHeading":"Ghost3","lonLat":[1,2]}}""", w =>
         {
             w.Preferences.SetString(GameProgress.PreferenceKey, """{"ghost3":{"isVisited":true}}""");
-            w.Preferences.SetInt(GameMapManager.ResetGameKey, 1);
+            w.Preferences.SetInt(PreferenceKeys.ResetGame, 1);
         });
         g.World.Seconds(5);
         Assert.Equal("GameTest", g.World.World.ActiveSceneName);
@@ -216,7 +216,7 @@ public sealed class GameMapManagerTests
         Assert.Equal("0/0", g.Progress);
         // Nothing was played, so nothing the player had is thrown away.
         Assert.True(g.World.Preferences.HasKey(GameProgress.PreferenceKey));
-        Assert.Equal(1, g.World.Preferences.GetInt(GameMapManager.ResetGameKey));
+        Assert.Equal(1, g.World.Preferences.GetInt(PreferenceKeys.ResetGame));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Lbar.App;
+using Lbar.Content;
 using Lbar.Engine.Files;
 
 namespace Lbar.Tests;
@@ -19,20 +20,13 @@ public sealed class MapIconTests
     {
         var png = new ManagedPngCodec();
         var folder = RepositoryResources();
-        bool write = Environment.GetEnvironmentVariable("LBAR_WRITE_MAP_ICONS") == "1";
-        foreach (var (markerType, hex, label) in MapIconGenerator.Icons)
+        foreach (var (path, drawn) in MapIconArt.Pictures())
         {
-            var drawn = MapIconGenerator.Draw(hex, label);
-            var file = Path.Combine(folder, markerType + ".png");
-            if (write)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(file) ?? folder);
-                File.WriteAllBytes(file, png.Encode(drawn));
-            }
-            Assert.True(File.Exists(file), $"{file} is missing; run this test with LBAR_WRITE_MAP_ICONS=1");
+            var file = Path.Combine(folder, path + ".png");
+            Assert.True(File.Exists(file), $"{file} is missing; run the map-icons command");
             var packaged = png.Decode(File.ReadAllBytes(file));
             Assert.NotNull(packaged);
-            Assert.Equal(drawn.Pixels, packaged.Pixels);
+            Assert.True(drawn.Pixels.AsSpan().SequenceEqual(packaged.Pixels), $"{file} differs from its generator; run the map-icons command");
         }
     }
 
@@ -40,11 +34,11 @@ public sealed class MapIconTests
     public void The_app_finds_each_icon_by_its_marker_type()
     {
         var resources = new FolderResources([LbarApp.BuiltInResourcesPath], new ManagedPngCodec());
-        foreach (var (markerType, _, _) in MapIconGenerator.Icons)
+        foreach (var (markerType, _) in MapIconArt.Pictures())
         {
             var sprite = resources.LoadSprite(markerType);
             Assert.NotNull(sprite);
-            Assert.Equal(MapIconGenerator.Size, sprite.Texture.Width);
+            Assert.Equal(MapIconArt.Size, sprite.Texture.Width);
         }
     }
 }

@@ -149,9 +149,9 @@ public sealed class StartScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("StartMapButton", StartScene.MapScene)]
-    [InlineData("StartDemoButton", StartScene.DemoScene)]
-    [InlineData("StartDinosaursButton", StartScene.DinosaursScene)]
+    [InlineData("StartMapButton", MapScene.Name)]
+    [InlineData("StartDemoButton", DemoScene.Name)]
+    [InlineData("StartDinosaursButton", DinosaurScene.Name)]
     public void Each_AR_button_opens_its_scene_through_the_start_up(string button, string sceneName)
     {
         world.Open("Start");
@@ -191,6 +191,14 @@ public sealed class StartScreenTests : IDisposable
         Assert.Equal(2, overview.Markers.Count);
         Assert.Contains("2 markers: 1 ghosts", world.Get<Text>("SiteSummary").Value, StringComparison.Ordinal);
         Assert.NotNull(world.Get<Image>("SitePlan").Sprite);
+    }
+
+    [Theory]
+    [InlineData("""{"bad":{"id":"bad","lonLat":["x",2]},"ok":{"id":"ok","marker_type":"ghost","lonLat":[145.1,-38.1]}}""")]
+    [InlineData("""{"bad":{"id":"\ud800","lonLat":[145.2,-38.2]},"ok":{"id":"ok","marker_type":"ghost","lonLat":[145.1,-38.1]}}""")]
+    public void One_entry_that_cannot_be_plotted_leaves_the_others_on_the_plan(string list)
+    {
+        Assert.Equal([("ok", true, 145.1, -38.1)], SiteOverview.Placed(list));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lbar.App;
+using Lbar.Scenes;
 
 namespace Lbar.Bench.Benchmarks;
 
@@ -23,7 +25,7 @@ public sealed class ColdStartBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(writer);
         var program = Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop");
-        var root = FindCheckout() ?? throw new InvalidOperationException("the cold start needs the checkout's scenarios folder");
+        var root = Checkout.Find() ?? throw new InvalidOperationException("the cold start needs the checkout's scenarios folder");
         using var display = XServer.Ensure();
         var folder = Path.Combine(Path.GetTempPath(), "lbar-cold-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -45,9 +47,9 @@ public sealed class ColdStartBenchmark : IBenchmark
             {
                 var data = Path.Combine(folder, "data" + i);
                 // The first scene ("Continue") on a data folder that has never seen the app.
-                var a = Launch(program, display.Name, data, empty, ["--scene", "Continue"], "scenario:");
-                var b = Launch(program, display.Name, data + "-game", firstRun, [], "expect-scene ARGame");
-                var c = Launch(program, display.Name, data + "-game", secondRun, [], "expect-scene ARGame");
+                var a = Launch(program, display.Name, data, empty, ["--scene", LbarApp.FirstScene], "scenario:");
+                var b = Launch(program, display.Name, data + "-game", firstRun, [], "expect-scene " + GameScene.Name);
+                var c = Launch(program, display.Name, data + "-game", secondRun, [], "expect-scene " + GameScene.Name);
                 if (i == 0) continue;
                 firstFrameEmpty.Add(a.Target);
                 firstFrame.Add(b.FirstFrame);
@@ -97,15 +99,6 @@ public sealed class ColdStartBenchmark : IBenchmark
 
     private static void Row(TextWriter w, string what, Timings t) =>
         w.WriteLine($"| {what} | {Timings.Format(t.Median)} | {Timings.Format(t.Percentile(0))} | {Timings.Format(t.Max)} |");
-
-    private static string? FindCheckout()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Lbar.slnx"))) return d.FullName;
-        }
-        return null;
-    }
 
     /// <summary>The X server in DISPLAY, or an Xvfb started for the run and stopped after it.</summary>
     private sealed class XServer : IDisposable

@@ -267,14 +267,14 @@ public sealed class SoakBenchmark : IBenchmark
         Frame(i =>
         {
             i.MousePosition = point;
-            i.SetMouseButton(0, true);
+            i.SetMouseButton(MouseButtons.Left, true);
             i.AddTouch(new Touch(0, point, TouchPhase.Began));
         });
         Frame(i =>
         {
             i.MousePosition = point;
             i.AddTouch(new Touch(0, point, TouchPhase.Ended));
-            i.SetMouseButton(0, false);
+            i.SetMouseButton(MouseButtons.Left, false);
         });
     }
 

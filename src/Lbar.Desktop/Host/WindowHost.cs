@@ -303,11 +303,11 @@ public sealed class WindowHost : IDisposable
         }
         var p = input.MousePosition;
         hostInput.Mouse = new Vector2(p.X, Height - p.Y);
-        hostInput.LeftDown = input.GetMouseButton(0);
+        hostInput.LeftDown = input.GetMouseButton(MouseButtons.Left);
         hostInput.LeftPressed = began;
         hostInput.LeftReleased = ended;
-        hostInput.RightDown = input.GetMouseButton(1);
-        hostInput.Wheel = input.GetAxis("Mouse ScrollWheel");
+        hostInput.RightDown = input.GetMouseButton(MouseButtons.Right);
+        hostInput.Wheel = input.GetAxis(InputAxis.MouseScrollWheel);
         foreach (var (key, _) in KeyMap.All)
         {
             if (input.GetKeyDown(key)) hostInput.KeysPressed.Add(key);
@@ -365,9 +365,9 @@ public sealed class WindowHost : IDisposable
         var point = new Vector2(mouse.X, Height - mouse.Y);
         var last = input.MousePosition;
         input.MousePosition = point;
-        input.SetMouseButton(0, hostInput.LeftDown || (hostInput.LeftPressed && !releaseLeftNextFrame));
-        input.SetMouseButton(1, hostInput.RightDown);
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButton(MouseButtons.Left, hostInput.LeftDown || (hostInput.LeftPressed && !releaseLeftNextFrame));
+        input.SetMouseButton(MouseButtons.Right, hostInput.RightDown);
+        input.SetMouseButton(MouseButtons.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
         if (releaseLeftNextFrame)
         {
             releaseLeftNextFrame = false;
@@ -393,9 +393,9 @@ public sealed class WindowHost : IDisposable
         // A key pressed and let go within one frame is down for this frame and up on the next.
         foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
         var delta = Raylib.GetMouseDelta();
-        input.SetAxis("Mouse X", delta.X / 10f);
-        input.SetAxis("Mouse Y", -delta.Y / 10f);
-        input.SetAxis("Mouse ScrollWheel", hostInput.Wheel);
+        input.SetAxis(InputAxis.MouseX, delta.X / 10f);
+        input.SetAxis(InputAxis.MouseY, -delta.Y / 10f);
+        input.SetAxis(InputAxis.MouseScrollWheel, hostInput.Wheel);
         if (hostInput.Typed.Length > 0) input.Type(hostInput.Typed);
 
         double now = platform.Clock.Seconds;

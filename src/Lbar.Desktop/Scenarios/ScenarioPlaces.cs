@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Lbar.Core;
 using Lbar.Game;
-using Lbar.Engine.Files;
 
 namespace Lbar.Desktop.Scenarios;
 
@@ -42,26 +40,14 @@ public sealed class ScenarioPlaces(LBARGlobalSettings settings)
         return TryGetMarker(settings.markersConfig, id, out place);
     }
 
-    /// <summary>A marker of a marker list (an object of markers, each with "lonLat": [longitude, latitude]).</summary>
+    /// <summary>A marker of a marker list, found by its name in the list.</summary>
     public static bool TryGetMarker(string? markerList, string id, out ScenarioPlace place)
     {
         place = null!;
-        if (string.IsNullOrEmpty(markerList)) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(markerList);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(id, out var marker)) return false;
-            if (marker.ValueKind != JsonValueKind.Object || !marker.TryGetProperty("lonLat", out var lonLat) || lonLat.ValueKind != JsonValueKind.Array || lonLat.GetArrayLength() < 2) return false;
-            if (lonLat[0].ValueKind != JsonValueKind.Number || lonLat[1].ValueKind != JsonValueKind.Number) return false;
-            place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
-            return true;
-        }
-        catch (Exception e) when (JsonInput.IsBadText(e))
-        {
-            // A broken marker list names no places; the step then says the id is unknown. (InvalidOperationException:
-            // a name escaping half a surrogate pair parses, but cannot be compared with the id.)
-            return false;
-        }
+        // A broken marker list names no places; the step then says the id is unknown.
+        if (!GameMarkerList.TryGetPosition(markerList, id, out double longitude, out double latitude)) return false;
+        place = new ScenarioPlace(id, latitude, longitude, null);
+        return true;
     }
 
     public void Remove(string id) => places.TryRemove(id, out _);

@@ -365,11 +365,11 @@ public sealed class ScenarioRunner : IFrameScript
     {
         var input = world.Input;
         input.MousePosition = point;
-        input.SetMouseButton(0, true);
+        input.SetMouseButton(MouseButtons.Left, true);
         input.AddTouch(new Touch(0, point, TouchPhase.Began));
         yield return null;
         input.MousePosition = point;
-        input.SetMouseButton(0, false);
+        input.SetMouseButton(MouseButtons.Left, false);
         input.AddTouch(new Touch(0, point, TouchPhase.Ended));
         yield return null;
     }

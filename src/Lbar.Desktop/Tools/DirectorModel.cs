@@ -3,6 +3,7 @@ using Lbar.Core;
 using Lbar.Desktop.Device;
 using Lbar.Engine;
 using Lbar.Engine.Objects;
+using Lbar.Game;
 
 namespace Lbar.Desktop.Tools;
 
@@ -27,7 +28,7 @@ public sealed class DirectorModel
         if (!ReferenceEquals(markerText, text))
         {
             markerText = text;
-            markers = VenueMarkers.Read(markerText);
+            markers = GameMarkerList.ReadLenient(markerText);
         }
         var camera = world.Find("ARCamera") ?? world.MainCamera?.Object;
         Vector3? eye = camera?.Position;

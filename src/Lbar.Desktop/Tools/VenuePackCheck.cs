@@ -3,6 +3,7 @@ using System.Globalization;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
+using Lbar.Game;
 
 namespace Lbar.Desktop.Tools;
 
@@ -40,9 +41,9 @@ public static class VenuePackCheck
             return findings;
         }
         var problems = new List<string>();
-        var markers = VenueMarkers.Read(markerListText, problems);
+        var markers = GameMarkerList.ReadLenient(markerListText, problems);
         findings.AddRange(problems.Select(p => "marker list: " + p));
-        if (Lbar.Game.GameMarkerList.Read(markerListText, out var strict) is null) findings.Add("the game cannot read this marker list: " + strict);
+        if (GameMarkerList.Read(markerListText, out var strict) is null) findings.Add("the game cannot read this marker list: " + strict);
 
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in markers)
@@ -126,11 +127,11 @@ public static class VenuePackCheck
             log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
         }
         var findings = Check(packFolder, text, resources.SpriteProblem, settings.lang_code);
-        int count = text is null ? 0 : VenueMarkers.Read(text).Count;
+        int count = text is null ? 0 : GameMarkerList.ReadLenient(text).Count;
         log.Write(findings.Count == 0
             ? $"Venue pack {packFolder}: {count} markers, no problems found"
             : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
         foreach (var f in findings) log.Write("  " + f);
-        if (text is not null && Lbar.Game.GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
+        if (text is not null && GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
     }
 }

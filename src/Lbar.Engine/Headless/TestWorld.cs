@@ -101,7 +101,7 @@ public sealed class TestWorld : IDisposable
             if (pendingReleases[i].Frame <= World.Time.FrameCount + 1)
             {
                 World.Input.AddTouch(new Touch(0, pendingReleases[i].Point, TouchPhase.Ended));
-                World.Input.SetMouseButton(0, false);
+                World.Input.SetMouseButton(MouseButtons.Left, false);
                 pendingReleases.RemoveAt(i);
             }
         }
@@ -138,7 +138,7 @@ public sealed class TestWorld : IDisposable
         Frame(i =>
         {
             i.MousePosition = screenPoint;
-            i.SetMouseButton(0, true);
+            i.SetMouseButton(MouseButtons.Left, true);
             i.AddTouch(new Touch(0, screenPoint, TouchPhase.Began));
         });
         pendingReleases.Add((screenPoint, (int)World.Time.FrameCount + 1));

@@ -13,9 +13,9 @@ public sealed class InputState
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> released = [];
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
-    private readonly bool[] mouseHeld = new bool[3];
-    private readonly bool[] mouseDown = new bool[3];
-    private readonly bool[] mouseUp = new bool[3];
+    private readonly bool[] mouseHeld = new bool[MouseButtons.Count];
+    private readonly bool[] mouseDown = new bool[MouseButtons.Count];
+    private readonly bool[] mouseUp = new bool[MouseButtons.Count];
     private readonly System.Text.StringBuilder typed = new();
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -45,39 +45,39 @@ public sealed class InputState
 
     public bool AnyKeyDown => pressed.Count > 0;
 
-    public bool GetMouseButton(int button) => button is >= 0 and < 3 && mouseHeld[button];
+    public bool GetMouseButton(int button) => button is >= 0 and < MouseButtons.Count && mouseHeld[button];
 
-    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < MouseButtons.Count && mouseDown[button];
 
-    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && mouseUp[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < MouseButtons.Count && mouseUp[button];
 
-    /// <summary>Named buttons: "Fire1" (left mouse or left control), "Jump" (space), "Submit" (enter), "Cancel" (escape).</summary>
+    /// <summary>Named buttons: see <see cref="InputButton"/>; an unknown name is never pressed.</summary>
     public bool GetButtonDown(string name) => name switch
     {
-        "Fire1" => mouseDown[0] || pressed.Contains(Key.LeftControl),
-        "Jump" => pressed.Contains(Key.Space),
-        "Submit" => pressed.Contains(Key.Enter),
-        "Cancel" => pressed.Contains(Key.Escape),
+        InputButton.Fire1 => mouseDown[MouseButtons.Left] || pressed.Contains(Key.LeftControl),
+        InputButton.Jump => pressed.Contains(Key.Space),
+        InputButton.Submit => pressed.Contains(Key.Enter),
+        InputButton.Cancel => pressed.Contains(Key.Escape),
         _ => false,
     };
 
     public bool GetButton(string name) => name switch
     {
-        "Fire1" => mouseHeld[0] || held.Contains(Key.LeftControl),
-        "Jump" => held.Contains(Key.Space),
-        "Submit" => held.Contains(Key.Enter),
-        "Cancel" => held.Contains(Key.Escape),
+        InputButton.Fire1 => mouseHeld[MouseButtons.Left] || held.Contains(Key.LeftControl),
+        InputButton.Jump => held.Contains(Key.Space),
+        InputButton.Submit => held.Contains(Key.Enter),
+        InputButton.Cancel => held.Contains(Key.Escape),
         _ => false,
     };
 
-    /// <summary>Axes: "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Horizontal", "Vertical".</summary>
+    /// <summary>Axes: see <see cref="InputAxis"/>; the keyboard ones are worked out here, the others are what the host set.</summary>
     public float GetAxis(string name)
     {
         switch (name)
         {
-            case "Horizontal":
+            case InputAxis.Horizontal:
                 return (held.Contains(Key.D) || held.Contains(Key.Right) ? 1f : 0f) - (held.Contains(Key.A) || held.Contains(Key.Left) ? 1f : 0f);
-            case "Vertical":
+            case InputAxis.Vertical:
                 return (held.Contains(Key.W) || held.Contains(Key.Up) ? 1f : 0f) - (held.Contains(Key.S) || held.Contains(Key.Down) ? 1f : 0f);
             default:
                 return axes.GetValueOrDefault(name);
@@ -116,7 +116,7 @@ public sealed class InputState
 
     public void SetMouseButton(int button, bool down)
     {
-        if (button is < 0 or >= 3) return;
+        if (button is < 0 or >= MouseButtons.Count) return;
         if (down && !mouseHeld[button]) mouseDown[button] = true;
         if (!down && mouseHeld[button]) mouseUp[button] = true;
         mouseHeld[button] = down;
@@ -132,7 +132,7 @@ public sealed class InputState
     {
         foreach (var k in held) released.Add(k);
         held.Clear();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < MouseButtons.Count; i++)
         {
             if (mouseHeld[i]) mouseUp[i] = true;
             mouseHeld[i] = false;

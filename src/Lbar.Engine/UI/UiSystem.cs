@@ -323,7 +323,7 @@ public sealed class UiSystem
 
     private void Wheel(InputState input)
     {
-        float wheel = input.GetAxis("Mouse ScrollWheel");
+        float wheel = input.GetAxis(InputAxis.MouseScrollWheel);
         if (wheel == 0) return;
         var area = FindScrollAreaAt(input.MousePosition);
         if (area is not null) Scroll(area, -wheel * 120f);

@@ -2,6 +2,7 @@ using Lbar.Core;
 using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -19,6 +20,9 @@ public sealed class ContinueScreen : Behaviour
 
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
+    // Read and cleared here; the game itself keeps its finds in the saved progress.
+    private const string FoundGhostKey = "foundghost";
+
     public SceneObject? canvas;
     public string loadData = VenueMarkerList;
 
@@ -28,17 +32,17 @@ public sealed class ContinueScreen : Behaviour
         if (!permissions.HasPermission(Permission.FineLocation)) permissions.RequestPermission(Permission.FineLocation);
         if (!permissions.HasPermission(Permission.Camera)) permissions.RequestPermission(Permission.Camera);
 
-        int onboardingFinished = Engine.Preferences.GetInt("onboardingfinished");
+        int onboardingFinished = Engine.Preferences.GetInt(PreferenceKeys.OnboardingFinished);
         // Read as the choice screen always has; nothing here depends on it.
-        _ = Engine.Preferences.GetInt("foundghost");
-        if (onboardingFinished <= 0) StartGame("Onboarding");
+        _ = Engine.Preferences.GetInt(FoundGhostKey);
+        if (onboardingFinished <= 0) StartGame(OnboardingScene.Name);
         else canvas?.SetActive(true);
     }
 
     public void ContinueGame()
     {
-        if (!SavedData.TryWrite(Engine, "The choice to continue", () => Engine.Preferences.SetInt("ResetGame", 0))) return;
-        StartGame("Warning");
+        if (!SavedData.TryWrite(Engine, "The choice to continue", () => Engine.Preferences.SetInt(PreferenceKeys.ResetGame, 0))) return;
+        StartGame(WarningScene.Name);
     }
 
     /// <summary>A refused write leaves the player on this screen with the notice, to try again or to continue.</summary>
@@ -46,11 +50,11 @@ public sealed class ContinueScreen : Behaviour
     {
         bool saved = SavedData.TryWrite(Engine, "The choice to start again", () =>
         {
-            Engine.Preferences.SetInt("ResetGame", 1);
-            Engine.Preferences.SetInt("onboardingfinished", 0);
-            Engine.Preferences.SetInt("foundghost", 0);
+            Engine.Preferences.SetInt(PreferenceKeys.ResetGame, 1);
+            Engine.Preferences.SetInt(PreferenceKeys.OnboardingFinished, 0);
+            Engine.Preferences.SetInt(FoundGhostKey, 0);
         });
-        if (saved) StartGame("Onboarding");
+        if (saved) StartGame(OnboardingScene.Name);
     }
 
     public void StartGame(string sceneName)
@@ -83,6 +87,6 @@ public sealed class ContinueScreen : Behaviour
         settings.demoStartLon = 138.606153;
         settings.SetStartCoordinateDemo(settings.demoStartLat, settings.demoStartLon);
         settings.SetStartCoordinate(settings.demoStartLat, settings.demoStartLon);
-        return SavedData.TryWrite(engine, "The game to open", () => engine.Preferences.SetString("LBARScene", "ARGame"));
+        return SavedData.TryWrite(engine, "The game to open", () => engine.Preferences.SetString(PreferenceKeys.LBARScene, GameScene.Name));
     }
 }

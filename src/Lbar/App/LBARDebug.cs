@@ -3,6 +3,7 @@ using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Routines;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -200,7 +201,7 @@ public class LBARDebug : Behaviour
             return;
         }
         copyConfig?.SetTextWithoutNotify(json);
-        SavedData.TryWrite(Engine, "The unlock of the stopped screen", () => Engine.Preferences.SetInt("unlock-stopped", 0));
+        SavedData.TryWrite(Engine, "The unlock of the stopped screen", () => Engine.Preferences.SetInt(PreferenceKeys.UnlockStopped, 0));
         targetScript.ResetValues();
         // Clears an error left from an earlier attempt, so the operator sees the save went through.
         SetStatus("Saved");
@@ -255,7 +256,7 @@ public class LBARDebug : Behaviour
         viewingLon?.SetTextWithoutNotify(Show(location.Longitude));
     }
 
-    public void Return() => Engine.OpenScene("Start");
+    public void Return() => Engine.OpenScene(StartScene.Name);
 
     /// <summary>Fills every control from a record and shows its JSON in "CopyConfig".</summary>
     public void InitWithParams(LBARObjectParameters record)

@@ -12,7 +12,7 @@ namespace Lbar.App;
 public static class LbarApp
 {
     /// <summary>The scene a normal run opens first.</summary>
-    public const string FirstScene = "Continue";
+    public const string FirstScene = ContinueScene.Name;
 
     /// <summary>Every scene of the app. Each builder lives in Scenes/ and makes one screen's named objects.</summary>
     public static SceneLibrary CreateScenes()
@@ -23,15 +23,15 @@ public static class LbarApp
         scenes.Add(Scenes.DinosaurScene.Name, Scenes.DinosaurScene.Build);
         scenes.Add(Scenes.GameScene.Name, Scenes.GameScene.Build);
         scenes.Add(MapScene.Name, MapScene.Build);
-        scenes.Add("Continue", ContinueScene.Build);
-        scenes.Add("Onboarding", OnboardingScene.Build);
-        scenes.Add("Warning", WarningScene.Build);
-        scenes.Add("InitLBARScene", InitLBARScene.Build);
-        scenes.Add("IntroLBARScene", IntroLBARScene.Build);
-        scenes.Add("StoppedAR", StoppedARScene.Build);
-        scenes.Add("Start", StartScene.Build);
-        scenes.Add("UnitHybrid", UnitHybridScene.Build);
-        scenes.Add("A00VisitorCentreImageOverlay", VisitorCentreOverlayScene.Build);
+        scenes.Add(ContinueScene.Name, ContinueScene.Build);
+        scenes.Add(OnboardingScene.Name, OnboardingScene.Build);
+        scenes.Add(WarningScene.Name, WarningScene.Build);
+        scenes.Add(InitLBARScene.Name, InitLBARScene.Build);
+        scenes.Add(IntroLBARScene.Name, IntroLBARScene.Build);
+        scenes.Add(StoppedARScene.Name, StoppedARScene.Build);
+        scenes.Add(StartScene.Name, StartScene.Build);
+        scenes.Add(UnitHybridScene.Name, UnitHybridScene.Build);
+        scenes.Add(VisitorCentreOverlayScene.Name, VisitorCentreOverlayScene.Build);
         scenes.Add(Scenes.PropsDemoScene.Name, Scenes.PropsDemoScene.Build);
         return scenes;
     }
@@ -54,9 +54,9 @@ public static class LbarApp
             if (!permissions.HasPermission(Permission.Camera)) permissions.RequestPermission(Permission.Camera);
             if (!permissions.HasPermission(Permission.FineLocation)) permissions.RequestPermission(Permission.FineLocation);
             // The scene opens directly below; the stored name only matters to a later start-up.
-            SavedData.TryWrite(world, "The AR scene to open", () => world.Preferences.SetString("LBARScene", sceneName));
+            SavedData.TryWrite(world, "The AR scene to open", () => world.Preferences.SetString(PreferenceKeys.LBARScene, sceneName));
         }
-        if (sceneName == StartScene.GameScene)
+        if (sceneName == Scenes.GameScene.Name)
         {
             // Refused, the player is told; the game opens all the same, as the command line asked.
             _ = ContinueScreen.PrepareGame(world, ContinueScreen.VenueMarkerList);

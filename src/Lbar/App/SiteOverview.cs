@@ -1,11 +1,10 @@
 using Lbar.Engine.Maths;
 using System.Globalization;
-using System.Text.Json;
 using Lbar.Core;
+using Lbar.Game;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
-using Lbar.Engine.Files;
 
 namespace Lbar.App;
 
@@ -24,37 +23,21 @@ public sealed class SiteOverview : Behaviour
 
     public override void OnCreate()
     {
-        Markers = Read(LBARGlobalSettings.Of(Engine).markersConfig);
+        Markers = Placed(LBARGlobalSettings.Of(Engine).markersConfig);
         var texture = Draw(Markers);
         if (plan is not null) plan.Sprite = new Sprite(texture, "SitePlan");
         if (summary is not null) summary.Value = Summarise(Markers);
     }
 
-    /// <summary>Id, kind and position of every entry with a usable "lonLat"; anything else is skipped.</summary>
-    public static List<(string Id, bool Ghost, double Lon, double Lat)> Read(string? json)
+    /// <summary>Id, kind and position of every entry of a marker list that has a position; anything else is left out.</summary>
+    public static List<(string Id, bool Ghost, double Lon, double Lat)> Placed(string? markerList)
     {
-        var list = new List<(string, bool, double, double)>();
-        if (string.IsNullOrWhiteSpace(json)) return list;
-        try
+        var placed = new List<(string, bool, double, double)>();
+        foreach (var m in GameMarkerList.ReadLenient(markerList))
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return list;
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var m = member.Value;
-                if (m.ValueKind != JsonValueKind.Object || !m.TryGetProperty("lonLat", out var ll) || ll.ValueKind != JsonValueKind.Array || ll.GetArrayLength() < 2) continue;
-                if (!ll[0].TryGetDouble(out double lon) || !ll[1].TryGetDouble(out double lat)) continue;
-                string id = m.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString()! : member.Name;
-                bool ghost = m.TryGetProperty("marker_type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == "ghost";
-                list.Add((id, ghost, lon, lat));
-            }
+            if (m is { Longitude: { } lon, Latitude: { } lat }) placed.Add((m.Id, m.IsGameMarker, lon, lat));
         }
-        catch (Exception e) when (JsonInput.IsBadText(e))
-        {
-            // An unreadable list shows as an empty plan; the summary says so. (InvalidOperationException: an id
-            // or name escaping half a surrogate pair parses, but cannot be read as a string.)
-        }
-        return list;
+        return placed;
     }
 
     private static (double West, double South, double Width, double Height) Extent(IReadOnlyList<(string Id, bool Ghost, double Lon, double Lat)> markers)

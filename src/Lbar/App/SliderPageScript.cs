@@ -2,6 +2,7 @@ using System.Numerics;
 using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -18,7 +19,7 @@ public sealed class SliderPageScript : Behaviour
     public SceneObject? slide2;
     public SceneObject? slide3;
     public float lerpSpeed = 3f;
-    public string nextScene = "InitLBARScene";
+    public string nextScene = InitLBARScene.Name;
     public bool noFinalContinue;
 
     private int currentSlide = 1;
@@ -57,7 +58,7 @@ public sealed class SliderPageScript : Behaviour
                 {
                     leaving = true;
                     // Refused, the slides only show once more at the next start; the player goes on either way.
-                    SavedData.TryWrite(Engine, "The end of the onboarding", () => Engine.Preferences.SetInt("onboardingfinished", 1));
+                    SavedData.TryWrite(Engine, "The end of the onboarding", () => Engine.Preferences.SetInt(PreferenceKeys.OnboardingFinished, 1));
                     Engine.OpenScene(nextScene);
                 }
                 break;

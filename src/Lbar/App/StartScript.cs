@@ -4,6 +4,7 @@ using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 using Lbar.Engine.UI;
 using Lbar.Game;
+using Lbar.Scenes;
 
 namespace Lbar.App;
 
@@ -19,6 +20,9 @@ public sealed class StartScript : Behaviour
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
     public const string MarkerListResource = "game_configs/vm";
+
+    private const string DeclinationKey = "MD";
+    private const string GameConfigKey = "selectedGameConfig";
 
     public InputField? MD;
     public Dropdown? GameConfigDropdown;
@@ -36,7 +40,7 @@ public sealed class StartScript : Behaviour
         SetToggle("MockGPSToggle", Settings.useMockGPS);
 
         var settings = LBARGlobalSettings.GetInstance(Engine);
-        if (Engine.Preferences.HasKey("MD")) settings.magneticDeclination = Engine.Preferences.GetFloat("MD");
+        if (Engine.Preferences.HasKey(DeclinationKey)) settings.magneticDeclination = Engine.Preferences.GetFloat(DeclinationKey);
         MD = Engine.Find("MD")?.GetComponent<InputField>();
         MD?.SetTextWithoutNotify(settings.magneticDeclination.ToString("G7", CultureInfo.CurrentCulture));
 
@@ -45,7 +49,7 @@ public sealed class StartScript : Behaviour
         {
             GameConfigDropdown.ClearOptions();
             GameConfigDropdown.AddOptions(GameConfigs);
-            if (Engine.Preferences.HasKey("selectedGameConfig")) GameConfigDropdown.Value = Engine.Preferences.GetInt("selectedGameConfig");
+            if (Engine.Preferences.HasKey(GameConfigKey)) GameConfigDropdown.Value = Engine.Preferences.GetInt(GameConfigKey);
             GameConfigDropdown.RefreshShownValue();
         }
 
@@ -81,7 +85,7 @@ public sealed class StartScript : Behaviour
         {
             settings.magneticDeclination = value;
             // The declination holds for this run either way; only the stored copy for the next one may be refused.
-            SavedData.TryWrite(Engine, "The magnetic declination", () => Engine.Preferences.SetFloat("MD", value));
+            SavedData.TryWrite(Engine, "The magnetic declination", () => Engine.Preferences.SetFloat(DeclinationKey, value));
         }
         else
         {
@@ -95,9 +99,9 @@ public sealed class StartScript : Behaviour
         string name = GameConfigDropdown?.CaptionText ?? GameConfigs[0];
         bool saved = SavedData.TryWrite(Engine, "The game choice", () =>
         {
-            Engine.Preferences.SetInt("selectedGameConfig", index);
+            Engine.Preferences.SetInt(GameConfigKey, index);
             Engine.Preferences.SetString("selectedGameConfigName", name);
-            Engine.Preferences.SetString("LBARScene", sceneName);
+            Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName);
         });
         // The start-up opens whatever the store names; without the new name it would open the wrong scene.
         if (!saved) return;
@@ -109,28 +113,28 @@ public sealed class StartScript : Behaviour
             if (list is not null) Settings.markersConfig = list;
             else Engine.Log.Write($"The packaged marker list \"{MarkerListResource}\" is missing; the game keeps the list it has.");
         }
-        Engine.OpenScene(LBARInit.SceneName);
+        Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void StartScene(string sceneName)
     {
-        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName))) return;
-        Engine.OpenScene(LBARInit.SceneName);
+        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName))) return;
+        Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void StartAR(string sceneName)
     {
-        if (sceneName == "A00VisitorCentreImageOverlay") Engine.OpenScene(sceneName);
-        else SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName));
+        if (sceneName == VisitorCentreOverlayScene.Name) Engine.OpenScene(sceneName);
+        else SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName));
     }
 
-    public void StartLBAR(string ignored) => Engine.OpenScene(LBARInit.SceneName);
+    public void StartLBAR(string ignored) => Engine.OpenScene(InitLBARScene.Name);
 
     public void StartAnyScene(string sceneName) => Engine.OpenScene(sceneName);
 
-    public void StartHybridScene() => Engine.OpenScene("UnitHybrid");
+    public void StartHybridScene() => Engine.OpenScene(UnitHybridScene.Name);
 
-    public void ReturnToStart() => Engine.OpenScene("Start");
+    public void ReturnToStart() => Engine.OpenScene(Scenes.StartScene.Name);
 
-    public void OpenSceneList() => Engine.OpenScene("Start");
+    public void OpenSceneList() => Engine.OpenScene(Scenes.StartScene.Name);
 }

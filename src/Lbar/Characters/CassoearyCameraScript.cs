@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lbar.Engine.Input;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
 
@@ -32,14 +33,14 @@ public sealed class CassoearyCameraScript : Behaviour
     public override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.GetMouseButton(1))
+        if (input.GetMouseButton(MouseButtons.Right))
         {
-            cameraAngleY += input.GetAxis("Mouse X");
-            cameraAngleX += input.GetAxis("Mouse Y");
+            cameraAngleY += input.GetAxis(InputAxis.MouseX);
+            cameraAngleX += input.GetAxis(InputAxis.MouseY);
         }
         CameraRotationX();
         CameraRotationY();
-        cameraDistance += Engine.Time.DeltaTime * input.GetAxis("Mouse ScrollWheel");
+        cameraDistance += Engine.Time.DeltaTime * input.GetAxis(InputAxis.MouseScrollWheel);
         if (cassowaryCamera is not null) cassowaryCamera.LocalPosition = new Vector3(0, cameraDistance, -2f * cameraDistance);
     }
 

@@ -15,8 +15,8 @@ public sealed class CassowaryUserControoller : Behaviour
         var bird = cassowaryCharacter;
         if (bird is null) return;
         var input = Engine.Input;
-        if (input.GetButtonDown("Fire1")) bird.Attack();
-        if (input.GetButtonDown("Jump")) bird.Jump();
+        if (input.GetButtonDown(InputButton.Fire1)) bird.Attack();
+        if (input.GetButtonDown(InputButton.Jump)) bird.Jump();
         if (input.GetKeyDown(Key.H)) bird.Hit();
         if (input.GetKeyDown(Key.E)) bird.Eat();
         if (input.GetKeyDown(Key.K)) bird.Death();

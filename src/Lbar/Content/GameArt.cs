@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lbar.Engine.Rendering;
+using Lbar.Game;
 
 namespace Lbar.Content;
 
@@ -27,21 +28,16 @@ public static class GameArt
 
     /// <summary>
     /// The ghosts of a marker list, in list order, with the number that picks their colour (their place
-    /// among the ghosts, from 1). Only the ids and types are read, so this works on any list that is JSON.
+    /// among the ghosts, from 1). The list is read leniently, so a list the game would refuse for a reason
+    /// that has nothing to do with ids and types still has its pictures; what is wrong with it goes to
+    /// <paramref name="problems"/>.
     /// </summary>
-    public static IReadOnlyList<(string Id, int Number)> Ghosts(string markerList)
+    public static IReadOnlyList<(string Id, int Number)> Ghosts(string markerList, List<string>? problems = null)
     {
-        using var doc = System.Text.Json.JsonDocument.Parse(markerList);
         var ids = new List<(string, int)>();
-        foreach (var member in doc.RootElement.EnumerateObject())
+        foreach (var m in GameMarkerList.ReadLenient(markerList, problems))
         {
-            var m = member.Value;
-            if (m.ValueKind == System.Text.Json.JsonValueKind.Object
-                && m.TryGetProperty("marker_type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String && type.GetString() == "ghost"
-                && m.TryGetProperty("id", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String)
-            {
-                ids.Add((id.GetString()!, ids.Count + 1));
-            }
+            if (m.IsGameMarker) ids.Add((m.Id, ids.Count + 1));
         }
         return ids;
     }

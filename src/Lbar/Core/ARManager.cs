@@ -1,4 +1,5 @@
 using Lbar.Engine.Objects;
+using Lbar.Scenes;
 
 namespace Lbar.Core;
 
@@ -13,12 +14,10 @@ public sealed class ARManager : Behaviour
 
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
-    public const string IntroScene = "IntroLBARScene";
-
     public void StartAR(string sceneName)
     {
-        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString("LBARScene", sceneName ?? ""))) return;
-        if (Engine.ActiveSceneName != IntroScene) OpenIntro();
+        if (!SavedData.TryWrite(Engine, "The AR scene to open", () => Engine.Preferences.SetString(PreferenceKeys.LBARScene, sceneName ?? ""))) return;
+        if (Engine.ActiveSceneName != IntroLBARScene.Name) OpenIntro();
     }
 
     public void ReturnFromARScene(string ignored) => OpenIntro();
@@ -40,8 +39,8 @@ public sealed class ARManager : Behaviour
     private void OpenIntro()
     {
         var settings = LBARGlobalSettings.GetInstance(Engine);
-        settings.nextScene = IntroScene;
+        settings.nextScene = IntroLBARScene.Name;
         if (settings.switchAsynchMode) StartRoutine(BackgroundSceneLoader.Load(Engine, settings.nextScene));
-        else Engine.OpenScene(IntroScene);
+        else Engine.OpenScene(IntroLBARScene.Name);
     }
 }

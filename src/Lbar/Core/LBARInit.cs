@@ -22,8 +22,6 @@ public sealed class LBARInit : Behaviour
 
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
 
-    public const string SceneName = "InitLBARScene";
-
     public SecondsWait intervalGPS = new(0.5);
     public float initialHeading = -1;
     public bool initializing = true;
@@ -76,7 +74,7 @@ public sealed class LBARInit : Behaviour
         platform.Attitude.Enabled = false;
         platform.Device.PortraitLocked = true;
         platform.Device.VSync = false;
-        LBARSceneName = Engine.Preferences.GetString("LBARScene");
+        LBARSceneName = Engine.Preferences.GetString(PreferenceKeys.LBARScene);
         initialHeading = 0;
         // Nothing reads it back within the run, so a refusal only costs the stored copy.
         SavedData.TryWrite(Engine, "The initial heading", () => Engine.Preferences.SetFloat("initialHeading", 0));

@@ -1,5 +1,6 @@
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.Core;
 
@@ -17,6 +18,10 @@ public sealed class StoppedARScript : Behaviour
     public const string LocationText = "You have left the viewing location for this augmented reality feature.";
     public const string TimeText = "This augmented reality feature has ended to conserve battery.";
 
+    // Whether the viewer was still at the viewing place and within the viewing time when the experience stopped.
+    private const string LocationValidKey = "stopped-ar-location";
+    private const string TimeValidKey = "stopped-ar-time";
+
     public bool locationIsValid = true;
     public bool timeIsValid = true;
     public SceneObject? message;
@@ -31,8 +36,8 @@ public sealed class StoppedARScript : Behaviour
         unlockButton?.SetActive(Settings.debugMode);
 
         var prefs = Engine.Preferences;
-        if (prefs.HasKey("stopped-ar-location")) locationIsValid = prefs.GetInt("stopped-ar-location") == 1;
-        if (prefs.HasKey("stopped-ar-time")) timeIsValid = prefs.GetInt("stopped-ar-time") == 1;
+        if (prefs.HasKey(LocationValidKey)) locationIsValid = prefs.GetInt(LocationValidKey) == 1;
+        if (prefs.HasKey(TimeValidKey)) timeIsValid = prefs.GetInt(TimeValidKey) == 1;
 
         if (locationIsValid && timeIsValid) return;
         if (locationIsValid)
@@ -46,9 +51,9 @@ public sealed class StoppedARScript : Behaviour
         }
     }
 
-    public void Replay() => Engine.OpenScene(LBARInit.SceneName);
+    public void Replay() => Engine.OpenScene(InitLBARScene.Name);
 
-    public void Unlock() => SavedData.TryWrite(Engine, "The unlock", () => Engine.Preferences.SetInt("unlock-stopped", 1));
+    public void Unlock() => SavedData.TryWrite(Engine, "The unlock", () => Engine.Preferences.SetInt(PreferenceKeys.UnlockStopped, 1));
 
     private void SetMessage(string text)
     {

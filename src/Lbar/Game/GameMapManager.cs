@@ -4,6 +4,7 @@ using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.Game;
 
@@ -19,8 +20,6 @@ public sealed partial class GameMapManager : Behaviour
     private LBARGlobalSettings? runSettings;
 
     private LBARGlobalSettings Settings => runSettings ??= LBARGlobalSettings.Of(Engine);
-
-    public const string ResetGameKey = "ResetGame";
 
     /// <summary>Where an unreadable saved progress is kept, so a new game never costs the player the old text.</summary>
     public const string UnreadableProgressKey = "GameMarkersState_unreadable";
@@ -85,11 +84,11 @@ public sealed partial class GameMapManager : Behaviour
         Settings.gameMarkersData = markerData;
         Settings.Events.RaiseMarkersLoaded(markerData);
 
-        if (world.Preferences.GetInt(ResetGameKey) == 1 && markerListReadable)
+        if (world.Preferences.GetInt(PreferenceKeys.ResetGame) == 1 && markerListReadable)
         {
             resetGame();
             // Refused, the request stays and the next start resets again: that is still what the player asked for.
-            SavedData.TryWrite(world, "The finished reset", () => world.Preferences.SetInt(ResetGameKey, 0));
+            SavedData.TryWrite(world, "The finished reset", () => world.Preferences.SetInt(PreferenceKeys.ResetGame, 0));
         }
     }
 
@@ -242,7 +241,7 @@ public sealed partial class GameMapManager : Behaviour
     public override void OnPause(bool paused)
     {
         // Back from the background the position may be anywhere: the session starts again from a fresh fix.
-        if (!paused) Engine.OpenScene("InitLBARScene");
+        if (!paused) Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void CheckProximityAndUpdateState()
@@ -287,7 +286,7 @@ public sealed partial class GameMapManager : Behaviour
     {
         isInCharacterInteractionMode = false;
         selectedInRangeMarker = null;
-        Engine.OpenScene("EndGame");
+        Engine.OpenScene(EndGameScene.Name);
         Engine.Log.Write("completed!");
     }
 
@@ -414,7 +413,7 @@ public sealed partial class GameMapManager : Behaviour
         updateProgressDisplay();
     }
 
-    public void exitGame() => Engine.OpenScene("Start");
+    public void exitGame() => Engine.OpenScene(StartScene.Name);
 
     public void jumpHere()
     {

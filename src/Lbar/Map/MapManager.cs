@@ -2,6 +2,7 @@ using Lbar.Core;
 using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
+using Lbar.Scenes;
 
 namespace Lbar.Map;
 
@@ -63,7 +64,7 @@ public sealed class MapManager : Behaviour
 
     public override void OnPause(bool paused)
     {
-        if (!paused) Engine.OpenScene("InitLBARScene");
+        if (!paused) Engine.OpenScene(InitLBARScene.Name);
     }
 
     public void ProcessMapWebViewLoaded() => GetMarkerData();

@@ -21,7 +21,7 @@ public sealed class NavMarker
 
     public float worldZ;
 
-    /// <summary>Whether "lonLat" holds both numbers; a marker without them has no place to stand.</summary>
+    /// <summary>Whether the position holds both numbers; a marker without them has no place to stand.</summary>
     public bool HasPosition => lonLat is { Length: >= 2 };
 
     // A marker without a position reads as 0 rather than failing: the records check nothing, and the

@@ -7,6 +7,8 @@ namespace Lbar.Scenes;
 /// <summary>"Continue": the player's first screen; its choice shows from the second run on.</summary>
 public static class ContinueScene
 {
+    public const string Name = "Continue";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -16,9 +16,6 @@ public static class EndGameScene
 {
     public const string Name = "EndGame";
 
-    /// <summary>Where the way out leads.</summary>
-    public const string ExitScene = "Start";
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -27,7 +24,7 @@ public static class EndGameScene
         manager.appName = "Valmirra";
 
         var world = scene.World;
-        manager.reviewFrame = PhotoScreens.BuildJournal(scene, "ReviewFrame", "Your photos", 0, () => world.OpenScene(ExitScene), "EndGameExitButton");
+        manager.reviewFrame = PhotoScreens.BuildJournal(scene, "ReviewFrame", "Your photos", 0, () => world.OpenScene(StartScene.Name), "EndGameExitButton");
         // On this screen the journal's close control is the way out.
         manager.reviewFrame.FindChild("EndGameExitButton/Text")!.GetComponent<Text>()!.Value = "Done";
 

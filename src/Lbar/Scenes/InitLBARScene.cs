@@ -9,6 +9,8 @@ namespace Lbar.Scenes;
 /// <summary>"InitLBARScene": the AR start-up, with a status line and a progress bar, and a way back when there is no AR scene to open.</summary>
 public static class InitLBARScene
 {
+    public const string Name = "InitLBARScene";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -33,7 +35,7 @@ public static class InitLBARScene
         var problemText = SceneUi.Label(scene, "InitProblemText", problem, "", 0, 80, 860, 220, fontSize: 40);
         var manager = scene.CreateObject("LBARInit");
         var init = manager.AddComponent<LBARInit>();
-        SceneUi.Button(scene, "InitBackButton", problem, "Back to the start screen", 0, -120, 700, 110, () => scene.World.OpenScene("Start"));
+        SceneUi.Button(scene, "InitBackButton", problem, "Back to the start screen", 0, -120, 700, 110, () => scene.World.OpenScene(StartScene.Name));
 
         init.statusText = status;
         init.progressFill = fillLayout;

@@ -7,6 +7,8 @@ namespace Lbar.Scenes;
 /// <summary>"IntroLBARScene": the screen before an AR experience; "Play" starts it.</summary>
 public static class IntroLBARScene
 {
+    public const string Name = "IntroLBARScene";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -20,6 +22,6 @@ public static class IntroLBARScene
             "Hold your phone upright and look around you. The content appears at its real places; walk towards it to see it up close.",
             0, 80, 900, 260, fontSize: 40, color: SceneUi.Muted);
         SceneUi.Button(scene, "PlayButton", canvas, "Play", 0, -200, 600, 130, intro.Play, fontSize: 48);
-        SceneUi.Button(scene, "IntroBackButton", canvas, "Back", 0, -380, 400, 100, () => scene.World.OpenScene("Start"), Color.FromHex("#8A969E"));
+        SceneUi.Button(scene, "IntroBackButton", canvas, "Back", 0, -380, 400, 100, () => scene.World.OpenScene(StartScene.Name), Color.FromHex("#8A969E"));
     }
 }

@@ -12,6 +12,8 @@ namespace Lbar.Scenes;
 /// </summary>
 public static class OnboardingScene
 {
+    public const string Name = "Onboarding";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -8,13 +8,10 @@ namespace Lbar.Scenes;
 /// <summary>"Start": the developer start screen with the mode switches, the declination, the game choice and a button per AR scene.</summary>
 public static class StartScene
 {
-    /// <summary>The AR scenes the start screen opens through the start-up.</summary>
-    public const string GameScene = "ARGame";
-    public const string MapScene = "MapScene";
-    public const string DemoScene = "LBARDemo";
-    public const string DinosaursScene = "LBARDinosaurs";
+    public const string Name = "Start";
 
-    public static IReadOnlyList<string> ArScenes { get; } = [GameScene, MapScene, DemoScene, DinosaursScene];
+    /// <summary>The AR scenes the start screen opens through the start-up.</summary>
+    public static IReadOnlyList<string> ArScenes { get; } = [GameScene.Name, MapScene.Name, DemoScene.Name, DinosaurScene.Name];
 
     public static void Build(Scene scene)
     {
@@ -39,15 +36,15 @@ public static class StartScene
         float y = 200;
         (string Name, string Caption, Action Click)[] buttons =
         [
-            ("StartGameButton", "Start the ghost hunt", () => script.StartGame(GameScene)),
-            ("StartMapButton", "Start the map and directions", () => script.StartScene(MapScene)),
-            ("StartDemoButton", "Start the demo objects", () => script.StartScene(DemoScene)),
-            ("StartDinosaursButton", "Start the dinosaurs", () => script.StartScene(DinosaursScene)),
-            ("StartStoppedARButton", "Show the stopped-AR screen", () => script.StartAnyScene("StoppedAR")),
+            ("StartGameButton", "Start the ghost hunt", () => script.StartGame(GameScene.Name)),
+            ("StartMapButton", "Start the map and directions", () => script.StartScene(MapScene.Name)),
+            ("StartDemoButton", "Start the demo objects", () => script.StartScene(DemoScene.Name)),
+            ("StartDinosaursButton", "Start the dinosaurs", () => script.StartScene(DinosaurScene.Name)),
+            ("StartStoppedARButton", "Show the stopped-AR screen", () => script.StartAnyScene(StoppedARScene.Name)),
             ("StartHybridButton", "UnitHybrid: site overview", script.StartHybridScene),
-            ("StartOverlayButton", "A00VisitorCentreImageOverlay", () => script.StartAR("A00VisitorCentreImageOverlay")),
-            ("StartPropsButton", "Camera picture and props", () => script.StartAnyScene("PropsDemo")),
-            ("StartContinueButton", "Player start (continue screen)", () => script.StartAnyScene("Continue")),
+            ("StartOverlayButton", VisitorCentreOverlayScene.Name, () => script.StartAR(VisitorCentreOverlayScene.Name)),
+            ("StartPropsButton", "Camera picture and props", () => script.StartAnyScene(PropsDemoScene.Name)),
+            ("StartContinueButton", "Player start (continue screen)", () => script.StartAnyScene(ContinueScene.Name)),
         ];
         foreach (var (name, caption, click) in buttons)
         {

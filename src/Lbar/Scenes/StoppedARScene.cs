@@ -7,6 +7,8 @@ namespace Lbar.Scenes;
 /// <summary>"StoppedAR": why the AR experience stopped, with "Replay" and, in setup mode, "Unlock".</summary>
 public static class StoppedARScene
 {
+    public const string Name = "StoppedAR";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -18,6 +20,6 @@ public static class StoppedARScene
         // Shown by the scene: the script finds it by name, which finds only what is shown.
         SceneUi.Button(scene, "Replay", canvas, "Replay", 0, -140, 600, 120, script.Replay);
         SceneUi.Button(scene, "Unlock", canvas, "Unlock", 0, -300, 600, 110, script.Unlock, Color.FromHex("#B5651D"));
-        SceneUi.Button(scene, "StoppedBackButton", canvas, "Back to the start screen", 0, -480, 700, 100, () => scene.World.OpenScene("Start"), Color.FromHex("#56626B"));
+        SceneUi.Button(scene, "StoppedBackButton", canvas, "Back to the start screen", 0, -480, 700, 100, () => scene.World.OpenScene(StartScene.Name), Color.FromHex("#56626B"));
     }
 }

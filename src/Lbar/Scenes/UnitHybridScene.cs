@@ -24,6 +24,6 @@ public static class UnitHybridScene
         var overview = scene.CreateObject("SiteOverview").AddComponent<SiteOverview>();
         overview.plan = image;
         overview.summary = summary;
-        SceneUi.Button(scene, "HybridBackButton", canvas, "Back to the start screen", 0, -640, 760, 110, () => scene.World.OpenScene("Start"), Color.FromHex("#8A969E"));
+        SceneUi.Button(scene, "HybridBackButton", canvas, "Back to the start screen", 0, -640, 760, 110, () => scene.World.OpenScene(StartScene.Name), Color.FromHex("#8A969E"));
     }
 }

@@ -45,6 +45,6 @@ public static class VisitorCentreOverlayScene
             "ask at the entrance for a map, a charging point or a loan phone.",
             0, -140, 940, 280, fontSize: 38, color: SceneUi.Ink);
         SceneUi.Button(scene, "OverlayLabelsButton", canvas, "Show or hide the labels", 0, -400, 760, 110, () => labels.SetActive(!labels.ActiveSelf));
-        SceneUi.Button(scene, "OverlayBackButton", canvas, "Back to the start screen", 0, -560, 760, 110, () => scene.World.OpenScene("Start"), Color.FromHex("#8A969E"));
+        SceneUi.Button(scene, "OverlayBackButton", canvas, "Back to the start screen", 0, -560, 760, 110, () => scene.World.OpenScene(StartScene.Name), Color.FromHex("#8A969E"));
     }
 }

@@ -7,6 +7,8 @@ namespace Lbar.Scenes;
 /// <summary>"Warning": a short safety notice before the AR walk, then on to the start-up.</summary>
 public static class WarningScene
 {
+    public const string Name = "Warning";
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -20,6 +22,6 @@ public static class WarningScene
             "and stop before you look around through the camera. Children should play with an adult.",
             0, 40, 920, 420, fontSize: 40, color: SceneUi.Ink);
         SceneUi.Button(scene, "WarningContinueButton", canvas, "I understand", 0, -380, 640, 130,
-            () => scene.World.OpenScene(LBARInit.SceneName), fontSize: 46);
+            () => scene.World.OpenScene(InitLBARScene.Name), fontSize: 46);
     }
 }

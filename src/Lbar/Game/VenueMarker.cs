@@ -1,8 +1,11 @@
 using Lbar.Core;
 
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Game;
 
-/// <summary>One entry of a marker list as the tools read it; an entry without a whole position has none.</summary>
+/// <summary>
+/// One entry of a marker list as the tools read it (see <see cref="GameMarkerList.ReadLenient"/>); an entry
+/// without a whole position has none.
+/// </summary>
 public sealed record VenueMarker(
     string Id,
     string MarkerType,

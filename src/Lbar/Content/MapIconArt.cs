@@ -1,18 +1,19 @@
 using Lbar.Engine.Rendering;
+using Lbar.Map;
 
-namespace Lbar.Tests;
+namespace Lbar.Content;
 
 /// <summary>
 /// Draws the packaged map icons: a coloured disc with a white ring and a short white label, one per
-/// marker type the map page uses. The PNGs under src/Lbar/Resources/map_icons are its output; run the
-/// icon test with LBAR_WRITE_MAP_ICONS=1 to write them again after a change here.
+/// marker type the map page uses. The PNG files under Resources/map_icons are made from these (the
+/// bench's map-icons command writes them again after a change here).
 /// </summary>
-internal static class MapIconGenerator
+public static class MapIconArt
 {
     public const int Size = 64;
 
     /// <summary>Marker type (the resource path) → disc colour and label.</summary>
-    public static readonly IReadOnlyList<(string MarkerType, string Hex, string Label)> Icons =
+    private static readonly (string MarkerType, string Hex, string Label)[] Icons =
     [
         ("map_icons/information", "#2f855a", "i"),
         ("map_icons/cafe", "#8d5a2b", "C"),
@@ -25,7 +26,7 @@ internal static class MapIconGenerator
         ("map_icons/parking", "#3c4a9e", "P"),
         ("map_icons/entrance", "#c05621", "E"),
         ("map_icons/first_aid", "#c53030", "+"),
-        ("map_icons/default", "#4a5568", "."),
+        (MapIcons.Fallback, "#4a5568", "."),
     ];
 
     // 5 × 7 letters, "#" set.
@@ -45,7 +46,13 @@ internal static class MapIconGenerator
         ['.'] = [".....", ".....", ".###.", ".###.", ".###.", ".....", "....."],
     };
 
-    public static Texture Draw(string hex, string label)
+    /// <summary>Every icon with its resource path, the marker type it stands for: (path, picture).</summary>
+    public static IEnumerable<(string Path, Texture Picture)> Pictures()
+    {
+        foreach (var (markerType, hex, label) in Icons) yield return (markerType, Draw(hex, label));
+    }
+
+    private static Texture Draw(string hex, string label)
     {
         var t = new Texture(Size, Size);
         var disc = Color.FromHex(hex);
