@@ -41,7 +41,7 @@ public static class GameScene
 
         BuildNavigationPanel(scene, manager);
         BuildDetailsPanel(scene, manager);
-        BuildInteractionPanel(scene);
+        BuildInteractionPanel(scene, manager);
         manager.gameMessage = BuildMessage(scene, manager);
         CameraPictureBuilder.AddTo(scene);
         PhotoScreens.AddToGame(scene, manager);
@@ -124,10 +124,43 @@ public static class GameScene
         reset.SetActive(false);
         reveal.elementToHide = reset;
 
-        var hint = Label(scene, "HintText", nav, "Follow the signs to find the ghosts", 40, Color.White);
+        var hint = Label(scene, "HintText", nav, GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), 40, Color.White);
         var hintLayout = hint.GetComponent<RectLayout>()!;
         hintLayout.Stretch();
         hintLayout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 40, 80);
+
+        BuildTargetIndicator(scene, manager, nav);
+    }
+
+    /// <summary>The arrow at the screen's edge towards the nearest ghost whose billboard is out of view.</summary>
+    private static void BuildTargetIndicator(Scene scene, GameMapManager manager, SceneObject nav)
+    {
+        var holder = Element(scene, "TargetIndicatorArea", nav);
+        holder.GetComponent<RectLayout>()!.Stretch();
+        var behaviour = holder.AddComponent<TargetIndicator>();
+        behaviour.manager = manager;
+
+        var indicator = Element(scene, "TargetIndicator", holder);
+        indicator.GetComponent<RectLayout>()!.Centered(0, 0, 180, 180);
+        // A dark disc behind the arrow keeps it legible over sky, grass and white walls alike.
+        var backing = Fill(indicator, Panel);
+        backing.CornerRadius = 90;
+        backing.RaycastTarget = false;
+        var arrow = Element(scene, "Arrow", indicator);
+        arrow.GetComponent<RectLayout>()!.Centered(0, 22, 100, 100);
+        var arrowImage = arrow.AddComponent<Image>();
+        arrowImage.Sprite = ArrowSprite();
+        arrowImage.RaycastTarget = false;
+        var distance = Label(scene, "TargetDistance", indicator, "", 38, Color.White);
+        distance.GetComponent<RectLayout>()!.Centered(0, -48, 170, 56);
+        var distanceText = distance.GetComponent<Text>()!;
+        distanceText.Bold = true;
+        distanceText.RaycastTarget = false;
+        indicator.SetActive(false);
+
+        behaviour.indicator = indicator;
+        behaviour.arrow = arrow;
+        behaviour.distanceText = distanceText;
     }
 
     private static void BuildDetailsPanel(Scene scene, GameMapManager manager)
@@ -168,7 +201,7 @@ public static class GameScene
         close.GetComponent<Button>()!.OnClick.AddListener(() => manager.closeDetailPanel(""));
     }
 
-    private static void BuildInteractionPanel(Scene scene)
+    private static void BuildInteractionPanel(Scene scene, GameMapManager manager)
     {
         var panel = CanvasRoot(scene, "ARCharacterInteractionPanel", 1);
         var interaction = panel.AddComponent<InteractionPanel>();
@@ -194,6 +227,14 @@ public static class GameScene
         tryAgain.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
         tryAgain.AddComponent<AnimateObject>().isUI = false;
         tryAgain.SetActive(false);
+
+        // The top bar goes while a character is in range; the count stays in a corner.
+        var count = Label(scene, "InRangeProgressText", panel, "", 44, Color.White);
+        count.GetComponent<RectLayout>()!.Centered(-400, 880, 220, 90);
+        Fill(count, Panel).CornerRadius = 24;
+        count.GetComponent<Text>()!.Bold = true;
+        count.GetComponent<Image>()!.RaycastTarget = false;
+        manager.inRangeProgressText = count.GetComponent<Text>();
 
         interaction.targetFound = found;
         interaction.successTitle = success;
@@ -260,6 +301,33 @@ public static class GameScene
         var text = Label(scene, "Text", o, label, 44, Color.White);
         text.GetComponent<RectLayout>()!.Stretch();
         return o;
+    }
+
+    /// <summary>A chevron pointing right, in the accent colour with a dark rim.</summary>
+    private static Sprite ArrowSprite()
+    {
+        const int size = 64;
+        var t = new Texture(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // Inside the triangle (8, 8), (8, 56), (58, 32), with a rim of 3 pixels.
+                float px = x + 0.5f, py = y + 0.5f;
+                float edge = MathF.Min(px - 8f, MathF.Min(Distance(px, py, 8, 8, 58, 32), Distance(px, py, 58, 32, 8, 56)));
+                t.SetPixel(x, y, edge < 0 ? Color.Clear : edge < 3 ? new Color(0.1f, 0.08f, 0.02f) : Accent);
+            }
+        }
+        t.Apply();
+        return new Sprite(t, "target-arrow");
+    }
+
+    /// <summary>Signed distance from the line (ax, ay) to (bx, by), positive on the triangle's side.</summary>
+    private static float Distance(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float length = MathF.Sqrt(dx * dx + dy * dy);
+        return ((px - ax) * -dy + (py - ay) * dx) / length;
     }
 
     private static Sprite RadarSprite()
