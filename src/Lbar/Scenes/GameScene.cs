@@ -303,7 +303,7 @@ public static class GameScene
         return o;
     }
 
-    /// <summary>A chevron pointing right, in the accent colour with a dark rim.</summary>
+    /// <summary>An arrow pointing right (a head and a shaft, so its direction reads at a glance), accent with a dark rim.</summary>
     private static Sprite ArrowSprite()
     {
         const int size = 64;
@@ -312,22 +312,28 @@ public static class GameScene
         {
             for (int x = 0; x < size; x++)
             {
-                // Inside the triangle (8, 8), (8, 56), (58, 32), with a rim of 3 pixels.
                 float px = x + 0.5f, py = y + 0.5f;
-                float edge = MathF.Min(px - 8f, MathF.Min(Distance(px, py, 8, 8, 58, 32), Distance(px, py, 58, 32, 8, 56)));
-                t.SetPixel(x, y, edge < 0 ? Color.Clear : edge < 3 ? new Color(0.1f, 0.08f, 0.02f) : Accent);
+                var colour = InArrow(px, py, 3f) ? Accent : InArrow(px, py, 0f) ? new Color(0.1f, 0.08f, 0.02f) : Color.Clear;
+                t.SetPixel(x, y, colour);
             }
         }
         t.Apply();
         return new Sprite(t, "target-arrow");
     }
 
-    /// <summary>Signed distance from the line (ax, ay) to (bx, by), positive on the triangle's side.</summary>
-    private static float Distance(float px, float py, float ax, float ay, float bx, float by)
+    /// <summary>Whether a point lies inside the arrow shrunk by <paramref name="inset"/> pixels: head (30, 6)–(30, 58)–(61, 32), shaft x 3–32, y 23–41.</summary>
+    private static bool InArrow(float px, float py, float inset)
+    {
+        bool head = px >= 30f + inset && EdgeDistance(px, py, 30, 6, 61, 32) >= inset && EdgeDistance(px, py, 61, 32, 30, 58) >= inset;
+        bool shaft = px >= 3f + inset && px <= 32f && py >= 23f + inset && py <= 41f - inset;
+        return head || shaft;
+    }
+
+    /// <summary>Distance from the line (ax, ay) to (bx, by), positive on the arrow's side.</summary>
+    private static float EdgeDistance(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
-        float length = MathF.Sqrt(dx * dx + dy * dy);
-        return ((px - ax) * -dy + (py - ay) * dx) / length;
+        return ((px - ax) * -dy + (py - ay) * dx) / MathF.Sqrt(dx * dx + dy * dy);
     }
 
     private static Sprite RadarSprite()
