@@ -1,3 +1,5 @@
+using Lbar.Engine.UI;
+using Lbar.Game;
 using Lbar.App;
 using Lbar.Core;
 using Lbar.Engine.Headless;
@@ -38,6 +40,25 @@ public sealed class ContinueFlowTests : IDisposable
         worlds.Add(world);
         world.Open(LbarApp.FirstScene);
         return world;
+    }
+
+    [Fact]
+    public void After_a_finished_hunt_the_choice_says_so_and_offers_a_new_hunt()
+    {
+        preferences.SetInt("onboardingfinished", 1);
+        preferences.SetString(GameProgress.PreferenceKey, """{"ghost1":{"isVisited":true,"photoName":"G","photoDescription":null,"photoRating":"8"}}""");
+        var w = Run();
+        w.Frame();
+        Assert.True(w.Get<ContinueScreen>("ContinueScreen").HuntFinished);
+        Assert.StartsWith("You found every ghost", w.Get<Text>("ContinueText").Value, StringComparison.Ordinal);
+        Assert.Equal("Start a new hunt", w.World.Find("RestartButton")!.FindChild("Text")!.GetComponent<Text>()!.Value);
+
+        // One ghost still to find: the usual choice.
+        preferences.SetString(GameProgress.PreferenceKey, """{"ghost1":{"isVisited":false,"photoName":null,"photoDescription":null,"photoRating":null}}""");
+        var again = Run();
+        again.Frame();
+        Assert.False(again.Get<ContinueScreen>("ContinueScreen").HuntFinished);
+        Assert.StartsWith("Welcome back", again.Get<Text>("ContinueText").Value, StringComparison.Ordinal);
     }
 
     [Fact]

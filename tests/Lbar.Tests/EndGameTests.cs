@@ -2,6 +2,7 @@ using Lbar.Core;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Game;
+using Lbar.Scenes;
 
 namespace Lbar.Tests;
 
@@ -52,6 +53,38 @@ public sealed class EndGameTests
         Assert.Equal(1f, last.FindChild("tick")!.GetComponent<Image>()!.Color.A);
         Assert.False(end.ARMarkerDetailsPanel!.ActiveSelf);
         Assert.Null(f.World.World.Find("NoGameMessage"));
+    }
+
+    [Fact]
+    public void TheSummarySaysThePhotoScoreAndShowsTheBestPhotoAndDoneLeadsToTheWayIn()
+    {
+        using var f = Finished("end-summary");
+        // Ratings 7, 8 and 9 of four markers.
+        Assert.Equal("Photo score 24 of 40", f.World.Get<Text>("ScoreText").Value);
+        Assert.Equal("Best photo: Heading ghost3, 9/10", f.World.Get<Text>("BestPhotoText").Value);
+        var best = f.World.Get<Image>("BestPhoto");
+        Assert.Equal(64f, best.Sprite!.Rect.Width);
+
+        f.World.TapUi("BestPhoto");
+        Assert.True(End(f).ARMarkerDetailsPanel!.ActiveSelf);
+        Assert.Same(End(f).markerData["ghost3"], End(f).tappedNavMarker);
+        End(f).closeDetailPanel("");
+        f.World.Frame();
+
+        f.World.TapUi("EndGameExitButton");
+        f.World.Frame();
+        Assert.Equal(ContinueScene.Name, f.World.World.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(new[] { "7", "10", "10", null }, 27, 1)]
+    [InlineData(new[] { "x", "3", "11", "-1" }, 3, 1)]
+    [InlineData(new string?[] { null, null, null, null }, 0, -1)]
+    public void ThePhotoScoreAddsTheReadableRatingsAndTheBestIsTheEarliestOfTheHighest(string?[] ratings, int total, int best)
+    {
+        var markers = ratings.Select((r, i) => new GameNavMarker { id = "m" + i, isVisited = r is not null, photoRating = r }).ToList();
+        Assert.Equal((total, 40), PhotoScores.Total(markers));
+        Assert.Equal(best < 0 ? null : markers[best], PhotoScores.Best(markers));
     }
 
     [Fact]
@@ -122,6 +155,6 @@ public sealed class EndGameTests
         Assert.Equal(0, GameJournal.ContentArea(End(f).reviewFrame)!.ChildCount);
         f.World.TapUi("EndGameExitButton");
         f.World.Frame();
-        Assert.Equal("Start", f.World.World.ActiveSceneName);
+        Assert.Equal(ContinueScene.Name, f.World.World.ActiveSceneName);
     }
 }

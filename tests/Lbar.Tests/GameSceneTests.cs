@@ -145,6 +145,73 @@ public sealed class GameSceneTests
     }
 
     /// <summary>
+    /// Facing away from the nearest ghost an arrow at the screen's edge points to it with its distance, on
+    /// the side the ghost is; facing it, the billboard is on screen and the arrow steps aside.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false, 0f)]     // facing the nearest ghost: its billboard is in view
+    [InlineData(90f, true, 180f)]   // the ghost on the left: the arrow on the left edge, pointing left
+    [InlineData(-90f, true, 0f)]    // on the right
+    [InlineData(180f, true, -90f)]  // behind: at the bottom, pointing down
+    public void AnArrowAtTheEdgePointsToTheNearestGhostWhileItsBillboardIsOutOfView(float turn, bool shown, float pointing)
+    {
+        using var w = OpenGame("indicator-" + turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        w.Seconds(3);
+        var camera = w.Find("ARCamera");
+        var flat = camera.Position with { Y = 0 };
+        var nearest = Manager(w).markerData.Values.MinBy(m => Vector3.Distance(flat, m.getPosition(w.Settings())))!;
+        var toward = nearest.getPosition(w.Settings()) - camera.Position;
+        float bearing = MathF.Atan2(toward.X, toward.Z) * Rotation.Rad2Deg;
+        w.Attitude.Attitude = AttitudeFacing(w, bearing + turn);
+        w.Frames(3);
+
+        var area = w.Get<TargetIndicator>("TargetIndicatorArea");
+        var indicator = w.World.ActiveScene!.Roots.SelectMany(r => r.GetComponentsInChildren<RectLayout>(includeInactive: true))
+            .Single(l => l.Object.Name == "TargetIndicator").Object;
+        Assert.Equal(shown, indicator.ActiveSelf);
+        if (!shown)
+        {
+            Assert.Null(area.Target);
+            return;
+        }
+        Assert.Equal(nearest.id, area.Target!.id);
+        float angle = indicator.FindChild("Arrow")!.EulerAngles.Z;
+        // Within a few degrees: the arrow aims from the middle of the free area, a little off the screen's centre.
+        Assert.InRange(Math.Abs(Rotation.Normalize360(angle - pointing + 180f) - 180f), 0f, 12f);
+        var at = indicator.GetComponent<RectLayout>()!.AnchoredPosition;
+        if (pointing == 180f) Assert.True(at.X < -300, $"{at}");
+        if (pointing == 0f) Assert.True(at.X > 300, $"{at}");
+        if (pointing == -90f) Assert.True(at.Y < -300, $"{at}");
+        // The straight-line distance from the camera, by the game's distance rule.
+        Assert.Equal(DistanceText.FromMetres(toward.Length()), indicator.FindChild("TargetDistance")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void InRangeTheCountStaysInACornerAndTheHintSaysWhatToDo()
+    {
+        using var w = OpenGame("in-range-count");
+        w.Frame();
+        Assert.Equal(GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), w.Get<Text>("HintText").Value);
+        WalkTo(w, GhostLat, () => { });
+        w.Seconds(3);
+        Assert.True(Manager(w).isInCharacterInteractionMode);
+        Assert.False(w.World.Find("ARGameNavPanel") is { ActiveInHierarchy: true });
+        Assert.Equal("0/8", w.Get<Text>("InRangeProgressText").Value);
+    }
+
+    [Theory]
+    [InlineData("en-AU", "Follow the arrow")]
+    [InlineData("de-DE", "Folge dem Pfeil")]
+    [InlineData("zh-Hans-CN", "跟着箭头")]
+    [InlineData("ja-JP", "矢印に従って")]
+    [InlineData("fi-FI", "Follow the arrow")]
+    [InlineData("", "Follow the arrow")]
+    public void TheHintIsInThePlayersLanguageOrElseInEnglish(string culture, string start)
+    {
+        Assert.StartsWith(start, GameHints.WhatToDoIn(System.Globalization.CultureInfo.GetCultureInfo(culture)), StringComparison.Ordinal);
+    }
+
+    /// <summary>
     /// A finger on an open screen (its controls or its background, gaps included) means that screen, as on a
     /// phone; only the open AR view passes taps to the billboards.
     /// </summary>

@@ -27,6 +27,7 @@ internal sealed class PhotoFixture : IDisposable
         var scenes = new Engine.Scenes.SceneLibrary();
         scenes.Add(EndGameScene.Name, EndGameScene.Build);
         scenes.Add("Start", s => s.CreateObject("StartScreen"));
+        scenes.Add(ContinueScene.Name, s => s.CreateObject("ContinueMarker"));
         scenes.Add("InitLBARScene", s => s.CreateObject("Init"));
         World = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: name);
         LbarApp.RegisterTemplates(World.Resources);

@@ -2,6 +2,8 @@ using Lbar.Core;
 using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
+using Lbar.Engine.UI;
+using Lbar.Game;
 using Lbar.Scenes;
 
 namespace Lbar.App;
@@ -26,6 +28,14 @@ public sealed class ContinueScreen : Behaviour
     public SceneObject? canvas;
     public string loadData = VenueMarkerList;
 
+    /// <summary>The choice's words, which say so when the hunt is already finished; set by the scene.</summary>
+    public Text? message;
+    public Text? continueLabel;
+    public Text? restartLabel;
+
+    /// <summary>Whether the saved progress has every ghost of the venue found.</summary>
+    public bool HuntFinished { get; private set; }
+
     public override void OnCreate()
     {
         var permissions = Engine.Platform.Permissions;
@@ -35,8 +45,28 @@ public sealed class ContinueScreen : Behaviour
         int onboardingFinished = Engine.Preferences.GetInt(PreferenceKeys.OnboardingFinished);
         // Read as the choice screen always has; nothing here depends on it.
         _ = Engine.Preferences.GetInt(FoundGhostKey);
-        if (onboardingFinished <= 0) StartGame(OnboardingScene.Name);
-        else canvas?.SetActive(true);
+        if (onboardingFinished <= 0)
+        {
+            StartGame(OnboardingScene.Name);
+            return;
+        }
+        HuntFinished = EveryMarkerFound();
+        if (HuntFinished)
+        {
+            if (message is not null) message.Value = "You found every ghost: this hunt is finished. Look through your photos again, or start a new hunt?";
+            if (continueLabel is not null) continueLabel.Value = "See my photos";
+            if (restartLabel is not null) restartLabel.Value = "Start a new hunt";
+        }
+        canvas?.SetActive(true);
+    }
+
+    /// <summary>Every marker of the venue's list is visited in the saved progress (an unreadable list or progress is not a finished hunt).</summary>
+    private bool EveryMarkerFound()
+    {
+        var markers = GameMarkerList.Read(Engine.Platform.Resources.LoadText(loadData), out _);
+        var states = GameProgress.Read(Engine.Preferences.GetString(GameProgress.PreferenceKey), out _);
+        if (markers is not { Count: > 0 } || states is null) return false;
+        return markers.All(m => states.TryGetValue(m.id, out var state) && state.isVisited);
     }
 
     public void ContinueGame()

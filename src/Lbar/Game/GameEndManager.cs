@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
@@ -20,6 +21,11 @@ public sealed class GameEndManager : Behaviour
 
     /// <summary>Shown instead of an empty review when the screen was opened without a finished game.</summary>
     public SceneObject? noGameMessage;
+
+    /// <summary>The hunt's summary over the journal: the total of the ratings and the best photo; set by the scene.</summary>
+    public Text? scoreText;
+    public Text? bestPhotoText;
+    public Image? bestPhotoImage;
 
     /// <summary>Whether a finished game's table was there to review.</summary>
     public bool HasGame { get; private set; }
@@ -45,7 +51,38 @@ public sealed class GameEndManager : Behaviour
         if (markerData.TryGetValue(marker.id, out var ours) && ours == marker) ShowJournal();
     }
 
-    public void ShowJournal() => GameJournal.Build(Engine, reviewFrame, markerData.Values, handleMarkerSelection, hideUnvisitedTick: false);
+    public void ShowJournal()
+    {
+        GameJournal.Build(Engine, reviewFrame, markerData.Values, handleMarkerSelection, hideUnvisitedTick: false);
+        ShowSummary();
+    }
+
+    /// <summary>The total of the photos' ratings and the best photo, with its title; a tap on it opens its details.</summary>
+    public void ShowSummary()
+    {
+        var (total, possible) = PhotoScores.Total(markerData.Values);
+        if (scoreText is not null)
+        {
+            scoreText.Value = possible == 0 ? "No photos yet" : $"Photo score {total.ToString(CultureInfo.InvariantCulture)} of {possible.ToString(CultureInfo.InvariantCulture)}";
+        }
+        var best = PhotoScores.Best(markerData.Values);
+        if (bestPhotoText is not null)
+        {
+            bestPhotoText.Value = best is null ? "" : $"Best photo: {best.popupHeadingString(LBARGlobalSettings.Of(Engine))}, {PhotoScores.RatingOf(best)!.Value.ToString(CultureInfo.InvariantCulture)}/10";
+        }
+        if (bestPhotoImage is not null)
+        {
+            var photo = best?.GetSavedImage();
+            bestPhotoImage.Sprite = photo is not null ? GameJournal.PhotoSprite(photo) : best?.markerSpriteHero;
+            bestPhotoImage.Object.SetActive(best is not null);
+        }
+    }
+
+    /// <summary>Bound to the best photo: its details, as a tap on its journal entry opens them.</summary>
+    public void ShowBestPhoto()
+    {
+        if (PhotoScores.Best(markerData.Values) is { } best) handleMarkerSelection(best);
+    }
 
     public void handleMarkerSelection(GameNavMarker marker)
     {

@@ -29,6 +29,9 @@ public sealed partial class GameMapManager : Behaviour
     // Scene objects found by name at creation.
     public SceneObject? arCamera;
     public SceneObject? progressText;
+
+    /// <summary>The count shown while a character is in range and the top bar is away; set by the scene.</summary>
+    public Text? inRangeProgressText;
     public SceneObject? ARMapMarkers;
     public SceneObject? ARGameCharacters;
     public SceneObject? ARMarkerDetailsPanel;
@@ -280,6 +283,7 @@ public sealed partial class GameMapManager : Behaviour
         int total = markerData.Count;
         int visited = markerData.VisitedCount;
         text.Value = visited.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        if (inRangeProgressText is not null) inRangeProgressText.Value = text.Value;
     }
 
     public void finishGame()

@@ -1,6 +1,7 @@
 using Lbar.App;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
+using Lbar.Engine.UI;
 
 namespace Lbar.Scenes;
 
@@ -20,9 +21,11 @@ public static class ContinueScene
         choice.SetActive(false);
         var screen = scene.CreateObject("ContinueScreen").AddComponent<ContinueScreen>();
         screen.canvas = choice;
-        SceneUi.Label(scene, "ContinueText", choice, "Welcome back. Carry on with your hunt, or start again from the beginning?", 0, 200, 900, 200, fontSize: 42, color: Color.FromHex("#DDE6EA"));
-        SceneUi.Button(scene, "ContinueButton", choice, "Continue", 0, -60, 640, 140, screen.ContinueGame, fontSize: 50);
-        SceneUi.Button(scene, "RestartButton", choice, "Start again", 0, -260, 640, 120, screen.RestartGame, Color.FromHex("#8A969E"), fontSize: 44);
+        screen.message = SceneUi.Label(scene, "ContinueText", choice, "Welcome back. Carry on with your hunt, or start again from the beginning?", 0, 200, 900, 200, fontSize: 42, color: Color.FromHex("#DDE6EA"));
+        var carryOn = SceneUi.Button(scene, "ContinueButton", choice, "Continue", 0, -60, 640, 140, screen.ContinueGame, fontSize: 50);
+        var restart = SceneUi.Button(scene, "RestartButton", choice, "Start again", 0, -260, 640, 120, screen.RestartGame, Color.FromHex("#8A969E"), fontSize: 44);
+        screen.continueLabel = carryOn.Object.FindChild("Text")?.GetComponent<Text>();
+        screen.restartLabel = restart.Object.FindChild("Text")?.GetComponent<Text>();
         SceneUi.Label(scene, "RestartNote", choice, "Starting again clears the ghosts you have found.", 0, -380, 900, 80, fontSize: 32, color: Color.FromHex("#A9B6BD"));
     }
 }

@@ -24,9 +24,11 @@ public static class EndGameScene
         manager.appName = "Valmirra";
 
         var world = scene.World;
-        manager.reviewFrame = PhotoScreens.BuildJournal(scene, "ReviewFrame", "Your photos", 0, () => world.OpenScene(StartScene.Name), "EndGameExitButton");
+        // Done goes back to the player's way in, which then says the hunt is finished and offers another.
+        manager.reviewFrame = PhotoScreens.BuildJournal(scene, "ReviewFrame", "Your photos", 0, () => world.OpenScene(ContinueScene.Name), "EndGameExitButton");
         // On this screen the journal's close control is the way out.
         manager.reviewFrame.FindChild("EndGameExitButton/Text")!.GetComponent<Text>()!.Value = "Done";
+        BuildSummary(scene, manager, manager.reviewFrame);
 
         manager.ARMarkerDetailsPanel = BuildDetailsPanel(scene, manager, out var print);
         manager.detailPhoto = print;
@@ -71,6 +73,42 @@ public static class EndGameScene
         Layout(print).AnchoredPosition = new Vector2(0, 215);
         print.SetActive(false);
         return panel;
+    }
+
+    /// <summary>Under the heading, over the journal: the best photo (a tap opens it), the photo score and its title.</summary>
+    private static void BuildSummary(Scene scene, GameEndManager manager, SceneObject journal)
+    {
+        var card = Element(scene, "HuntSummary", journal);
+        var cardLayout = Layout(card);
+        cardLayout.Stretch(40, 0, 40, 0);
+        cardLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 200, 280);
+        Fill(card, new Color(1, 1, 1, 0.06f), 24);
+
+        var best = Element(scene, "BestPhoto", card);
+        var bestLayout = Layout(best);
+        bestLayout.SetInsetAndSizeFromParentEdge(RectEdge.Left, 20, 240);
+        bestLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 20, 240);
+        var image = best.AddComponent<Image>();
+        image.Fit = ImageFit.PreserveAspect;
+        best.AddComponent<Button>().OnClick.AddListener(manager.ShowBestPhoto);
+
+        var score = Label(scene, "ScoreText", card, "", 60, Accent);
+        score.Bold = true;
+        score.Alignment = TextAnchor.MiddleLeft;
+        var scoreLayout = Layout(score.Object);
+        scoreLayout.Stretch(290, 0, 20, 0);
+        scoreLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 100);
+        var title = Label(scene, "BestPhotoText", card, "", 40, Color.White);
+        title.Alignment = TextAnchor.MiddleLeft;
+        var titleLayout = Layout(title.Object);
+        titleLayout.Stretch(290, 0, 20, 0);
+        titleLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 150, 100);
+
+        // The journal starts below the summary.
+        Layout(journal.FindChild("List")!).Stretch(40, 40, 40, 500);
+        manager.scoreText = score;
+        manager.bestPhotoText = title;
+        manager.bestPhotoImage = image;
     }
 
     private static SceneObject BuildNoGameMessage(Scene scene)

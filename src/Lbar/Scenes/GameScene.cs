@@ -41,7 +41,7 @@ public static class GameScene
 
         BuildNavigationPanel(scene, manager);
         BuildDetailsPanel(scene, manager);
-        BuildInteractionPanel(scene);
+        BuildInteractionPanel(scene, manager);
         manager.gameMessage = BuildMessage(scene, manager);
         CameraPictureBuilder.AddTo(scene);
         PhotoScreens.AddToGame(scene, manager);
@@ -124,10 +124,43 @@ public static class GameScene
         reset.SetActive(false);
         reveal.elementToHide = reset;
 
-        var hint = Label(scene, "HintText", nav, "Follow the signs to find the ghosts", 40, Color.White);
+        var hint = Label(scene, "HintText", nav, GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), 40, Color.White);
         var hintLayout = hint.GetComponent<RectLayout>()!;
         hintLayout.Stretch();
         hintLayout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 40, 80);
+
+        BuildTargetIndicator(scene, manager, nav);
+    }
+
+    /// <summary>The arrow at the screen's edge towards the nearest ghost whose billboard is out of view.</summary>
+    private static void BuildTargetIndicator(Scene scene, GameMapManager manager, SceneObject nav)
+    {
+        var holder = Element(scene, "TargetIndicatorArea", nav);
+        holder.GetComponent<RectLayout>()!.Stretch();
+        var behaviour = holder.AddComponent<TargetIndicator>();
+        behaviour.manager = manager;
+
+        var indicator = Element(scene, "TargetIndicator", holder);
+        indicator.GetComponent<RectLayout>()!.Centered(0, 0, 180, 180);
+        // A dark disc behind the arrow keeps it legible over sky, grass and white walls alike.
+        var backing = Fill(indicator, Panel);
+        backing.CornerRadius = 90;
+        backing.RaycastTarget = false;
+        var arrow = Element(scene, "Arrow", indicator);
+        arrow.GetComponent<RectLayout>()!.Centered(0, 22, 100, 100);
+        var arrowImage = arrow.AddComponent<Image>();
+        arrowImage.Sprite = ArrowSprite();
+        arrowImage.RaycastTarget = false;
+        var distance = Label(scene, "TargetDistance", indicator, "", 38, Color.White);
+        distance.GetComponent<RectLayout>()!.Centered(0, -48, 170, 56);
+        var distanceText = distance.GetComponent<Text>()!;
+        distanceText.Bold = true;
+        distanceText.RaycastTarget = false;
+        indicator.SetActive(false);
+
+        behaviour.indicator = indicator;
+        behaviour.arrow = arrow;
+        behaviour.distanceText = distanceText;
     }
 
     private static void BuildDetailsPanel(Scene scene, GameMapManager manager)
@@ -168,7 +201,7 @@ public static class GameScene
         close.GetComponent<Button>()!.OnClick.AddListener(() => manager.closeDetailPanel(""));
     }
 
-    private static void BuildInteractionPanel(Scene scene)
+    private static void BuildInteractionPanel(Scene scene, GameMapManager manager)
     {
         var panel = CanvasRoot(scene, "ARCharacterInteractionPanel", 1);
         var interaction = panel.AddComponent<InteractionPanel>();
@@ -194,6 +227,14 @@ public static class GameScene
         tryAgain.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
         tryAgain.AddComponent<AnimateObject>().isUI = false;
         tryAgain.SetActive(false);
+
+        // The top bar goes while a character is in range; the count stays in a corner.
+        var count = Label(scene, "InRangeProgressText", panel, "", 44, Color.White);
+        count.GetComponent<RectLayout>()!.Centered(-400, 880, 220, 90);
+        Fill(count, Panel).CornerRadius = 24;
+        count.GetComponent<Text>()!.Bold = true;
+        count.GetComponent<Image>()!.RaycastTarget = false;
+        manager.inRangeProgressText = count.GetComponent<Text>();
 
         interaction.targetFound = found;
         interaction.successTitle = success;
@@ -260,6 +301,39 @@ public static class GameScene
         var text = Label(scene, "Text", o, label, 44, Color.White);
         text.GetComponent<RectLayout>()!.Stretch();
         return o;
+    }
+
+    /// <summary>An arrow pointing right (a head and a shaft, so its direction reads at a glance), accent with a dark rim.</summary>
+    private static Sprite ArrowSprite()
+    {
+        const int size = 64;
+        var t = new Texture(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                var colour = InArrow(px, py, 3f) ? Accent : InArrow(px, py, 0f) ? new Color(0.1f, 0.08f, 0.02f) : Color.Clear;
+                t.SetPixel(x, y, colour);
+            }
+        }
+        t.Apply();
+        return new Sprite(t, "target-arrow");
+    }
+
+    /// <summary>Whether a point lies inside the arrow shrunk by <paramref name="inset"/> pixels: head (30, 6)–(30, 58)–(61, 32), shaft x 3–32, y 23–41.</summary>
+    private static bool InArrow(float px, float py, float inset)
+    {
+        bool head = px >= 30f + inset && EdgeDistance(px, py, 30, 6, 61, 32) >= inset && EdgeDistance(px, py, 61, 32, 30, 58) >= inset;
+        bool shaft = px >= 3f + inset && px <= 32f && py >= 23f + inset && py <= 41f - inset;
+        return head || shaft;
+    }
+
+    /// <summary>Distance from the line (ax, ay) to (bx, by), positive on the arrow's side.</summary>
+    private static float EdgeDistance(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        return ((px - ax) * -dy + (py - ay) * dx) / MathF.Sqrt(dx * dx + dy * dy);
     }
 
     private static Sprite RadarSprite()
