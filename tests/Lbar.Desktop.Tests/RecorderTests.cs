@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Host;
@@ -126,7 +127,7 @@ public sealed class RecorderTests : IDisposable
         Assert.InRange(replay.Clock.Seconds - start, recordedSeconds - 0.1, recordedSeconds + 0.1);
     }
 
-    private static float DeviceAttitude(Run run) => Lbar.Desktop.Device.DeviceAttitude.ViewOf(run.World.MainCamera!.Object.Rotation).Bearing;
+    private static float DeviceAttitude(Run run) => Geo.ViewOf(run.World.MainCamera!.Object.Rotation).Bearing;
 
     [Fact]
     public void Waits_keep_the_recorded_times_and_typed_text_comes_back_whole()

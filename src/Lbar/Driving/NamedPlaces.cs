@@ -4,22 +4,22 @@ using Lbar.Core;
 using Lbar.Game;
 using Lbar.Engine.Files;
 
-namespace Lbar.Desktop.Scenarios;
+namespace Lbar.Driving;
 
 /// <summary>
-/// Named places a scenario can walk to and face by id (the game's markers). Whoever knows the places
-/// registers them — the game when its marker list is loaded, a test before it runs a scenario.
+/// Named places a driver can walk to and face by id (the game's markers). Whoever knows the places
+/// registers them — the game when its marker list is loaded, a test before it drives the app.
 /// A place may name a scene object to aim at instead of the ground point (a character's focus point).
 /// Ids nobody registered are looked up in the run's current marker list.
 /// </summary>
-public sealed class ScenarioPlaces(LBARGlobalSettings settings)
+public sealed class NamedPlaces(LBARGlobalSettings settings)
 {
-    private readonly ConcurrentDictionary<string, ScenarioPlace> places = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, NamedPlace> places = new(StringComparer.Ordinal);
 
     public void Register(string id, double latitude, double longitude, string? focusObject = null, float focusHeight = 0f)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(id);
-        places[id] = new ScenarioPlace(id, latitude, longitude, focusObject, focusHeight);
+        places[id] = new NamedPlace(id, latitude, longitude, focusObject, focusHeight);
     }
 
     /// <summary>
@@ -36,14 +36,14 @@ public sealed class ScenarioPlaces(LBARGlobalSettings settings)
         }
     }
 
-    public bool TryGet(string id, out ScenarioPlace place)
+    public bool TryGet(string id, out NamedPlace place)
     {
         if (places.TryGetValue(id, out place!)) return true;
         return TryGetMarker(settings.markersConfig, id, out place);
     }
 
     /// <summary>A marker of a marker list (an object of markers, each with "lonLat": [longitude, latitude]).</summary>
-    public static bool TryGetMarker(string? markerList, string id, out ScenarioPlace place)
+    public static bool TryGetMarker(string? markerList, string id, out NamedPlace place)
     {
         place = null!;
         if (string.IsNullOrEmpty(markerList)) return false;
@@ -53,7 +53,7 @@ public sealed class ScenarioPlaces(LBARGlobalSettings settings)
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(id, out var marker)) return false;
             if (marker.ValueKind != JsonValueKind.Object || !marker.TryGetProperty("lonLat", out var lonLat) || lonLat.ValueKind != JsonValueKind.Array || lonLat.GetArrayLength() < 2) return false;
             if (lonLat[0].ValueKind != JsonValueKind.Number || lonLat[1].ValueKind != JsonValueKind.Number) return false;
-            place = new ScenarioPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
+            place = new NamedPlace(id, lonLat[1].GetDouble(), lonLat[0].GetDouble(), null);
             return true;
         }
         catch (Exception e) when (JsonInput.IsBadText(e))

@@ -1,0 +1,11 @@
+using Lbar.Engine.Input;
+
+namespace Lbar.Desktop.Scenarios;
+
+/// <summary>"key KEY[+KEY…]": the keys go down together and come up on the next frame.</summary>
+public sealed record KeyStep(string Combination, IReadOnlyList<Key> Keys) : ScenarioStep
+{
+    public override ScenarioVerb Verb => ScenarioVerbs.Key;
+
+    protected override IEnumerable<string> Words => [Combination];
+}
