@@ -8,4 +8,8 @@ public sealed record KeyStep(string Combination, IReadOnlyList<Key> Keys) : Scen
     public override ScenarioVerb Verb => ScenarioVerbs.Key;
 
     protected override IEnumerable<string> Words => [Combination];
+
+    public bool Equals(KeyStep? other) => other is not null && base.Equals(other) && other.Combination == Combination && other.Keys.SequenceEqual(Keys);
+
+    public override int GetHashCode() => HashCode.Combine(base.GetHashCode(), Combination);
 }

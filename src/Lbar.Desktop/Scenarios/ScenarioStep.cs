@@ -46,6 +46,11 @@ public abstract record ScenarioStep
         return string.Join(' ', words);
     }
 
+    /// <summary>Two steps are the same when they do the same, whichever line they were read from.</summary>
+    public virtual bool Equals(ScenarioStep? other) => other is not null && EqualityContract == other.EqualityContract && Within == other.Within;
+
+    public override int GetHashCode() => HashCode.Combine(EqualityContract, Within);
+
     /// <summary>A number as a word that reads back to the same value.</summary>
     protected static string Number(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 }
