@@ -19,7 +19,7 @@ namespace Lbar.Desktop.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const double ScriptStep = 1.0 / 60.0;
+    private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
 
     private readonly DesktopPlatform platform;
     private readonly World world;
