@@ -39,7 +39,7 @@ public sealed class AttitudeTests
         Assert.True(MathF.Abs(DeltaAngle(euler.Y, bearing)) < 0.01f, $"y angle {euler.Y}");
         Assert.True(MathF.Abs(DeltaAngle(euler.Z, 0)) < 0.01f, $"z angle {euler.Z}");
 
-        var (seenBearing, seenPitch) = DeviceAttitude.ViewOf(camera);
+        var (seenBearing, seenPitch) = Geo.ViewOf(camera);
         Assert.True(MathF.Abs(DeltaAngle(seenBearing, bearing)) < 0.01f);
         Assert.Equal(pitch, seenPitch, 2);
     }

@@ -94,7 +94,7 @@ public sealed class DialsTests
         var device = new SimulatedAttitude { MagneticHeading = 350, Pitch = 10 };
         var attitude = new DialledAttitude(device, clock, new DialSettings { CompassBias = 15, CompassDrift = 2 });
         Assert.Equal(5f, attitude.MagneticHeading, 3);
-        var (bearing, pitch) = DeviceAttitude.ViewOf(DeviceAttitude.TrackerRotation(attitude.Attitude, 0));
+        var (bearing, pitch) = Geo.ViewOf(DeviceAttitude.TrackerRotation(attitude.Attitude, 0));
         Assert.Equal(5f, bearing, 2);
         Assert.Equal(10f, pitch, 2);
         clock.Advance(180);

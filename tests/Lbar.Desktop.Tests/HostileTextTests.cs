@@ -87,8 +87,8 @@ public sealed class HostileTextTests : IDisposable
     {
         Assert.Empty(VenuePaths.Parse("{\"features\":[{\"geometry\":{\"type\":5,\"coordinates\":[[145.1,-38.1],[145.2,-38.2]]}}]}").Lines);
         // The scenario looks a place up by its name and reads nothing else, so only half a pair in the text itself stops it.
-        Assert.False(ScenarioPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\ud800\"}}", "ghost1", out _));
-        Assert.True(ScenarioPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\\ud800\"}}", "ghost1", out _));
+        Assert.False(Lbar.Driving.NamedPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\ud800\"}}", "ghost1", out _));
+        Assert.True(Lbar.Driving.NamedPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\\ud800\"}}", "ghost1", out _));
     }
 
     [Theory]

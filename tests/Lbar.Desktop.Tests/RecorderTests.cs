@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Host;
@@ -5,6 +6,7 @@ using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Desktop.Tools;
 using Lbar.Engine;
+using Lbar.Engine.Driving;
 using Lbar.Engine.Input;
 using Lbar.Engine.Timing;
 using Lbar.Engine.UI;
@@ -83,8 +85,7 @@ public sealed class RecorderTests : IDisposable
             for (int f = 0; f < 30; f++) Frame();
             foreach (var _ in new[] { 1, 2 })
             {
-                Frame(i => { i.MousePosition = button; i.SetMouseButton(MouseButtons.Left, true); i.AddTouch(new Touch(0, button, TouchPhase.Began)); });
-                Frame(i => { i.SetMouseButton(MouseButtons.Left, false); i.AddTouch(new Touch(0, button, TouchPhase.Ended)); });
+                foreach (var input in AppDriver.Tap(button)) Frame(input);
                 for (int f = 0; f < 20; f++) Frame();
             }
             Frame(i => i.SetKey(Key.F5, true));
@@ -100,8 +101,8 @@ public sealed class RecorderTests : IDisposable
         var script = text.ToString();
         var steps = ScenarioParser.Parse(script);
         Assert.All(steps, s => Assert.Null(s.Error));
-        Assert.Contains(steps, s => s.Verb == "key" && s.Arguments[0] == "F5");
-        Assert.DoesNotContain(steps, s => s.Verb == "key" && s.Arguments[0] == "W");
+        Assert.Contains(steps, s => s is KeyStep { Keys: [Key.F5] });
+        Assert.DoesNotContain(steps, s => s is KeyStep { Keys: [Key.W] });
 
         using var replay = new Run(folder.File("replay"));
         replay.Platform.Location.Start();
@@ -126,7 +127,7 @@ public sealed class RecorderTests : IDisposable
         Assert.InRange(replay.Clock.Seconds - start, recordedSeconds - 0.1, recordedSeconds + 0.1);
     }
 
-    private static float DeviceAttitude(Run run) => Lbar.Desktop.Device.DeviceAttitude.ViewOf(run.World.MainCamera!.Object.Rotation).Bearing;
+    private static float DeviceAttitude(Run run) => Geo.ViewOf(run.World.MainCamera!.Object.Rotation).Bearing;
 
     [Fact]
     public void Waits_keep_the_recorded_times_and_typed_text_comes_back_whole()
@@ -134,15 +135,15 @@ public sealed class RecorderTests : IDisposable
         var text = new StringWriter();
         var r = new SessionRecorder(text, 100, "h");
         r.Tap(101, new Vector2(10, 20));
-        r.Key(101, "Enter");
+        r.Key(101, Key.Enter);
         r.Type(102.5, "say \"hi\" \\ there");
         r.Finish(104);
         var steps = ScenarioParser.Parse(text.ToString());
-        Assert.Equal(["wait", "tap-at", "key", "wait", "type", "wait"], steps.Select(s => s.Verb));
+        Assert.Equal(["wait", "tap-at", "key", "wait", "type", "wait"], steps.Select(s => s.Verb?.Name));
         // 1 s, then the tap's and key's four frames come off the next wait.
-        Assert.Equal("1", steps[0].Arguments[0]);
-        Assert.Equal(1.5 - 4 / 60.0, double.Parse(steps[3].Arguments[0], System.Globalization.CultureInfo.InvariantCulture), 3);
-        Assert.Equal("say \"hi\" \\ there", string.Join(' ', steps[4].Arguments));
+        Assert.Equal(1, Assert.IsType<WaitStep>(steps[0]).Seconds);
+        Assert.Equal(1.5 - 4 / 60.0, Assert.IsType<WaitStep>(steps[3]).Seconds, 3);
+        Assert.Equal("say \"hi\" \\ there", Assert.IsType<TypeStep>(steps[4]).Text);
     }
 
     [Fact]

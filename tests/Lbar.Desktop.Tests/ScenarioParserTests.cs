@@ -2,6 +2,7 @@ using System.Globalization;
 using Lbar.Desktop.Host;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Tools;
+using Lbar.Engine.Input;
 
 namespace Lbar.Desktop.Tests;
 
@@ -20,13 +21,57 @@ public sealed class ScenarioParserTests
             """);
         Assert.Equal([3, 4, 5, 6], steps.Select(s => s.Line));
         Assert.All(steps, s => Assert.Null(s.Error));
-        Assert.Equal(["Start Button"], steps[0].Arguments);
-        Assert.Equal(["Title", "Hello \"you\""], steps[1].Arguments);
-        Assert.Equal(2.5, steps[1].Within);
-        Assert.Equal(["two", "words"], steps[2].Arguments);
+        Assert.Equal(new TapStep("Start Button"), steps[0]);
+        Assert.Equal(new ExpectTextStep("Title", "Hello \"you\"") { Within = 2.5 }, steps[1]);
+        Assert.Equal(new TypeStep("two words"), steps[2]);
+        Assert.Equal(new WalkToStep(null, -38.1, 145.1, 4), steps[3]);
+    }
+
+    /// <summary>Steps as the recorder writes them, and words that need quoting, read back from their lines.</summary>
+    public static TheoryData<ScenarioStep> Steps => new()
+    {
+        new AtStep(-38.16566, 145.13239123456789),
+        new WalkToStep(null, -38.1, 145.1, 4),
+        new WalkToStep("ghost3", 0, 0, null),
+        new WalkToStep("-38.1,145.1", 0, 0, 0.5),
+        new FaceStep("Cube", null),
+        new FaceStep("271.125", -12.5),
+        new WaitStep(0.0167),
+        new TapStep("Start Button"),
+        new TapAtStep(10.5, 20),
+        new KeyStep("Ctrl+A", [Key.LeftControl, Key.A]),
+        new TypeStep("say \"hi\" \\ there"),
+        new TypeStep("#not a comment within 2"),
+        new PauseStep(),
+        new ResumeStep(),
+        new ScreenshotStep("shots/a b.png"),
+        new ExpectLogStep("Screenshot saved") { Within = 2 },
+        new ExpectSceneStep("ARGame"),
+        new ExpectTextStep("ProgressText", "1/8") { Within = 0.5 },
+        new ExpectTextStep("Empty", ""),
+        new ExpectActiveStep("Cube", true),
+        new ExpectActiveStep("Cube", false) { Within = 1 },
+        new ExpectPrefStep("key", "a value"),
+        new ExpectPlaceStep("rock_1_demo", -38.1466, 145.1161102, 1),
+        new ExpectPlaceStep("rock_1_demo", -38.1466, 145.1161102, null),
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_step_written_as_a_line_reads_back_as_the_same_step(ScenarioStep step)
+    {
+        var line = step.ToLine();
+
+        var read = Assert.Single(ScenarioParser.Parse(line));
+
+        Assert.Null(read.Error);
+        Assert.Equal(step, read);
+        Assert.Equal(line, read.Source);
     }
 
     [Theory]
+    [InlineData("key Hyper", "unknown key \"Hyper\"")]
+    [InlineData("key Ctrl+", "unknown key \"\"")]
     [InlineData("fly-to 1 2", "unknown step \"fly-to\"")]
     [InlineData("tap", "\"tap\" takes 1 argument, not 0")]
     [InlineData("at 91 0", "latitude 91 is outside -90 to 90")]

@@ -8,6 +8,7 @@ using Lbar.Desktop.Location;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Tools;
+using Lbar.Driving;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Game;
@@ -310,7 +311,7 @@ public static class FuzzTargets
     {
         Name = "scenario-files",
         Fallback = "a step that fails with the reason, for each line that is not a step",
-        Tokens = ["\"", "\\\"", "\\\\", "#", "within", "at", "walk-to", "face", "wait", "tap", "tap-at", "key", "type", "pause", "resume", "screenshot", "expect-log", "expect-scene", "expect-text", "expect-active", "expect-inactive", "expect-pref", "\n"],
+        Tokens = ["\"", "\\\"", "\\\\", "#", "within", .. ScenarioVerbs.All.Select(v => v.Name), "\n"],
         Read = data =>
         {
             var steps = ScenarioParser.Parse(Text(data));
@@ -322,7 +323,7 @@ public static class FuzzTargets
                     if (step.Error.Length == 0) throw Wrong($"line {step.Line}: a failing step without its reason");
                     failing++;
                 }
-                else if (step.Verb.Length == 0) throw Wrong($"line {step.Line}: a step without a verb and without an error");
+                else if (step.Verb is null) throw Wrong($"line {step.Line}: a step without a verb and without an error");
                 if (step.Within is { } w && (!double.IsFinite(w) || w < 0)) throw Wrong($"line {step.Line}: within {w}");
             }
             return steps.Count == 0 ? "no steps" : failing == 0 ? "steps" : "steps with failing lines";

@@ -37,18 +37,7 @@ public sealed class GameSceneTests
     private static GameMapManager Manager(TestWorld w) => w.Get<GameMapManager>("GameMapManager");
 
     /// <summary>Walks the scripted device at 1.5 m/s to a latitude on ghost1's meridian, one frame at a time.</summary>
-    private static void WalkTo(TestWorld w, double lat, Action each)
-    {
-        double step = 1.5 * w.Step / MetresPerDegree;
-        double current = w.Location.Latitude;
-        while (Math.Abs(lat - current) > step)
-        {
-            current += Math.Sign(lat - current) * step;
-            w.Location.Set(current, GhostLon);
-            w.Frame();
-            each();
-        }
-    }
+    private static void WalkTo(TestWorld w, double lat, Action each) => w.Run(w.Venue().WalkTo(lat, GhostLon, 1.5), each);
 
     [Fact]
     public void WalkingToAGhostShowsItsCharacterWithinThirtyAndTakesItAwayBeyondForty()

@@ -31,20 +31,15 @@ public sealed class PhotoPlayThroughTests
         w.Location.Start();
         w.Location.Set(first.lat() - 0.001, first.lon());
         w.Settings().SetStartCoordinate(first.lat() - 0.001, first.lon());
+        w.Venue();
         w.Open("ARGame");
         w.Frame();
         return w;
     }
 
-    /// <summary>The attitude that turns the AR camera to a world rotation (the tracker's mapping, inverted).</summary>
-    private static Quaternion AttitudeFor(TestWorld w, Quaternion cameraRotation)
-    {
-        return Geo.AttitudeFor(cameraRotation, w.Settings().magneticDeclination);
-    }
-
     private static void WalkUpTo(TestWorld w, GameNavMarker marker, GameMapManager manager)
     {
-        w.Location.Set(marker.lat() - StandSouth, marker.lon());
+        w.Venue().MoveTo(marker.lat() - StandSouth, marker.lon());
         var camera = w.Find("ARCamera");
         var last = camera.Position;
         w.Until(() =>
@@ -56,18 +51,10 @@ public sealed class PhotoPlayThroughTests
         }, 3000, "standing at " + marker.id);
     }
 
-    private static float FaceCharacter(TestWorld w, GameMapManager manager)
+    private static float FaceCharacter(TestWorld w, GameNavMarker marker, GameMapManager manager)
     {
-        var camera = w.Find("ARCamera");
-        var look = new SceneObject("look") { Position = camera.Position };
-        for (int i = 0; i < 3; i++)
-        {
-            var focus = PhotoAim.FocusPoint(PhotoAim.TargetOf(manager.activeCharacter)!, manager.selectedInRangeMarker);
-            look.LookAt(focus);
-            w.Attitude.Attitude = AttitudeFor(w, look.Rotation);
-            w.Frame();
-        }
-        return PhotoAim.Angle(camera, PhotoAim.FocusPoint(PhotoAim.TargetOf(manager.activeCharacter)!, manager.selectedInRangeMarker));
+        w.Run(w.Venue().Face(marker.id));
+        return PhotoAim.Angle(w.Find("ARCamera"), PhotoAim.FocusPoint(PhotoAim.TargetOf(manager.activeCharacter)!, manager.selectedInRangeMarker));
     }
 
     [Fact]
@@ -82,7 +69,7 @@ public sealed class PhotoPlayThroughTests
         foreach (var marker in markers)
         {
             WalkUpTo(w, marker, manager);
-            Assert.InRange(FaceCharacter(w, manager), 0f, 7f);
+            Assert.InRange(FaceCharacter(w, marker, manager), 0f, 7f);
             w.TapUi("PhotoButton");
             w.Frame();
             Assert.True(photo.GODetails!.Value.StartsWith("Perfectly framed", StringComparison.Ordinal) || photo.GODetails.Value.StartsWith("Well framed", StringComparison.Ordinal), marker.id + ": " + photo.GODetails.Value);
@@ -115,7 +102,7 @@ public sealed class PhotoPlayThroughTests
         var marker = manager.markerData.Values.First();
         var photo = w.Get<TakePhoto>("PhotoButton");
         WalkUpTo(w, marker, manager);
-        FaceCharacter(w, manager);
+        FaceCharacter(w, marker, manager);
         w.TapUi("PhotoButton");
         w.Frame();
         Assert.True(await photo.LastSave!);

@@ -3,11 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Lbar.App;
 using Lbar.Core;
+using Lbar.Driving;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Input;
-using Lbar.Engine.Maths;
-using Lbar.Engine.Objects;
-using Lbar.Engine.UI;
 using Lbar.Game;
 using Lbar.Map;
 using Lbar.Scenes;
@@ -34,6 +32,7 @@ public sealed class SoakBenchmark : IBenchmark
     private readonly List<double> frameMs = new(220_000);
     private readonly List<string> driverProblems = [];
     private TestWorld w = null!;
+    private VenueDriver venue = null!;
     private (double At, string What) longest;
     private string doing = "";
     private Action sample = () => { };
@@ -56,7 +55,7 @@ public sealed class SoakBenchmark : IBenchmark
         var roundStarts = new List<(double Minute, double ManagedMb, double ResidentMb)>((int)(minutes / 20) + 16);
         int rounds = 0, photos = 0, deletes = 0, mapVisits = 0, directions = 0, sceneChanges = 0;
         var wall = Stopwatch.StartNew();
-        using (w = OpenGame())
+        using (w = OpenGame(out venue))
         {
             sample = () =>
             {
@@ -82,7 +81,7 @@ public sealed class SoakBenchmark : IBenchmark
                         Try($"walk to {marker.id}", () => WalkTo(marker, manager));
                         Try($"photo of {marker.id}", () =>
                         {
-                            Face(manager);
+                            Play(venue.Face(marker.id));
                             var photo = w.Get<TakePhoto>("PhotoButton");
                             TapUi("PhotoButton");
                             Frame();
@@ -197,10 +196,12 @@ public sealed class SoakBenchmark : IBenchmark
         line.Contains("Exception", StringComparison.Ordinal) || line.Contains("error", StringComparison.OrdinalIgnoreCase)
         || line.Contains("couldn't", StringComparison.Ordinal) || line.Contains("failed", StringComparison.OrdinalIgnoreCase);
 
-    private static TestWorld OpenGame()
+    private static TestWorld OpenGame(out VenueDriver venue)
     {
         var scenes = LbarApp.CreateScenes();
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: "soak");
+        // Made before the game opens, so it learns the markers the game loads.
+        venue = new VenueDriver(w.World, w.Pose);
         LbarApp.RegisterTemplates(w.Resources);
         var settings = LBARGlobalSettings.Of(w.World);
         settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
@@ -238,20 +239,15 @@ public sealed class SoakBenchmark : IBenchmark
         if (w.World.Time.FrameCount % 3600 == 0) sample();
     }
 
-    private void Seconds(double seconds)
+    /// <summary>A driven operation, each of its frames timed as the soak's own.</summary>
+    private void Play(IEnumerable<Action<InputState>?> frames)
     {
-        for (int i = 0, n = (int)Math.Round(seconds * 60); i < n; i++) Frame();
+        foreach (var input in frames) Frame(input);
     }
 
-    private void Until(Func<bool> condition, int maxFrames, string what)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Frame();
-        }
-        if (!condition()) throw new TimeoutException($"still waiting after {maxFrames} frames for {what}");
-    }
+    private void Seconds(double seconds) => Play(w.Driver.Seconds(seconds));
+
+    private void Until(Func<bool> condition, int maxFrames, string what) => Play(w.Driver.Until(condition, maxFrames, what));
 
     private void OpenScene(string name)
     {
@@ -259,37 +255,12 @@ public sealed class SoakBenchmark : IBenchmark
         Frame();
     }
 
-    private void TapUi(string objectName)
-    {
-        var layout = w.Find(objectName).GetComponent<RectLayout>() ?? throw new InvalidOperationException($"'{objectName}' has no rectangle");
-        if (layout.LaidOutFrame != w.World.Time.FrameCount) Frame();
-        var point = layout.ScreenRect.Center;
-        Frame(i =>
-        {
-            i.MousePosition = point;
-            i.SetMouseButton(MouseButtons.Left, true);
-            i.AddTouch(new Touch(0, point, TouchPhase.Began));
-        });
-        Frame(i =>
-        {
-            i.MousePosition = point;
-            i.AddTouch(new Touch(0, point, TouchPhase.Ended));
-            i.SetMouseButton(MouseButtons.Left, false);
-        });
-    }
+    private void TapUi(string objectName) => Play(w.Driver.TapNamed(objectName, layoutFrames: 1));
 
-    /// <summary>Walks the scripted location to a spot 8 m south of the marker at walking pace, then waits for the game to take it in.</summary>
+    /// <summary>Walks the device to a spot 8 m south of the marker at walking pace, then waits for the game to take it in.</summary>
     private void WalkTo(GameNavMarker marker, GameMapManager manager)
     {
-        double lat0 = w.Location.Latitude, lon0 = w.Location.Longitude;
-        double lat1 = marker.lat() - StandSouth, lon1 = marker.lon();
-        int steps = Math.Max(1, (int)(Geo.Distance(lat0, lon0, lat1, lon1) / WalkMetresPerSecond * 60));
-        for (int s = 1; s <= steps; s++)
-        {
-            double t = s / (double)steps;
-            w.Location.Set(lat0 + (lat1 - lat0) * t, lon0 + (lon1 - lon0) * t);
-            Frame();
-        }
+        Play(venue.WalkTo(marker.lat() - StandSouth, marker.lon(), WalkMetresPerSecond));
         var camera = w.Find("ARCamera");
         var last = camera.Position;
         Until(() =>
@@ -299,21 +270,6 @@ public sealed class SoakBenchmark : IBenchmark
             last = now;
             return settled && manager.isInCharacterInteractionMode && manager.selectedInRangeMarker == marker;
         }, 3000, "standing at " + marker.id);
-    }
-
-    /// <summary>Turns the scripted attitude so the camera looks at the character's focus point.</summary>
-    private void Face(GameMapManager manager)
-    {
-        var camera = w.Find("ARCamera");
-        var look = new SceneObject("look") { Position = camera.Position };
-        float declination = LBARGlobalSettings.Of(w.World).magneticDeclination;
-        for (int i = 0; i < 3; i++)
-        {
-            var target = PhotoAim.TargetOf(manager.activeCharacter) ?? throw new InvalidOperationException("no character to face");
-            look.LookAt(PhotoAim.FocusPoint(target, manager.selectedInRangeMarker));
-            w.Attitude.Attitude = Geo.AttitudeFor(look.Rotation, declination);
-            Frame();
-        }
     }
 
     /// <summary>A page's "marker_data" message: points of interest in a ring around the camera.</summary>

@@ -15,7 +15,7 @@ public static class CommandLine
     private static readonly Option<string?> ContentOption = new("--content") { Description = "Content folder searched before the built-in resources", HelpName = "DIR" };
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size in pixels", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
     private static readonly Option<bool> GrantOption = new("--grant-permissions") { Description = "Grant every runtime permission without asking" };
-    private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result", HelpName = "FILE" };
+    private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result. Steps, one a line: " + Scenarios.ScenarioVerbs.Summary, HelpName = "FILE" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Draw into an offscreen buffer with the window hidden (still needs a display; use xvfb-run without one)" };
 
     // Adding an option to a command records the command among the option's parents, and the options are

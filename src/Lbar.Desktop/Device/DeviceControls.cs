@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Engine.Input;
 using Lbar.Engine.Rendering;
@@ -35,7 +36,7 @@ public sealed class DeviceControls(SimulatedAttitude attitude, SimulatedLocation
         float sideways = (input.GetKey(Key.D) ? 1 : 0) - (input.GetKey(Key.A) ? 1 : 0);
         if (forward == 0 && sideways == 0) return;
         bool run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        float bearing = camera is not null && camera.IsAttached ? DeviceAttitude.ViewOf(camera.Object.Rotation).Bearing : attitude.MagneticHeading;
+        float bearing = camera is not null && camera.IsAttached ? Geo.ViewOf(camera.Object.Rotation).Bearing : attitude.MagneticHeading;
         var (east, north) = Step(bearing, forward, sideways, (run ? RunSpeed : WalkSpeed) * dt);
         location.Walk(east, north);
     }

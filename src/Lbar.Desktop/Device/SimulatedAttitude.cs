@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Device;
@@ -28,5 +29,10 @@ public sealed class SimulatedAttitude : IAttitudeSensor
         set => pitch = Math.Clamp(value, -85f, 85f);
     }
 
-    public Quaternion Attitude => DeviceAttitude.FromView(heading, pitch, 0f);
+    /// <summary>The quaternion a phone reports for the heading and pitch; set, the heading and pitch it stands for (upright, as the device is held).</summary>
+    public Quaternion Attitude
+    {
+        get => DeviceAttitude.FromView(heading, pitch, 0f);
+        set => (MagneticHeading, Pitch) = Geo.ViewOf(Geo.CameraRotation(value, 0f));
+    }
 }

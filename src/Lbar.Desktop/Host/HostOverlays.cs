@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Globalization;
 using System.Numerics;
 using Lbar.Desktop.Device;
@@ -68,7 +69,7 @@ internal sealed class HostOverlays(FontSet fonts)
         var location = world.Platform.Location;
         var camera = world.MainCamera;
         string heading = camera is not null
-            ? string.Create(CultureInfo.InvariantCulture, $"{DeviceAttitude.ViewOf(camera.Object.Rotation).Bearing:0.0}° pitch {DeviceAttitude.ViewOf(camera.Object.Rotation).Pitch:0.0}°")
+            ? string.Create(CultureInfo.InvariantCulture, $"{Geo.ViewOf(camera.Object.Rotation).Bearing:0.0}° pitch {Geo.ViewOf(camera.Object.Rotation).Pitch:0.0}°")
             : "no camera";
         string[] lines =
         [

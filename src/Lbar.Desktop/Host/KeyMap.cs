@@ -26,27 +26,4 @@ internal static class KeyMap
         ]);
         return list.ToArray();
     }
-
-    /// <summary>A key by the name a scenario writes: the engine's name ("Enter", "F12", "A", "Alpha1") or a digit, any case.</summary>
-    public static bool TryParse(string name, out Key key)
-    {
-        key = Key.None;
-        if (string.IsNullOrWhiteSpace(name)) return false;
-        if (name.Length == 1 && char.IsDigit(name[0]))
-        {
-            key = Key.Alpha0 + (name[0] - '0');
-            return true;
-        }
-        var aliases = name.ToUpperInvariant() switch
-        {
-            "RETURN" => "Enter",
-            "ESC" => "Escape",
-            "SHIFT" => "LeftShift",
-            "CTRL" or "CONTROL" => "LeftControl",
-            "ALT" => "LeftAlt",
-            "DEL" => "Delete",
-            _ => name,
-        };
-        return Enum.TryParse(aliases, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
-    }
 }

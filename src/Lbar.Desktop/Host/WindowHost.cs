@@ -19,7 +19,7 @@ namespace Lbar.Desktop.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const double ScriptStep = 1.0 / 60.0;
+    private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
 
     private readonly DesktopPlatform platform;
     private readonly World world;
@@ -34,10 +34,9 @@ public sealed class WindowHost : IDisposable
     private bool hasTarget;
     private bool minimised;
     private bool scriptPaused;
-    private bool appTouchActive;
+    private readonly MouseTouch mouseTouch = new();
     private bool rightWasDown;
     private bool scriptDone;
-    private bool releaseLeftNextFrame;
     private int appliedFrameRate = -1;
     private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
@@ -352,44 +351,19 @@ public sealed class WindowHost : IDisposable
             if (LayerTakes(Layers[i]))
             {
                 // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
-                if (appTouchActive)
-                {
-                    input.AddTouch(new Touch(0, input.MousePosition, TouchPhase.Canceled));
-                    appTouchActive = false;
-                }
+                if (mouseTouch.Cancel() is { } cancelled) input.AddTouch(cancelled);
                 input.ReleaseAll();
                 return;
             }
         }
 
         var point = new Vector2(mouse.X, Height - mouse.Y);
-        var last = input.MousePosition;
         input.MousePosition = point;
-        input.SetMouseButton(MouseButtons.Left, hostInput.LeftDown || (hostInput.LeftPressed && !releaseLeftNextFrame));
+        var (touch, leftDown) = mouseTouch.Next(point, hostInput.LeftDown, hostInput.LeftPressed, hostInput.LeftReleased);
+        input.SetMouseButton(MouseButtons.Left, leftDown);
         input.SetMouseButton(MouseButtons.Right, hostInput.RightDown);
         input.SetMouseButton(MouseButtons.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        if (releaseLeftNextFrame)
-        {
-            releaseLeftNextFrame = false;
-            if (appTouchActive) input.AddTouch(new Touch(0, point, TouchPhase.Ended));
-            appTouchActive = false;
-        }
-        else if (hostInput.LeftPressed)
-        {
-            input.AddTouch(new Touch(0, point, TouchPhase.Began));
-            appTouchActive = true;
-            // Pressed and let go within one frame: the finger lifts on the next frame, so the tap still counts.
-            releaseLeftNextFrame = !hostInput.LeftDown;
-        }
-        else if (hostInput.LeftReleased && appTouchActive)
-        {
-            input.AddTouch(new Touch(0, point, TouchPhase.Ended));
-            appTouchActive = false;
-        }
-        else if (hostInput.LeftDown && appTouchActive)
-        {
-            input.AddTouch(new Touch(0, point, point == last ? TouchPhase.Stationary : TouchPhase.Moved));
-        }
+        if (touch is { } t) input.AddTouch(t);
         // A key pressed and let go within one frame is down for this frame and up on the next.
         foreach (var (key, rl) in KeyMap.All) input.SetKey(key, Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl));
         var delta = Raylib.GetMouseDelta();

@@ -10,29 +10,6 @@ namespace Lbar.Desktop.Scenarios;
 /// </summary>
 public static class ScenarioParser
 {
-    private static readonly Dictionary<string, (int Min, int Max, bool Within)> Verbs = new(StringComparer.Ordinal)
-    {
-        ["at"] = (2, 2, false),
-        ["walk-to"] = (1, 3, false),
-        ["face"] = (1, 3, false),
-        ["wait"] = (1, 1, false),
-        ["tap"] = (1, 1, false),
-        ["tap-at"] = (2, 2, false),
-        ["key"] = (1, 1, false),
-        ["type"] = (1, int.MaxValue, false),
-        ["pause"] = (0, 0, false),
-        ["resume"] = (0, 0, false),
-        ["screenshot"] = (1, 1, false),
-        ["expect-log"] = (1, int.MaxValue, true),
-        ["expect-toast"] = (1, int.MaxValue, true),
-        ["expect-scene"] = (1, 1, true),
-        ["expect-text"] = (1, int.MaxValue, true),
-        ["expect-active"] = (1, 1, true),
-        ["expect-inactive"] = (1, 1, true),
-        ["expect-pref"] = (2, int.MaxValue, true),
-        ["expect-place"] = (3, 4, true),
-    };
-
     /// <summary>The longest a scenario may plan to run: its waits, and the longest each "within" may wait, added up.</summary>
     public const double LongestSeconds = 24 * 3600;
 
@@ -47,7 +24,7 @@ public static class ScenarioParser
         foreach (var step in steps)
         {
             if (step.Error is not null) continue;
-            total += (step.Verb == "wait" ? Number(step.Arguments[0]) : 0) + (step.Within ?? 0);
+            total += step.PlannedSeconds;
             if (total > LongestSeconds)
             {
                 string planned = total >= 2 * 86400 ? $"{total / 86400:0} days" : $"{total / 3600:0.#} hours";
@@ -75,27 +52,31 @@ public static class ScenarioParser
     public static ScenarioStep ParseLine(int line, string source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (!TryTokenize(source, out var tokens, out var error)) return new ScenarioStep(line, source, "", [], null, error);
-        var verb = tokens[0];
+        return Read(source) with { Line = line, Source = source };
+    }
+
+    private static ScenarioStep Read(string source)
+    {
+        if (!TryTokenize(source, out var tokens, out var error)) return new BrokenStep(null, error ?? "empty step");
+        var name = tokens[0];
         var args = tokens.Skip(1).ToList();
-        if (!Verbs.TryGetValue(verb, out var shape)) return new ScenarioStep(line, source, verb, args, null, $"unknown step \"{verb}\"");
+        if (ScenarioVerbs.Find(name) is not { } verb) return new BrokenStep(null, $"unknown step \"{name}\"");
         double? within = null;
         if (args.Count >= 2 && args[^2] == "within")
         {
-            if (!shape.Within) return new ScenarioStep(line, source, verb, args, null, $"\"{verb}\" takes no \"within\"");
+            if (!verb.TakesWithin) return new BrokenStep(verb, $"\"{name}\" takes no \"within\"");
             if (!double.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out double w) || !double.IsFinite(w) || w < 0)
             {
-                return new ScenarioStep(line, source, verb, args, null, $"\"within\" needs a number of seconds, not \"{args[^1]}\"");
+                return new BrokenStep(verb, $"\"within\" needs a number of seconds, not \"{args[^1]}\"");
             }
             within = w;
             args.RemoveRange(args.Count - 2, 2);
         }
-        if (args.Count < shape.Min || args.Count > shape.Max)
+        if (args.Count < verb.Min || args.Count > verb.Max)
         {
-            return new ScenarioStep(line, source, verb, args, within, $"\"{verb}\" takes {Describe(shape.Min, shape.Max)}, not {args.Count}");
+            return new BrokenStep(verb, $"\"{name}\" takes {Describe(verb.Min, verb.Max)}, not {args.Count}");
         }
-        var problem = CheckNumbers(verb, args);
-        return new ScenarioStep(line, source, verb, args, within, problem);
+        return verb.Build(new ScenarioArguments(verb, args)) with { Within = within };
     }
 
     private static string Describe(int min, int max) =>
@@ -103,52 +84,20 @@ public static class ScenarioParser
         : min == max ? $"{min} argument{(min == 1 ? "" : "s")}"
         : $"{min} to {max} arguments";
 
-    private static string? CheckNumbers(string verb, List<string> args)
+    /// <summary>A word as the tokenizer reads it back: as it is when it can stand alone, else quoted with \" and \\ inside.</summary>
+    public static string Word(string text)
     {
-        switch (verb)
-        {
-            case "at":
-                return LatLonProblem(args[0], args[1]);
-            case "expect-place":
-                // NAME LAT LON [METRES]
-                if (args.Count == 4 && !(IsNumber(args[3]) && Number(args[3]) > 0)) return $"the tolerance must be a positive number of metres, not \"{args[3]}\"";
-                return LatLonProblem(args[1], args[2]);
-            case "tap-at":
-                return IsNumber(args[0]) && IsNumber(args[1]) ? null : "\"tap-at\" needs two numbers X Y";
-            case "wait":
-                return IsNumber(args[0]) && Number(args[0]) >= 0 ? null : $"\"wait\" needs seconds, not \"{args[0]}\"";
-            case "walk-to":
-                // LAT LON [SPEED], LAT,LON [SPEED] or MARKER_ID [SPEED]
-                if (args.Count >= 2 && IsNumber(args[0]) && IsNumber(args[1]))
-                {
-                    var p = LatLonProblem(args[0], args[1]);
-                    if (p is not null) return p;
-                    if (args.Count == 3 && !(IsNumber(args[2]) && Number(args[2]) > 0)) return $"the speed must be a positive number, not \"{args[2]}\"";
-                    return null;
-                }
-                if (args.Count == 3) return "\"walk-to\" takes LAT LON [SPEED] or a marker id [SPEED]";
-                if (args.Count == 2 && !(IsNumber(args[1]) && Number(args[1]) > 0)) return $"the speed must be a positive number, not \"{args[1]}\"";
-                return null;
-            case "face":
-                if (args.Count == 3) return "\"face\" takes one target (a bearing, LAT,LON, a marker id or a scene object) and an optional pitch";
-                if (args.Count == 2 && !IsNumber(args[1])) return $"the pitch must be a number of degrees, not \"{args[1]}\"";
-                return null;
-            default:
-                return null;
-        }
+        ArgumentNullException.ThrowIfNull(text);
+        bool plain = text.Length > 0 && !text.StartsWith('#') && !text.Any(c => char.IsWhiteSpace(c) || c == '"');
+        return plain ? text : Quote(text);
     }
 
-    private static string? LatLonProblem(string lat, string lon)
+    /// <summary>A word quoted, with \" and \\ inside.</summary>
+    public static string Quote(string text)
     {
-        if (!IsNumber(lat) || !IsNumber(lon)) return $"expected a latitude and a longitude in degrees, not \"{lat} {lon}\"";
-        if (Math.Abs(Number(lat)) > 90) return $"latitude {lat} is outside -90 to 90";
-        if (Math.Abs(Number(lon)) > 180) return $"longitude {lon} is outside -180 to 180";
-        return null;
+        ArgumentNullException.ThrowIfNull(text);
+        return "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
     }
-
-    internal static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v);
-
-    internal static double Number(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static bool TryTokenize(string source, out List<string> tokens, out string? error)
     {

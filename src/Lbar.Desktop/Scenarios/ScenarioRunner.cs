@@ -1,16 +1,15 @@
-using Lbar.Engine.Maths;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Lbar.Core;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
+using Lbar.Driving;
 using Lbar.Engine;
+using Lbar.Engine.Driving;
 using Lbar.Engine.Input;
-using Lbar.Engine.Physics;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
-using Lbar.Game;
 using EngineText = Lbar.Engine.UI.Text;
 
 namespace Lbar.Desktop.Scenarios;
@@ -21,8 +20,6 @@ namespace Lbar.Desktop.Scenarios;
 /// </summary>
 public sealed class ScenarioRunner : IFrameScript
 {
-    private const double FrameSeconds = 1.0 / 60.0;
-    private const double LongestWalkSeconds = 6 * 3600;
     private const double DefaultPlaceTolerance = 0.5;
 
     private readonly IReadOnlyList<ScenarioStep> steps;
@@ -31,8 +28,11 @@ public sealed class ScenarioRunner : IFrameScript
     private readonly TextWriter output;
     private readonly IEnumerator frames;
     private readonly int logStart;
+    private readonly AppDriver driver;
+    private readonly VenueDriver venue;
     private WindowHost? host;
     private string? failure;
+    private Action<InputState>? pending;
 
     public ScenarioRunner(IReadOnlyList<ScenarioStep> steps, World world, DesktopPlatform platform, TextWriter output)
     {
@@ -45,14 +45,13 @@ public sealed class ScenarioRunner : IFrameScript
         this.platform = platform;
         this.output = output;
         logStart = platform.Log.Count;
-        Places = new ScenarioPlaces(LBARGlobalSettings.Of(world));
-        // The game tells which markers it loaded, so a scenario can walk to them and face their characters.
-        LBARGlobalSettings.Of(world).Events.MarkersLoaded += Places.Learn;
+        driver = new AppDriver(world, n => platform.Log.Lines.TakeLast(n).ToList()) { FrameSeconds = ScenarioVerbs.FrameSeconds };
+        venue = new VenueDriver(world, new SimulatedPose(platform)) { FrameSeconds = ScenarioVerbs.FrameSeconds };
         frames = Run();
     }
 
     /// <summary>The places this scenario can walk to and face by id.</summary>
-    public ScenarioPlaces Places { get; }
+    public NamedPlaces Places => venue.Places;
 
     public int Passed { get; private set; }
 
@@ -80,7 +79,12 @@ public sealed class ScenarioRunner : IFrameScript
     public bool BeforeFrame()
     {
         if (Finished) return false;
-        if (frames.MoveNext()) return true;
+        pending = null;
+        if (frames.MoveNext())
+        {
+            pending?.Invoke(world.Input);
+            return true;
+        }
         Finished = true;
         return false;
     }
@@ -96,8 +100,21 @@ public sealed class ScenarioRunner : IFrameScript
             failure = step.Error;
             if (failure is null)
             {
-                var body = Execute(step);
-                while (body.MoveNext()) yield return null;
+                using var body = Play(step).GetEnumerator();
+                while (true)
+                {
+                    try
+                    {
+                        if (!body.MoveNext()) break;
+                    }
+                    catch (DriverException e)
+                    {
+                        failure = e.Problem;
+                        break;
+                    }
+                    pending = body.Current;
+                    yield return null;
+                }
             }
             if (failure is null)
             {
@@ -114,297 +131,78 @@ public sealed class ScenarioRunner : IFrameScript
         output.Flush();
     }
 
-    private IEnumerator Execute(ScenarioStep step)
+    /// <summary>Starts the step when its first frame is asked for, so a step that fails at once fails where the run catches it.</summary>
+    private IEnumerable<Action<InputState>?> Play(ScenarioStep step)
     {
-        var a = step.Arguments;
-        switch (step.Verb)
+        foreach (var frame in Execute(step)) yield return frame;
+    }
+
+    /// <summary>The frames of one step; a step that cannot be done throws a <see cref="DriverException"/>.</summary>
+    private IEnumerable<Action<InputState>?> Execute(ScenarioStep step)
+    {
+        switch (step)
         {
-            case "at":
-                if (Walker() is { } at) at.MoveTo(Number(a[0]), Number(a[1]));
-                return Nothing();
-            case "walk-to":
-                return WalkTo(a);
-            case "face":
-                return Face(a);
-            case "wait":
-                return Frames((int)Math.Round(Number(a[0]) / FrameSeconds));
-            case "tap":
-                return TapNamed(a[0]);
-            case "tap-at":
-                return Tap(new Vector2((float)Number(a[0]), (float)Number(a[1])));
-            case "key":
-                return PressKey(a[0]);
-            case "type":
-                return TypeText(string.Join(' ', a));
-            case "pause":
+            case AtStep at:
+                venue.MoveTo(at.Latitude, at.Longitude);
+                return [];
+            case WalkToStep walk:
+                return WalkTo(walk);
+            case FaceStep face:
+                return venue.Face(face.Target, face.Pitch is { } p ? (float)p : null);
+            case WaitStep wait:
+                return driver.Seconds(wait.Seconds);
+            case TapStep tap:
+                return driver.TapNamed(tap.Name);
+            case TapAtStep tapAt:
+                return AppDriver.Tap(new Vector2((float)tapAt.X, (float)tapAt.Y));
+            case KeyStep key:
+                return AppDriver.Key(key.Keys);
+            case TypeStep type:
+                return AppDriver.Type(type.Text);
+            case PauseStep:
                 host?.SetScriptPaused(true);
-                return Nothing();
-            case "resume":
+                return [];
+            case ResumeStep:
                 host?.SetScriptPaused(false);
-                return Frames(1);
-            case "screenshot":
-                return Screenshot(a[0]);
-            case "expect-log":
-                {
-                    var text = string.Join(' ', a);
-                    return Expect(step, () => platform.Log.ContainsSince(logStart, text) ? null : $"no log line contains \"{text}\"");
-                }
-            case "expect-toast":
-                {
-                    var text = string.Join(' ', a);
-                    return Expect(step, () => platform.Toast.Current.Any(t => t.Contains(text, StringComparison.Ordinal)) ? null : $"no notice in the window contains \"{text}\"");
-                }
-            case "expect-scene":
-                return Expect(step, () => world.ActiveSceneName == a[0] ? null : $"the scene is \"{world.ActiveSceneName}\", not \"{a[0]}\"");
-            case "expect-text":
-                {
-                    var text = string.Join(' ', a.Skip(1));
-                    return Expect(step, () => TextProblem(a[0], text));
-                }
-            case "expect-active":
-                return Expect(step, () => world.Find(a[0]) is not null ? null : $"no active object named \"{a[0]}\" in scene \"{world.ActiveSceneName}\"");
-            case "expect-inactive":
-                return Expect(step, () => world.Find(a[0]) is null ? null : $"\"{a[0]}\" is active");
-            case "expect-pref":
-                {
-                    var value = string.Join(' ', a.Skip(1));
-                    return Expect(step, () => PrefProblem(a[0], value));
-                }
-            case "expect-place":
-                {
-                    double metres = a.Count == 4 ? Number(a[3]) : DefaultPlaceTolerance;
-                    return Expect(step, () => PlaceProblem(a[0], Number(a[1]), Number(a[2]), metres));
-                }
+                return AppDriver.Frames(1);
+            case ScreenshotStep screenshot:
+                return Screenshot(screenshot.Path);
+            case ExpectLogStep log:
+                return Expect(step, () => platform.Log.ContainsSince(logStart, log.Text) ? null : $"no log line contains \"{log.Text}\"");
+            case ExpectToastStep toast:
+                return Expect(step, () => platform.Toast.Current.Any(t => t.Contains(toast.Text, StringComparison.Ordinal)) ? null : $"no notice in the window contains \"{toast.Text}\"");
+            case ExpectSceneStep scene:
+                return Expect(step, () => world.ActiveSceneName == scene.Scene ? null : $"the scene is \"{world.ActiveSceneName}\", not \"{scene.Scene}\"");
+            case ExpectTextStep text:
+                return Expect(step, () => TextProblem(text.Name, text.Text));
+            case ExpectActiveStep { Active: true } active:
+                return Expect(step, () => world.Find(active.Name) is not null ? null : $"no active object named \"{active.Name}\" in scene \"{world.ActiveSceneName}\"");
+            case ExpectActiveStep inactive:
+                return Expect(step, () => world.Find(inactive.Name) is null ? null : $"\"{inactive.Name}\" is active");
+            case ExpectPrefStep pref:
+                return Expect(step, () => PrefProblem(pref.Key, pref.Value));
+            case ExpectPlaceStep place:
+                return Expect(step, () => PlaceProblem(place.Name, place.Latitude, place.Longitude, place.Metres ?? DefaultPlaceTolerance));
             default:
-                failure = $"unknown step \"{step.Verb}\"";
-                return Nothing();
+                throw new DriverException($"unknown step \"{step.Verb?.Name}\"");
         }
     }
 
-    private static IEnumerator Nothing()
+    private IEnumerable<Action<InputState>?> WalkTo(WalkToStep step)
     {
-        yield break;
+        var (lat, lon) = step.Place is { } place ? venue.Resolve(place) : (step.Latitude, step.Longitude);
+        int frames = 0;
+        foreach (var frame in venue.WalkTo(lat, lon, step.Speed ?? DeviceControls.WalkSpeed))
+        {
+            frames++;
+            yield return frame;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  reached {lat:0.0000000}, {lon:0.0000000} after {frames * ScenarioVerbs.FrameSeconds:0.0} s"));
     }
 
-    private static IEnumerator Frames(int count)
+    private IEnumerable<Action<InputState>?> Screenshot(string path)
     {
-        for (int i = 0; i < count; i++) yield return null;
-    }
-
-    private static double Number(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-
-    private SimulatedLocation? Walker()
-    {
-        var sim = platform.SimulatedLocation;
-        if (sim is null || sim.Fixed)
-        {
-            failure = $"the location is \"{platform.Location.SourceName}\"; moving the device needs --location sim";
-            return null;
-        }
-        return sim;
-    }
-
-    private IEnumerator WalkTo(IReadOnlyList<string> a)
-    {
-        double speed = DeviceControls.WalkSpeed;
-        double lat, lon;
-        if (a.Count >= 2 && ScenarioParser.IsNumber(a[0]) && ScenarioParser.IsNumber(a[1]))
-        {
-            (lat, lon) = (Number(a[0]), Number(a[1]));
-            if (a.Count == 3) speed = Number(a[2]);
-        }
-        else
-        {
-            if (!TryPlace(a[0], out lat, out lon, out _)) yield break;
-            if (a.Count == 2) speed = Number(a[1]);
-        }
-        var walker = Walker();
-        if (walker is null) yield break;
-        double perFrame = speed * FrameSeconds;
-        for (int frame = 0; ; frame++)
-        {
-            var (pLat, pLon) = walker.Position;
-            var (east, north) = Geo.Between(pLat, pLon, lat, lon);
-            double left = Math.Sqrt(east * east + north * north);
-            if (left <= perFrame)
-            {
-                walker.MoveTo(lat, lon);
-                yield return null;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  reached {lat:0.0000000}, {lon:0.0000000} after {(frame + 1) * FrameSeconds:0.0} s"));
-                yield break;
-            }
-            if (frame * FrameSeconds > LongestWalkSeconds)
-            {
-                failure = $"still {left:0} m from the goal after {LongestWalkSeconds / 3600:0} hours of walking";
-                yield break;
-            }
-            walker.Walk(east / left * perFrame, north / left * perFrame);
-            yield return null;
-        }
-    }
-
-    /// <summary>A marker id, or "LAT,LON", as a position; a failure names what was not found.</summary>
-    private bool TryPlace(string target, out double lat, out double lon, out string? focus)
-    {
-        focus = null;
-        lat = lon = 0;
-        if (Places.TryGet(target, out var place))
-        {
-            (lat, lon, focus) = (place.Latitude, place.Longitude, place.FocusObject);
-            return true;
-        }
-        var parts = target.Split(',');
-        if (parts.Length == 2 && ScenarioParser.IsNumber(parts[0]) && ScenarioParser.IsNumber(parts[1]))
-        {
-            (lat, lon) = (Number(parts[0]), Number(parts[1]));
-            return true;
-        }
-        failure = $"\"{target}\" is no known marker id and no LAT,LON";
-        return false;
-    }
-
-    private IEnumerator Face(IReadOnlyList<string> a)
-    {
-        float? pitch = a.Count == 2 ? (float)Number(a[1]) : null;
-        var target = a[0];
-        float bearing;
-        float wantedPitch = pitch ?? 0f;
-        if (ScenarioParser.IsNumber(target))
-        {
-            bearing = (float)Number(target);
-        }
-        else if (Places.TryGet(target, out var known) && known.FocusObject is { } focusName && world.Find(focusName) is { } focusObject)
-        {
-            // A marker whose character is out: aim at the character's focus point, on the part the photo
-            // measures (the bird that wanders off its anchor, not the anchor).
-            var aimAt = PhotoAim.TargetOf(focusObject) ?? focusObject;
-            (bearing, wantedPitch) = Aim(aimAt.Position + new Vector3(0, known.FocusHeight, 0), pitch);
-        }
-        else if (world.Find(target) is { } sceneObject)
-        {
-            (bearing, wantedPitch) = Aim(sceneObject.Position, pitch);
-        }
-        else if (TryPlace(target, out double lat, out double lon, out _))
-        {
-            var (dLat, dLon) = platform.SimulatedLocation?.Position ?? (platform.Location.Latitude, platform.Location.Longitude);
-            var (east, north) = Geo.Between(dLat, dLon, lat, lon);
-            bearing = (float)(Math.Atan2(east, north) * 180 / Math.PI);
-        }
-        else
-        {
-            failure = $"\"{target}\" is no bearing, LAT,LON, marker id or active scene object";
-            yield break;
-        }
-        var attitude = platform.Attitude;
-        attitude.Pitch = wantedPitch;
-        // The app turns the camera by its own declination; learn it from how the camera answers and correct.
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            float offset = 0;
-            if (world.MainCamera is { } camera)
-            {
-                var seen = DeviceAttitude.ViewOf(camera.Object.Rotation).Bearing;
-                offset = DeltaAngle(attitude.MagneticHeading, seen);
-                if (attempt > 0 && MathF.Abs(DeltaAngle(bearing, seen)) < 0.05f) yield break;
-            }
-            attitude.MagneticHeading = bearing - offset;
-            yield return null;
-        }
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
-
-    private (float Bearing, float Pitch) Aim(Vector3 position, float? pitch)
-    {
-        var eye = world.MainCamera?.Object.Position ?? Vector3.Zero;
-        var d = position - eye;
-        float bearing = MathF.Atan2(d.X, d.Z) * Engine.Maths.Rotation.Rad2Deg;
-        float horizontal = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        return (bearing, pitch ?? MathF.Atan2(d.Y, horizontal) * Engine.Maths.Rotation.Rad2Deg);
-    }
-
-    private IEnumerator TapNamed(string name)
-    {
-        var o = world.Find(name);
-        if (o is null)
-        {
-            failure = $"no active object named \"{name}\" in scene \"{world.ActiveSceneName}\"";
-            return Nothing();
-        }
-        if (o.GetComponent<RectLayout>() is { } layout)
-        {
-            if (layout.LaidOutFrame != world.Time.FrameCount)
-            {
-                failure = $"\"{name}\" is not on screen (not laid out on an active canvas)";
-                return Nothing();
-            }
-            return Tap(layout.ScreenRect.Center);
-        }
-        if (o.GetComponent<Collider>() is not null && world.MainCamera is { } camera)
-        {
-            var p = camera.WorldToScreenPoint(o.Position);
-            if (p.Z <= 0 || float.IsNaN(p.X) || p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height)
-            {
-                failure = $"\"{name}\" is not in view of the camera";
-                return Nothing();
-            }
-            return Tap(new Vector2(p.X, p.Y));
-        }
-        failure = $"\"{name}\" has neither a rectangle on a canvas nor a collider to tap";
-        return Nothing();
-    }
-
-    /// <summary>A finger down at a screen point (bottom-left origin) on one frame and up on the next.</summary>
-    private IEnumerator Tap(Vector2 point)
-    {
-        var input = world.Input;
-        input.MousePosition = point;
-        input.SetMouseButton(MouseButtons.Left, true);
-        input.AddTouch(new Touch(0, point, TouchPhase.Began));
-        yield return null;
-        input.MousePosition = point;
-        input.SetMouseButton(MouseButtons.Left, false);
-        input.AddTouch(new Touch(0, point, TouchPhase.Ended));
-        yield return null;
-    }
-
-    private IEnumerator PressKey(string combination)
-    {
-        var keys = new List<Key>();
-        foreach (var part in combination.Split('+'))
-        {
-            if (!KeyMap.TryParse(part, out var key))
-            {
-                failure = $"unknown key \"{part}\"";
-                yield break;
-            }
-            keys.Add(key);
-        }
-        foreach (var k in keys) world.Input.SetKey(k, true);
-        yield return null;
-        for (int i = keys.Count - 1; i >= 0; i--) world.Input.SetKey(keys[i], false);
-        yield return null;
-    }
-
-    private IEnumerator TypeText(string text)
-    {
-        world.Input.Type(text);
-        yield return null;
-    }
-
-    private IEnumerator Screenshot(string path)
-    {
-        if (host is null || host.IsPaused)
-        {
-            failure = "no frame is drawn while the app is paused";
-            yield break;
-        }
+        if (host is null || host.IsPaused) throw new DriverException("no frame is drawn while the app is paused");
         string? saved = null;
         bool called = false;
         host.RequestScreenshot(path, p =>
@@ -413,23 +211,26 @@ public sealed class ScenarioRunner : IFrameScript
             called = true;
         });
         yield return null;
-        if (!called || saved is null) failure = $"the screenshot could not be written to {path}";
-        else output.WriteLine($"  saved {saved}");
+        if (!called || saved is null) throw new DriverException($"the screenshot could not be written to {path}");
+        output.WriteLine($"  saved {saved}");
     }
 
-    private IEnumerator Expect(ScenarioStep step, Func<string?> problem)
+    /// <summary>The condition at once, or for up to the step's "within"; the failure says how long it waited.</summary>
+    private IEnumerable<Action<InputState>?> Expect(ScenarioStep step, Func<string?> problem)
     {
-        int allowed = step.Within is { } w ? (int)Math.Ceiling(w / FrameSeconds) : 0;
-        for (int waited = 0; ; waited++)
+        int allowed = step.Within is { } w ? (int)Math.Ceiling(w / ScenarioVerbs.FrameSeconds) : 0;
+        using var frames = driver.Until(problem, allowed).GetEnumerator();
+        while (true)
         {
-            var p = problem();
-            if (p is null) yield break;
-            if (waited >= allowed)
+            try
             {
-                failure = step.Within is { } s ? $"{p} (waited {s.ToString(CultureInfo.InvariantCulture)} s)" : p;
-                yield break;
+                if (!frames.MoveNext()) yield break;
             }
-            yield return null;
+            catch (DriverException e) when (step.Within is { } s)
+            {
+                throw new DriverException($"{e.Problem} (waited {s.ToString(CultureInfo.InvariantCulture)} s)");
+            }
+            yield return frames.Current;
         }
     }
 

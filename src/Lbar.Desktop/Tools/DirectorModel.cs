@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Core;
 using Lbar.Desktop.Device;
@@ -65,7 +66,7 @@ public sealed class DirectorModel
         float heading = 0, fov = 0;
         if (camera is not null)
         {
-            heading = DeviceAttitude.ViewOf(camera.Rotation).Bearing;
+            heading = Geo.ViewOf(camera.Rotation).Bearing;
             var cam = camera.GetComponent<Lbar.Engine.Rendering.Camera>() ?? world.MainCamera;
             if (cam is not null)
             {

@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Engine;
@@ -29,7 +30,7 @@ public static class Sampling
         if (platform.Location.IsStarted || platform.SimulatedLocation is not null) recorder.Location(t, lat, lon);
         if (world.MainCamera is { } camera)
         {
-            var (bearing, pitch) = DeviceAttitude.ViewOf(camera.Object.Rotation);
+            var (bearing, pitch) = Geo.ViewOf(camera.Object.Rotation);
             recorder.View(t, bearing, pitch);
         }
         else
@@ -43,7 +44,7 @@ public static class Sampling
         }
         foreach (var (key, _) in KeyMap.All)
         {
-            if (input.GetKeyDown(key) && !DeviceKeys.Contains(key)) recorder.Key(t, key.ToString());
+            if (input.GetKeyDown(key) && !DeviceKeys.Contains(key)) recorder.Key(t, key);
         }
         if (input.HasTypedText) recorder.Type(t, input.TypedText.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal));
     }

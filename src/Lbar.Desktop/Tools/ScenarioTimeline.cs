@@ -31,7 +31,7 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         this.steps = steps;
         this.watcher = watcher;
         Title = title;
-        planned = (1 + steps.Sum(FramesOf)) * SessionRecorder.FrameSeconds;
+        planned = (1 + steps.Sum(s => s.PlannedFrames)) * ScenarioVerbs.FrameSeconds;
     }
 
     public string Title { get; }
@@ -39,7 +39,7 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
     /// <summary>The waits and fixed-length steps; a walk takes as long as it takes, so the length grows past them.</summary>
     public double Length => Math.Max(planned, Position);
 
-    public double Position => frames * SessionRecorder.FrameSeconds;
+    public double Position => frames * ScenarioVerbs.FrameSeconds;
 
     public bool Paused { get; set; }
 
@@ -55,18 +55,6 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         }
     }
 
-    /// <summary>
-    /// Frames the runner spends on a step (the waits, and what taps, keys and turns take), as a real number:
-    /// the waits of a scenario not checked for its length can add up past any integer.
-    /// </summary>
-    private static double FramesOf(ScenarioStep s) => s.Verb switch
-    {
-        "wait" when s.Error is null && double.TryParse(s.Arguments[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double w) => Math.Round(w / SessionRecorder.FrameSeconds),
-        "tap-at" or "tap" or "key" => 2,
-        "face" or "type" => 1,
-        _ => 0,
-    };
-
     public bool BeforeFrame()
     {
         if (Paused && stepUntil < 0) return true;
@@ -79,7 +67,7 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         }
         // Ahead through waits only: other steps need the app to see each of their frames.
         int extra = 0;
-        while (target > Position && extra++ < FastFramesPerFrame && CurrentVerb() == "wait")
+        while (target > Position && extra++ < FastFramesPerFrame && CurrentStep() is WaitStep)
         {
             if (!Advance()) return false;
         }
@@ -93,11 +81,11 @@ public sealed class ScenarioTimeline : IFrameScript, ITimeline
         return runner.BeforeFrame();
     }
 
-    private string? CurrentVerb() => watcher.Step is >= 1 and var n && n <= steps.Count ? steps[n - 1].Verb : null;
+    private ScenarioStep? CurrentStep() => watcher.Step is >= 1 and var n && n <= steps.Count ? steps[n - 1] : null;
 
     public string? Seek(double seconds)
     {
-        if (seconds < Position - SessionRecorder.FrameSeconds) return "a scenario cannot run backwards; start it again to see an earlier moment";
+        if (seconds < Position - ScenarioVerbs.FrameSeconds) return "a scenario cannot run backwards; start it again to see an earlier moment";
         target = Math.Min(seconds, Length);
         return null;
     }

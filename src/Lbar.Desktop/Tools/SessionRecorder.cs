@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Lbar.Desktop.Scenarios;
+using Lbar.Engine.Input;
+using Lbar.Engine.Maths;
 
 namespace Lbar.Desktop.Tools;
 
@@ -13,7 +15,7 @@ namespace Lbar.Desktop.Tools;
 /// </summary>
 public sealed class SessionRecorder
 {
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = ScenarioVerbs.FrameSeconds;
 
     /// <summary>Least time between two position lines, seconds.</summary>
     public const double LocationEvery = 0.2;
@@ -50,7 +52,7 @@ public sealed class SessionRecorder
         if (latitude == 0 && longitude == 0) return;
         if (written is { } w && Math.Abs(w.Lat - latitude) < MovedDegrees && Math.Abs(w.Lon - longitude) < MovedDegrees) return;
         if (seconds - writtenAt < LocationEvery) return;
-        Write(seconds, string.Create(CultureInfo.InvariantCulture, $"at {latitude:R} {longitude:R}"), 0);
+        Write(seconds, new AtStep(latitude, longitude));
         written = (latitude, longitude);
         writtenAt = seconds;
     }
@@ -58,23 +60,22 @@ public sealed class SessionRecorder
     /// <summary>Where the camera looks at a moment: bearing clockwise from north, pitch up positive.</summary>
     public void View(double seconds, float bearing, float pitch)
     {
-        if (faced is { } f && MathF.Abs(Delta(f.Bearing, bearing)) < TurnedDegrees && MathF.Abs(f.Pitch - pitch) < TurnedDegrees) return;
+        if (faced is { } f && MathF.Abs(Rotation.DeltaAngle(f.Bearing, bearing)) < TurnedDegrees && MathF.Abs(f.Pitch - pitch) < TurnedDegrees) return;
         if (seconds - facedAt < ViewEvery) return;
-        // "face" spends a frame turning the device and seeing the camera answer.
-        Write(seconds, string.Create(CultureInfo.InvariantCulture, $"face {bearing:0.###} {pitch:0.###}"), 1);
+        Write(seconds, new FaceStep(Math.Round((double)bearing, 3).ToString(CultureInfo.InvariantCulture), Math.Round((double)pitch, 3)));
         faced = (bearing, pitch);
         facedAt = seconds;
     }
 
     public void Tap(double seconds, Vector2 enginePoint) =>
-        Write(seconds, string.Create(CultureInfo.InvariantCulture, $"tap-at {enginePoint.X:0.#} {enginePoint.Y:0.#}"), 2);
+        Write(seconds, new TapAtStep(Math.Round((double)enginePoint.X, 1), Math.Round((double)enginePoint.Y, 1)));
 
-    public void Key(double seconds, string name) => Write(seconds, "key " + name, 2);
+    public void Key(double seconds, Key key) => Write(seconds, new KeyStep(key.ToString(), [key]));
 
     public void Type(double seconds, string text)
     {
         if (text.Length == 0) return;
-        Write(seconds, "type " + Quote(text), 1);
+        Write(seconds, new TypeStep(text));
     }
 
     /// <summary>Ends the recording: a last wait so the replay runs as long as the session did.</summary>
@@ -84,12 +85,13 @@ public sealed class SessionRecorder
         output.Flush();
     }
 
-    private void Write(double seconds, string step, int frames)
+    /// <summary>A step at a moment, and the frames the runner will spend on it, so the next wait starts after them.</summary>
+    private void Write(double seconds, ScenarioStep step)
     {
         WaitUntil(seconds);
-        output.WriteLine(step);
+        output.WriteLine(step.ToLine());
         Lines++;
-        scriptTime += frames * FrameSeconds;
+        scriptTime += step.PlannedFrames * FrameSeconds;
         output.Flush();
     }
 
@@ -98,24 +100,9 @@ public sealed class SessionRecorder
         double gap = seconds - StartSeconds - scriptTime;
         int frames = (int)Math.Round(gap / FrameSeconds);
         if (frames <= 0) return;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wait {frames * FrameSeconds:0.####}"));
+        output.WriteLine(new WaitStep(Math.Round(frames * FrameSeconds, 4)).ToLine());
         Lines++;
         scriptTime += frames * FrameSeconds;
-    }
-
-    private static float Delta(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
-
-    /// <summary>A word as the scenario reader takes it back: quoted, with \" and \\ inside.</summary>
-    public static string Quote(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
     }
 
     /// <summary>Whether a recorded file reads back as steps the runner knows (the recorder's own check).</summary>

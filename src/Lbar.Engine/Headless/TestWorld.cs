@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lbar.Engine.Driving;
 using Lbar.Engine.Files;
 using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
@@ -15,7 +16,6 @@ namespace Lbar.Engine.Headless;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    private readonly List<(Vector2 Point, int Frame)> pendingReleases = [];
     private bool disposed;
 
     public TestWorld(SceneLibrary? scenes = null, IEnumerable<string>? resourceFolders = null, IPreferences? preferences = null, string? name = null)
@@ -47,6 +47,8 @@ public sealed class TestWorld : IDisposable
             Toast = Toast,
         };
         World = new World(Platform, Scenes) { RethrowExceptions = false };
+        Driver = new AppDriver(World, n => Log.Lines.TakeLast(n).ToList());
+        Pose = new ScriptedPose(Location, Attitude);
     }
 
     public World World { get; }
@@ -69,11 +71,21 @@ public sealed class TestWorld : IDisposable
     public BlankScreenCapture Capture { get; } = new();
     public RecordingToast Toast { get; } = new();
 
+    /// <summary>Taps, keys and waits as a person would; <see cref="Run"/> plays them.</summary>
+    public AppDriver Driver { get; }
+
+    /// <summary>The scripted location and attitude as the device a driver walks and turns.</summary>
+    public ScriptedPose Pose { get; }
+
     /// <summary>The temporary folder of this world (private data and packaged data live below it).</summary>
     public string DataPath { get; }
 
     /// <summary>Seconds per frame.</summary>
-    public double Step { get; set; } = 1.0 / 60.0;
+    public double Step
+    {
+        get => Driver.FrameSeconds;
+        set => Driver.FrameSeconds = value;
+    }
 
     /// <summary>Keys held down until released with <see cref="Release"/>.</summary>
     public void Hold(Key key) => World.Input.SetKey(key, true);
@@ -96,63 +108,34 @@ public sealed class TestWorld : IDisposable
     {
         if (World.Time.FrameCount > 0) Clock.Advance(Step);
         World.Input.BeginFrame();
-        for (int i = pendingReleases.Count - 1; i >= 0; i--)
-        {
-            if (pendingReleases[i].Frame <= World.Time.FrameCount + 1)
-            {
-                World.Input.AddTouch(new Touch(0, pendingReleases[i].Point, TouchPhase.Ended));
-                World.Input.SetMouseButton(MouseButtons.Left, false);
-                pendingReleases.RemoveAt(i);
-            }
-        }
         input?.Invoke(World.Input);
         World.Frame();
     }
 
-    public void Frames(int count)
+    /// <summary>Plays a driven operation to its end, one frame per item; <paramref name="afterEachFrame"/> looks on after each.</summary>
+    public void Run(IEnumerable<Action<InputState>?> frames, Action? afterEachFrame = null)
     {
-        for (int i = 0; i < count; i++) Frame();
+        ArgumentNullException.ThrowIfNull(frames);
+        foreach (var input in frames)
+        {
+            Frame(input);
+            afterEachFrame?.Invoke();
+        }
     }
+
+    public void Frames(int count) => Run(AppDriver.Frames(count));
 
     /// <summary>Runs frames for this much virtual time.</summary>
-    public void Seconds(double seconds)
-    {
-        int n = (int)Math.Round(seconds / Step);
-        Frames(n);
-    }
+    public void Seconds(double seconds) => Run(Driver.Seconds(seconds));
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="maxFrames"/> instead of hanging.</summary>
-    public void Until(Func<bool> condition, int maxFrames = 6000, string? what = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Frame();
-        }
-        if (!condition()) throw new TimeoutException($"Still waiting after {maxFrames} frames for {what ?? "the condition"}. Log:\n{string.Join('\n', Log.Lines.TakeLast(20))}");
-    }
+    public void Until(Func<bool> condition, int maxFrames = 6000, string? what = null) => Run(Driver.Until(condition, maxFrames, what));
 
     /// <summary>A touch at a screen point (pixels, bottom-left origin): it begins this frame and ends on the next.</summary>
-    public void Tap(Vector2 screenPoint)
-    {
-        Frame(i =>
-        {
-            i.MousePosition = screenPoint;
-            i.SetMouseButton(MouseButtons.Left, true);
-            i.AddTouch(new Touch(0, screenPoint, TouchPhase.Began));
-        });
-        pendingReleases.Add((screenPoint, (int)World.Time.FrameCount + 1));
-        Frame(i => i.MousePosition = screenPoint);
-    }
+    public void Tap(Vector2 screenPoint) => Run(AppDriver.Tap(screenPoint));
 
-    /// <summary>Taps the centre of a UI element laid out on screen, as a finger would.</summary>
-    public void TapUi(string objectName)
-    {
-        var o = Find(objectName);
-        var layout = o.GetComponent<RectLayout>() ?? throw new InvalidOperationException($"'{objectName}' has no rectangle on a canvas to tap.");
-        if (layout.LaidOutFrame != World.Time.FrameCount) Frame();
-        Tap(layout.ScreenRect.Center);
-    }
+    /// <summary>Taps a UI element laid out on screen (given a frame to lay out first), or a 3D object with a collider, as a finger would.</summary>
+    public void TapUi(string objectName) => Run(Driver.TapNamed(objectName, layoutFrames: 1));
 
     /// <summary>The active scene object of that name; fails with the name when there is none.</summary>
     public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No active scene object named '{name}' in scene '{World.ActiveSceneName}'.");

@@ -130,4 +130,16 @@ public static class Geo
         var frame = Rotation.FromEuler(90f, declination + 180f, 0f);
         return Quaternion.Normalize(Quaternion.Inverse(frame) * camera * Quaternion.Inverse(Rotation.AboutZ(180f)));
     }
+
+    /// <summary>An upright camera rotation looking at a bearing (clockwise from north) and pitch (up positive).</summary>
+    public static Quaternion ViewRotation(float bearing, float pitch) => Rotation.AboutY(bearing) * Rotation.AboutX(-pitch);
+
+    /// <summary>Bearing in [0, 360) and pitch (up positive) of a rotation's forward direction: the inverse of <see cref="ViewRotation"/>.</summary>
+    public static (float Bearing, float Pitch) ViewOf(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        float bearing = Rotation.Normalize360(MathF.Atan2(f.X, f.Z) * Rotation.Rad2Deg);
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Rotation.Rad2Deg;
+        return (bearing, pitch);
+    }
 }

@@ -54,6 +54,15 @@ public static class Rotation
         return a >= 360f ? 0f : a;
     }
 
+    /// <summary>The signed turn in degrees from one heading to another, the short way round (-180 to 180).</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
     /// <summary>The unsigned angle in degrees between two directions (0 when either is zero).</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

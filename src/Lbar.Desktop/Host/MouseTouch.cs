@@ -1,0 +1,53 @@
+using System.Numerics;
+using Lbar.Engine.Input;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// The window's left mouse button as finger 0 of a touch screen, one frame at a time from what the window
+/// says of the button that frame (down now, went down, came up): a press begins a touch, holding it moves
+/// it or keeps it still, letting go ends it. A press and release between two frames still makes a whole
+/// tap: the finger is down for that frame and lifts on the next.
+/// </summary>
+public sealed class MouseTouch
+{
+    private bool touching;
+    private bool liftNext;
+    private Vector2 last;
+
+    /// <summary>One frame of the button at <paramref name="point"/> (engine pixels): the touch for the app, if any, and whether button 0 reads down.</summary>
+    public (Touch? Touch, bool ButtonDown) Next(Vector2 point, bool down, bool pressed, bool released)
+    {
+        bool buttonDown = down || (pressed && !liftNext);
+        var previous = last;
+        last = point;
+        if (liftNext)
+        {
+            liftNext = false;
+            bool was = touching;
+            touching = false;
+            return (was ? new Touch(0, point, TouchPhase.Ended) : null, buttonDown);
+        }
+        if (pressed)
+        {
+            touching = true;
+            liftNext = !down;
+            return (new Touch(0, point, TouchPhase.Began), buttonDown);
+        }
+        if (released && touching)
+        {
+            touching = false;
+            return (new Touch(0, point, TouchPhase.Ended), buttonDown);
+        }
+        if (down && touching) return (new Touch(0, point, point == previous ? TouchPhase.Stationary : TouchPhase.Moved), buttonDown);
+        return (null, buttonDown);
+    }
+
+    /// <summary>Something over the app took this frame's input: a finger the app had down is lifted as cancelled where it last was.</summary>
+    public Touch? Cancel()
+    {
+        if (!touching) return null;
+        touching = false;
+        return new Touch(0, last, TouchPhase.Canceled);
+    }
+}
