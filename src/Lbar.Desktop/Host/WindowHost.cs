@@ -66,7 +66,7 @@ public sealed class WindowHost : IDisposable
     public bool IsPaused => minimised || scriptPaused;
 
     /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
-    public Font? TextFont => renderer?.Fonts.Regular;
+    internal FontChain? TextFont => renderer?.Fonts.Regular;
 
     public int Width { get; private set; }
 
