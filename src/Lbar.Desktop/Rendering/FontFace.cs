@@ -74,7 +74,7 @@ internal sealed unsafe class FontFace : IDisposable
     public float EmPerLineHeight => file?.EmPerLineHeight ?? 1f;
 
     /// <summary>Whether the face has its own glyph for a character.</summary>
-    public bool Has(int codepoint) => Available && (builtIn ? glyphOf.ContainsKey(codepoint) : file!.HasGlyph(codepoint));
+    public bool Has(int codepoint) => Available && (builtIn ? glyphOf.ContainsKey(codepoint) : file is { } f && f.HasGlyph(codepoint));
 
     /// <summary>Whether the atlas already holds the character.</summary>
     public bool Holds(int codepoint) => glyphOf.ContainsKey(codepoint);
@@ -102,29 +102,97 @@ internal sealed unsafe class FontFace : IDisposable
     /// </summary>
     public bool Add(IReadOnlyList<int> more)
     {
-        if (builtIn || !Available) return false;
+        if (builtIn || !Available || file is not { } face) return false;
         int before = codepoints.Count;
         foreach (int cp in more)
         {
-            if (!glyphOf.ContainsKey(cp) && !codepoints.Contains(cp) && file!.HasGlyph(cp)) codepoints.Add(cp);
+            if (!glyphOf.ContainsKey(cp) && !codepoints.Contains(cp) && face.HasGlyph(cp)) codepoints.Add(cp);
         }
         if (codepoints.Count == before && ownsAtlas) return true;
-        var loaded = Raylib.LoadFontFromMemory(".ttf", file!.Data, lineHeight, codepoints.ToArray(), codepoints.Count);
-        // raylib hands back its own font when it cannot read the data; that one is not ours to unload.
-        if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (Rasterise(face.Data, lineHeight, codepoints) is not { } font)
         {
             broken = true;
             codepoints.Clear();
             glyphOf.Clear();
             return false;
         }
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         if (ownsAtlas) Raylib.UnloadFont(atlas);
-        atlas = loaded;
+        atlas = font;
         ownsAtlas = true;
         glyphOf.Clear();
-        for (int i = 0; i < loaded.GlyphCount; i++) glyphOf.TryAdd(loaded.Glyphs[i].Value, i);
+        for (int i = 0; i < font.GlyphCount; i++) glyphOf.TryAdd(font.Glyphs[i].Value, i);
         return true;
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>
+    /// The glyphs of these characters and an atlas that holds every one of them. raylib's own atlas guesses
+    /// its size from the glyphs' widths and drops what does not fit, which a few large ideographs overrun;
+    /// here the rows are laid out first and the atlas made as tall as they need.
+    /// </summary>
+    private static Font? Rasterise(byte[] data, int lineHeight, List<int> codepoints)
+    {
+        var wanted = codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = wanted)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, lineHeight, cps, wanted.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        int count = wanted.Length;
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            area += (long)(img.Width + 2 * Padding) * (img.Height + 2 * Padding);
+            widest = Math.Max(widest, img.Width + 2 * Padding);
+        }
+        int width = Math.Max(widest, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, (int)MathF.Sqrt(area * 1.2f))));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            recs[i] = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = Math.Max(4, (y + rowHeight + 3) & ~3);
+        // Grey and alpha, as raylib's font atlases: white ink whose coverage is its alpha.
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                for (int col = 0; col < img.Width; col++) pixels[((top + row) * width + left + col) * 2 + 1] = src[row * img.Width + col];
+            }
+        }
+        var atlasImage = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlasImage);
+        Raylib.UnloadImage(atlasImage);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = lineHeight, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     /// <summary>The pen's advance after a character of this face at a text size.</summary>
