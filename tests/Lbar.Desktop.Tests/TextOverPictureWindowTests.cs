@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Lbar.Engine.Files;
 using Lbar.Engine.Rendering;
@@ -89,7 +88,7 @@ public sealed class TextOverPictureWindowTests(ITestOutputHelper output)
     private static Shots Play(TempFolder dir, string name, string colour)
     {
         string clip = dir.File(name + ".mkv");
-        WriteStill(clip, colour);
+        CameraTestTools.WriteColourClip(clip, colour, 540, 960, 2);
         // 15 m south of the ghost: inside the 30 scene metres (23.6 m on the ground) that bring its character.
         string near = (MarkerLatitude - 0.000135).ToString(CultureInfo.InvariantCulture);
         string start = $"{StartLatitude.ToString(CultureInfo.InvariantCulture)} {StartLongitude.ToString(CultureInfo.InvariantCulture)}";
@@ -123,20 +122,6 @@ public sealed class TextOverPictureWindowTests(ITestOutputHelper output)
 
     private static Texture Read(string path) =>
         new ManagedPngCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException($"{path} does not decode");
-
-    /// <summary>A two-second clip of one colour at the window's size, without loss so the colour stays exact.</summary>
-    private static void WriteStill(string path, string colour)
-    {
-        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"color=c={colour}:s=540x960:r=10", "-t", "2", "-c:v", "ffv1", "-pix_fmt", "bgr0", path })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg could not write the still clip: " + err);
-    }
 
     /// <summary>The pixels of an area whose colour is the text's own (its letters' cores, not their smoothed edges).</summary>
     private static HashSet<(int X, int Y)> Letters(Texture shot, Color colour, (int X0, int Y0, int X1, int Y1) area)

@@ -111,6 +111,10 @@ public sealed class WindowHost : IDisposable
         renderer.Scene.PathToScene = PathToScene;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
+        foreach (var (file, what) in FontSet.Fallbacks)
+        {
+            if (!File.Exists(file)) platform.Log.Write($"{file} is missing; {what} show as \"?\".");
+        }
         EnsureTarget();
     }
 

@@ -15,10 +15,19 @@ internal sealed class FontSet : IDisposable
     public const string FontFolder = "/usr/share/fonts/truetype/dejavu";
     public const string CjkFolder = "/usr/share/fonts/opentype/noto";
     public const string SymbolFile = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
+    private const string CjkRegular = "NotoSansCJK-Regular.ttc";
+    private const string CjkBold = "NotoSansCJK-Bold.ttc";
 
     /// <summary>The simplified-Chinese face of the collection; its Han, kana and Hangul cover all three languages.</summary>
     private const int CjkFace = 2;
     private const string Extra = "°…–—‘’‚“”„•€£¥©®™×÷·←↑→↓▲▼▾▸✓✔✕✗±µ¼½¾№";
+
+    /// <summary>The fallback faces' files and what a machine without them cannot show.</summary>
+    public static IReadOnlyList<(string File, string Letters)> Fallbacks { get; } =
+    [
+        (Path.Combine(CjkFolder, CjkRegular), "Chinese, Japanese and Korean letters"),
+        (SymbolFile, "emoji and most symbols"),
+    ];
 
     public FontSet(string folder = FontFolder, string cjkFolder = CjkFolder, string symbolFile = SymbolFile)
     {
@@ -26,9 +35,9 @@ internal sealed class FontSet : IDisposable
         var bold = new FontFace(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
         HasTrueType = regular.Available;
         var primary = HasTrueType ? regular : FontFace.BuiltIn();
-        Regular = new FontChain([primary, new FontFace(Path.Combine(cjkFolder, "NotoSansCJK-Regular.ttc"), CjkFace), new FontFace(symbolFile)], Codepoints());
+        Regular = new FontChain([primary, new FontFace(Path.Combine(cjkFolder, CjkRegular), CjkFace), new FontFace(symbolFile)], Codepoints());
         Bold = HasTrueType && bold.Available
-            ? new FontChain([bold, new FontFace(Path.Combine(cjkFolder, "NotoSansCJK-Bold.ttc"), CjkFace), new FontFace(symbolFile)], Codepoints())
+            ? new FontChain([bold, new FontFace(Path.Combine(cjkFolder, CjkBold), CjkFace), new FontFace(symbolFile)], Codepoints())
             : Regular;
     }
 
