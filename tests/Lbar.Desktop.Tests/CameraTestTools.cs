@@ -14,10 +14,18 @@ public sealed class FfmpegFactAttribute : FactAttribute
 internal static class CameraTestTools
 {
     /// <summary>Writes a short video with ffmpeg's test picture.</summary>
-    public static void WriteClip(string path, int width, int height, double seconds)
+    public static void WriteClip(string path, int width, int height, double seconds) =>
+        Ffmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), path);
+
+    /// <summary>Writes a short video of one colour ("0xRRGGBB"), without loss so the colour stays exact.</summary>
+    public static void WriteColourClip(string path, string colour, int width, int height, double seconds) =>
+        Ffmpeg("-f", "lavfi", "-i", $"color=c={colour}:s={width}x{height}:r=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-c:v", "ffv1", "-pix_fmt", "bgr0", path);
+
+    private static void Ffmpeg(params string[] args)
     {
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), path })
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }

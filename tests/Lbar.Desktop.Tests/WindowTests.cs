@@ -370,4 +370,69 @@ public sealed class WindowTests
         }
         return maxX < 0 ? (0, 0) : (maxX - minX + 1, maxY - minY + 1);
     }
+
+    /// <summary>
+    /// Chinese, Japanese, Korean, accented Latin, Cyrillic and emoji letters come from the fallback faces: each
+    /// sample's ink has a shape of its own, where a letter no font has would be drawn as the "?" beside it.
+    /// </summary>
+    [SkippableFact]
+    public void Letters_of_other_scripts_and_emoji_draw_as_their_own_glyphs_not_as_the_missing_mark()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        Skip.If(!File.Exists("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"), "fonts-noto-cjk is not installed (scripts/setup installs it)");
+        var shot = ShotOfTheScene();
+
+        // Screen cells in the overlay: canvas units at half a pixel each, rows from the top.
+        var screen = DesktopTestScene.ScriptSamples.Select((text, i) =>
+        {
+            var c = DesktopTestScene.SampleCentre(i);
+            return (text, Ink: SampleInk(shot, (int)((540 + c.X) / 2), (int)((960 - c.Y) / 2), 28, 28));
+        }).ToArray();
+        // World samples 5 m ahead of the camera at 1 m height, 60° over 960 px: 831 px a unit of tangent.
+        const float focal = 480f / 0.57735f;
+        var world = DesktopTestScene.WorldSamples.Select((text, i) =>
+            (text, Ink: SampleInk(shot, (int)(270 + DesktopTestScene.WorldSampleX(i) / 5f * focal), (int)(480 - (DesktopTestScene.WorldSampleHeight - 1) / 5f * focal), 38, 36))).ToArray();
+
+        foreach (var samples in new[] { screen, world })
+        {
+            Assert.Equal("?", samples[0].text);
+            foreach (var (text, ink) in samples)
+            {
+                Assert.True(ink.Count > 40, $"\"{text}\" has next to no ink ({ink.Count} px)");
+            }
+            for (int a = 0; a < samples.Length; a++)
+            {
+                for (int b = a + 1; b < samples.Length; b++)
+                {
+                    Assert.False(SameShape(samples[a].Ink, samples[b].Ink), $"\"{samples[a].text}\" and \"{samples[b].text}\" are drawn alike");
+                }
+            }
+        }
+    }
+
+    /// <summary>The sample-coloured pixels of a box round a centre, as points from the ink's own top-left.</summary>
+    private static HashSet<(int X, int Y)> SampleInk(Texture shot, int cx, int cy, int halfWidth, int halfHeight)
+    {
+        var points = new List<(int, int)>();
+        for (int y = cy - halfHeight; y < cy + halfHeight; y++)
+        {
+            for (int x = cx - halfWidth; x < cx + halfWidth; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.R < 0.3f && c.G > 0.7f && c.B > 0.7f) points.Add((x, y));
+            }
+        }
+        if (points.Count == 0) return [];
+        int left = points.Min(p => p.Item1), top = points.Min(p => p.Item2);
+        return [.. points.Select(p => (p.Item1 - left, p.Item2 - top))];
+    }
+
+    /// <summary>Two inks of the same size that cover nearly the same pixels.</summary>
+    private static bool SameShape(HashSet<(int X, int Y)> a, HashSet<(int X, int Y)> b)
+    {
+        if (a.Count == 0 || b.Count == 0) return a.Count == b.Count;
+        if (Math.Abs(a.Max(p => p.X) - b.Max(p => p.X)) > 2 || Math.Abs(a.Max(p => p.Y) - b.Max(p => p.Y)) > 2) return false;
+        int common = a.Count(b.Contains);
+        return common > 0.8 * Math.Max(a.Count, b.Count);
+    }
 }

@@ -26,8 +26,8 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
     private readonly List<(int Start, int Length)> lines = [];
     private string? standing;
 
-    /// <summary>The font to draw with once the window has one; raylib's own before.</summary>
-    public Font? Font { get; set; }
+    /// <summary>The window's font chain, given once the window is open.</summary>
+    internal FontChain? Font { get; set; }
 
     public bool PartOfAppPicture => false;
 
@@ -79,7 +79,8 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
         if (shown.Count == 0) return;
         string? standingNow;
         lock (gate) standingNow = standing;
-        var font = Font ?? Raylib.GetFontDefault();
+        // The window gives its font chain before the first frame; without it there is nothing to draw with.
+        if (Font is not { } font) return;
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
         float size = Math.Max(13f, 17 * unit);
         float pad = 10 * unit;

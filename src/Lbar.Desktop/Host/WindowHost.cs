@@ -65,7 +65,7 @@ public sealed class WindowHost : IDisposable
     public bool IsPaused => minimised || scriptPaused;
 
     /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
-    public Font? TextFont => renderer?.Fonts.Regular;
+    internal FontChain? TextFont => renderer?.Fonts.Regular;
 
     public int Width { get; private set; }
 
@@ -110,6 +110,10 @@ public sealed class WindowHost : IDisposable
         renderer.Scene.PathToScene = PathToScene;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
+        foreach (var (file, what) in FontSet.Fallbacks)
+        {
+            if (!File.Exists(file)) platform.Log.Write($"{file} is missing; {what} show as \"?\".");
+        }
         EnsureTarget();
     }
 

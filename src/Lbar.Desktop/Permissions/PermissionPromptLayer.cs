@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -22,9 +23,9 @@ public sealed class PermissionPromptLayer : IHostLayer
     private static readonly RlColor DenyColor = new(222, 226, 228, 255);
 
     private readonly DesktopPermissions permissions;
-    private readonly Font? font;
+    private readonly FontChain? font;
 
-    public PermissionPromptLayer(DesktopPermissions permissions, Font? font = null)
+    internal PermissionPromptLayer(DesktopPermissions permissions, FontChain? font = null)
     {
         ArgumentNullException.ThrowIfNull(permissions);
         this.permissions = permissions;
@@ -123,11 +124,11 @@ public sealed class PermissionPromptLayer : IHostLayer
     }
 
     private float Measure(string text, float size) =>
-        font is { } f ? Raylib.MeasureTextEx(f, text, size, 1).X : Raylib.MeasureText(text, (int)size);
+        font is { } f ? f.Measure(text, size) : Raylib.MeasureText(text, (int)size);
 
     private void DrawText(string text, float x, float y, float size, RlColor color)
     {
-        if (font is { } f) Raylib.DrawTextEx(f, text, new Vector2(x, y), size, 1, color);
+        if (font is { } f) f.Draw(text, new Vector2(x, y), size, color);
         else Raylib.DrawText(text, (int)x, (int)y, (int)size, color);
     }
 

@@ -5,37 +5,53 @@ using Raylib_cs;
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
-/// The fonts of the window: DejaVu Sans (regular and bold) with Latin-1 and the punctuation the app's texts
-/// use, or raylib's built-in font when the files are missing. Text is measured and drawn glyph by glyph so
-/// no frame allocates for it.
+/// The fonts of the window: DejaVu Sans (regular and bold, for Latin, Greek and Cyrillic), then Noto Sans
+/// CJK for Chinese, Japanese and Korean and Symbola for emoji and symbols, each character from the first
+/// face that has it; raylib's built-in font stands in when DejaVu is missing. Text is measured and drawn
+/// glyph by glyph so no frame allocates for it.
 /// </summary>
-internal sealed unsafe class FontSet : IDisposable
+internal sealed class FontSet : IDisposable
 {
     public const string FontFolder = "/usr/share/fonts/truetype/dejavu";
-    private const int BaseSize = 48;
+    public const string CjkFolder = "/usr/share/fonts/opentype/noto";
+    public const string SymbolFile = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
+    private const string CjkRegular = "NotoSansCJK-Regular.ttc";
+    private const string CjkBold = "NotoSansCJK-Bold.ttc";
+
+    /// <summary>The simplified-Chinese face of the collection; its Han, kana and Hangul cover all three languages.</summary>
+    private const int CjkFace = 2;
     private const string Extra = "°…–—‘’‚“”„•€£¥©®™×÷·←↑→↓▲▼▾▸✓✔✕✗±µ¼½¾№";
 
-    private readonly bool ownsRegular;
-    private readonly bool ownsBold;
+    /// <summary>The fallback faces' files and what a machine without them cannot show.</summary>
+    public static IReadOnlyList<(string File, string Letters)> Fallbacks { get; } =
+    [
+        (Path.Combine(CjkFolder, CjkRegular), "Chinese, Japanese and Korean letters"),
+        (SymbolFile, "emoji and most symbols"),
+    ];
 
-    public FontSet(string folder = FontFolder)
+    public FontSet(string folder = FontFolder, string cjkFolder = CjkFolder, string symbolFile = SymbolFile)
     {
-        var codepoints = Codepoints();
-        (Regular, ownsRegular) = Load(Path.Combine(folder, "DejaVuSans.ttf"), codepoints);
-        (Bold, ownsBold) = Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), codepoints);
-        if (!ownsBold && ownsRegular) Bold = Regular;
+        var regular = new FontFace(Path.Combine(folder, "DejaVuSans.ttf"));
+        var bold = new FontFace(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        HasTrueType = regular.Available;
+        var primary = HasTrueType ? regular : FontFace.BuiltIn();
+        Regular = new FontChain([primary, new FontFace(Path.Combine(cjkFolder, CjkRegular), CjkFace), new FontFace(symbolFile)], Codepoints());
+        Bold = HasTrueType && bold.Available
+            ? new FontChain([bold, new FontFace(Path.Combine(cjkFolder, CjkBold), CjkFace), new FontFace(symbolFile)], Codepoints())
+            : Regular;
     }
 
-    public Font Regular { get; }
+    public FontChain Regular { get; }
 
-    public Font Bold { get; }
+    public FontChain Bold { get; }
 
     /// <summary>Whether the TrueType font was found (false: raylib's default font stands in).</summary>
-    public bool HasTrueType => ownsRegular;
+    public bool HasTrueType { get; }
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.15f;
 
+    /// <summary>The characters rasterised at once: the app's own texts use little else.</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -48,56 +64,21 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static (Font Font, bool Owned) Load(string path, int[] codepoints)
-    {
-        if (File.Exists(path))
-        {
-            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return (f, true);
-            }
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
-
     /// <summary>The advance of one character at a font size, in pixels.</summary>
-    public static float Advance(Font font, int codepoint, float size)
-    {
-        int i = Raylib.GetGlyphIndex(font, codepoint);
-        var glyph = font.Glyphs[i];
-        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
-        return advance * size / font.BaseSize + Spacing(font, size);
-    }
+    public static float Advance(FontChain font, int codepoint, float size) => font.Advance(codepoint, size);
 
-    // raylib's own font packs its glyphs without spacing; it wants one pixel per ten of size between them.
-    private static float Spacing(Font font, float size) => font.BaseSize == BaseSize ? 0f : size / 10f;
+    public static float Measure(FontChain font, ReadOnlySpan<char> text, float size) => font.Measure(text, size);
 
-    public static float Measure(Font font, ReadOnlySpan<char> text, float size)
-    {
-        float w = 0;
-        foreach (var r in text.EnumerateRunes()) w += Advance(font, r.Value, size);
-        return w;
-    }
-
-    public static void Draw(Font font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
-    {
-        var pen = topLeft;
-        foreach (var r in text.EnumerateRunes())
-        {
-            if (r.Value != ' ') Raylib.DrawTextCodepoint(font, r.Value, pen, size, color);
-            pen.X += Advance(font, r.Value, size);
-        }
-    }
+    public static void Draw(FontChain font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color) => font.Draw(text, topLeft, size, color);
 
     /// <summary>
     /// Splits a text into lines that fit a width (at spaces, or inside a word longer than the width) and at
     /// line breaks; each line is a start and a length into the text.
     /// </summary>
-    public static void Wrap(Font font, string text, float size, float width, bool wrap, List<(int Start, int Length)> lines)
+    public static void Wrap(FontChain font, string text, float size, float width, bool wrap, List<(int Start, int Length)> lines)
     {
         lines.Clear();
+        font.Require(text);
         int lineStart = 0;
         while (lineStart <= text.Length)
         {
@@ -116,7 +97,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    private static void SplitParagraph(Font font, string text, int start, int end, float size, float width, List<(int, int)> lines)
+    private static void SplitParagraph(FontChain font, string text, int start, int end, float size, float width, List<(int, int)> lines)
     {
         if (start == end)
         {
@@ -158,7 +139,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (ownsBold && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
-        if (ownsRegular) Raylib.UnloadFont(Regular);
+        if (!ReferenceEquals(Bold, Regular)) Bold.Dispose();
+        Regular.Dispose();
     }
 }

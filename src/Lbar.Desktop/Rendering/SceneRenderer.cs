@@ -304,18 +304,33 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     private void DrawWorldText(WorldText text)
     {
         var font = fonts.Regular;
-        float s = text.LineHeight / font.BaseSize;
+        var value = text.Text.AsSpan();
+        // Before any quad of this text: a new character may rebuild an atlas.
+        font.Require(value);
         var m = text.Object.LocalToWorld;
         var color = ToRl(text.Color);
-        var value = text.Text.AsSpan();
+        Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
+        int edges = 0;
+        var edgeColor = default(RlColor);
+        if (text.Outline is { } outline)
+        {
+            edges = FontChain.OutlineOffsets(outline.Width * text.LineHeight, edge);
+            edgeColor = ToRl(outline.Color with { A = outline.Color.A * text.Color.A });
+        }
+        for (int e = 0; e < edges; e++) DrawWorldLines(font, text, value, m, edge[e], edgeColor);
+        DrawWorldLines(font, text, value, m, Vector2.Zero, color);
+    }
+
+    /// <summary>The text's lines in the object's x–y plane, centred on its origin, shifted by an offset in scene units.</summary>
+    private static void DrawWorldLines(FontChain font, WorldText text, ReadOnlySpan<char> value, Matrix4x4 m, Vector2 offset, RlColor color)
+    {
+        float size = text.LineHeight;
         int lineCount = value.Count('\n') + 1;
-        float top = lineCount * text.LineHeight / 2f;
-        var atlas = font.Texture;
-        float padding = font.GlyphPadding;
+        float top = lineCount * size / 2f + offset.Y;
         foreach (var line in value.EnumerateLines())
         {
-            float width = FontSet.Measure(font, line, text.LineHeight);
-            float pen = text.Alignment switch
+            float width = font.Measure(line, size);
+            float pen = offset.X + text.Alignment switch
             {
                 TextAlignment.Left => 0,
                 TextAlignment.Right => -width,
@@ -323,21 +338,16 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             };
             foreach (var r in line.EnumerateRunes())
             {
-                int gi = Raylib.GetGlyphIndex(font, r.Value);
-                var glyph = font.Glyphs[gi];
-                var rec = font.Recs[gi];
-                if (r.Value != ' ' && rec.Width > 0)
+                // Placed as on a screen, y down from the line's top; the object's plane has y up.
+                if (font.Place(r.Value, new Vector2(pen, 0), size, out var atlas, out var source, out var box))
                 {
-                    float left = pen + (glyph.OffsetX - padding) * s;
-                    float glyphTop = top - (glyph.OffsetY - padding) * s;
-                    float w = (rec.Width + 2 * padding) * s, h = (rec.Height + 2 * padding) * s;
-                    float u0 = (rec.X - padding) / atlas.Width, u1 = (rec.X + rec.Width + padding) / atlas.Width;
-                    float v0 = (rec.Y - padding) / atlas.Height, v1 = (rec.Y + rec.Height + padding) / atlas.Height;
-                    Quad(atlas.Id, m, new Vector2(left, glyphTop - h), new Vector2(left + w, glyphTop), u0, u1, v0, v1, color);
+                    float u0 = source.X / atlas.Width, u1 = (source.X + source.Width) / atlas.Width;
+                    float v0 = source.Y / atlas.Height, v1 = (source.Y + source.Height) / atlas.Height;
+                    Quad(atlas.Id, m, new Vector2(box.X, top - box.Y - box.Height), new Vector2(box.X + box.Width, top - box.Y), u0, u1, v0, v1, color);
                 }
-                pen += FontSet.Advance(font, r.Value, text.LineHeight);
+                pen += font.Advance(r.Value, size);
             }
-            top -= text.LineHeight;
+            top -= size;
         }
     }
 

@@ -116,8 +116,11 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         float size = t.FontSize * item.PixelsPerUnit;
         if (size < 1) return;
         var rect = ToWindow(item.ScreenRect);
-        var color = ToRl(ControlTint(t.Object, t.Color));
-        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, color, item.PoseFactor);
+        var tint = ControlTint(t.Object, t.Color);
+        RlColor? edge = t.Outline is { } o ? ToRl(o.Color with { A = o.Color.A * tint.A }) : null;
+        // An edge under a pixel and a half wide disappears in the letters' own smoothing.
+        float edgeWidth = t.Outline is { } w ? MathF.Max(1.5f, w.Width * size) : 0f;
+        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, ToRl(tint), item.PoseFactor, edge, edgeWidth);
     }
 
     /// <summary>
@@ -125,7 +128,8 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     /// with <paramref name="poseScale"/> taken out of both the size and the width, so a growing text scales
     /// as a picture would instead of wrapping anew at every step.
     /// </summary>
-    internal void DrawTextBlock(Font font, string text, float size, Rectangle rect, TextAnchor alignment, bool wrap, RlColor color, float poseScale = 1f)
+    internal void DrawTextBlock(FontChain font, string text, float size, Rectangle rect, TextAnchor alignment, bool wrap, RlColor color,
+        float poseScale = 1f, RlColor? outline = null, float outlineWidth = 0f)
     {
         if (poseScale <= 0f) return;
         FontSet.Wrap(font, text, size / poseScale, rect.Width / poseScale, wrap, lineSpans);
@@ -141,6 +145,9 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         };
         // Glyphs sit a little below the top of their line box; centre them in it.
         y += (lineHeight - size) / 2f;
+        Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
+        int edges = outline is null ? 0 : FontChain.OutlineOffsets(outlineWidth, edge);
+        var edgeColor = outline ?? default;
         foreach (var (start, length) in lineSpans)
         {
             var span = text.AsSpan(start, length);
@@ -151,7 +158,10 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
                 1 => rect.X + (rect.Width - w) / 2f,
                 _ => rect.X + rect.Width - w,
             };
-            FontSet.Draw(font, span, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            // The whole line's edge first, so no letter's edge lies over its neighbour.
+            for (int e = 0; e < edges; e++) font.Draw(span, at + edge[e], size, edgeColor);
+            font.Draw(span, at, size, color);
             y += lineHeight;
         }
     }

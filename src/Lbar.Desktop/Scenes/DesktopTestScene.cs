@@ -14,7 +14,8 @@ namespace Lbar.Desktop.Scenes;
 /// The overlay has a button "Button" whose text "ButtonLabel" counts presses, an input field "Input"
 /// whose finished text shows in "Echo", a toggle "Toggle" and a dropdown "Choice". The background canvas
 /// shows the camera picture in "CameraPicture". Two caption cards, "FullCaption" and "HalfCaption" (scaled
-/// by a half), show the same text.
+/// by a half), show the same text. Cells "ScriptSample0"… show one letter each of several scripts, and
+/// "WorldSample0"… a few of them as world text over the sky.
 /// </summary>
 public static class DesktopTestScene
 {
@@ -56,6 +57,17 @@ public static class DesktopTestScene
         text.Text = "Cube · 5 m";
         text.LineHeight = 0.35f;
         text.Color = Color.White;
+
+        // Letters of other scripts over the sky, drawn by the fallback faces as world text.
+        for (int i = 0; i < WorldSamples.Length; i++)
+        {
+            var sample = scene.CreateObject("WorldSample" + i);
+            sample.LocalPosition = new Vector3(WorldSampleX(i), WorldSampleHeight, 5);
+            var sampleText = sample.AddComponent<WorldText>();
+            sampleText.Text = WorldSamples[i];
+            sampleText.LineHeight = 0.3f;
+            sampleText.Color = SampleColor;
+        }
 
         var sprite = scene.CreateObject("Sprite");
         sprite.LocalPosition = new Vector3(-1.2f, 1.6f, 6);
@@ -138,6 +150,7 @@ public static class DesktopTestScene
         // window tests can see the half card's caption drawn at half size on one line, not wrapped.
         Caption(scene, overlay, "FullCaption", 720, 1f);
         Caption(scene, overlay, "HalfCaption", 560, 0.5f);
+        Samples(scene, overlay);
 
         var panel = overlay.AddComponent<DesktopTestPanel>();
         panel.ButtonText = buttonText;
@@ -167,6 +180,42 @@ public static class DesktopTestScene
         text.Value = "Great shot!";
         text.FontSize = 56;
         text.Color = CaptionColor;
+    }
+
+    /// <summary>The letters of the script samples' ink, which the window tests look for.</summary>
+    public static readonly Color SampleColor = new(0f, 1f, 1f);
+
+    /// <summary>One letter each of several scripts, after the "?" that stands for a letter no font has.</summary>
+    public static readonly string[] ScriptSamples = ["?", "幽", "お", "유", "Ł", "Ж", "👻"];
+
+    /// <summary>The same for world text: "?", a Chinese letter and an emoji.</summary>
+    public static readonly string[] WorldSamples = ["?", "幽", "👻"];
+
+    /// <summary>A script sample's square cell in canvas units, four to a row, left of the dropdown.</summary>
+    public const float SampleCell = 120;
+
+    public const float WorldSampleHeight = 2.6f;
+
+    public static float WorldSampleX(int i) => -1f + 0.5f * i;
+
+    /// <summary>Centre of script sample <paramref name="i"/> in canvas units from the canvas's centre (y up).</summary>
+    public static Vector2 SampleCentre(int i) => new(-540 + 40 + SampleCell * (i % 4) + SampleCell / 2, -260 - (SampleCell + 20) * (i / 4));
+
+    private static void Samples(Scene scene, SceneObject overlay)
+    {
+        for (int i = 0; i < ScriptSamples.Length; i++)
+        {
+            var c = SampleCentre(i);
+            var cell = scene.CreateObject("ScriptSample" + i, overlay);
+            cell.AddComponent<RectLayout>().Centered(c.X, c.Y, SampleCell, SampleCell);
+            cell.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f);
+            var letter = scene.CreateObject("ScriptSampleText" + i, cell);
+            letter.AddComponent<RectLayout>().Stretch();
+            var text = letter.AddComponent<Text>();
+            text.Value = ScriptSamples[i];
+            text.FontSize = 80;
+            text.Color = SampleColor;
+        }
     }
 
     /// <summary>A unit cube with a normal per face.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Rendering;
 using Lbar.Engine.Files;
 using Lbar.Engine.Input;
 using Lbar.Engine.Platform;
@@ -30,8 +31,7 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
     private readonly ShareActions actions;
     private Texture2D? photo;
     private string? loadedPath;
-    private Font? font;
-    private bool ownsFont;
+    private FontSet? fonts;
     private int windowWidth = 540;
     private int windowHeight = 960;
 
@@ -140,15 +140,15 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         this.windowHeight = windowHeight;
         if (Current is not { } request) return;
         LoadPhoto(request.FilePath);
-        var f = font ??= LoadFont();
+        var f = (fonts ??= new FontSet()).Regular;
         float u = Unit(windowWidth);
         var (card, photoRect, buttons) = Layout(windowWidth, windowHeight);
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Dim);
         Raylib.DrawRectangleRounded(card, 0.04f, 8, Card);
 
         float x = card.X + 20 * u, w = card.Width - 40 * u;
-        Raylib.DrawTextEx(f, Fit(f, request.Title, 26 * u, w), new Vector2(x, card.Y + 18 * u), 26 * u, 0, Ink);
-        Raylib.DrawTextEx(f, Fit(f, request.Subject, 18 * u, w), new Vector2(x, card.Y + 54 * u), 18 * u, 0, Soft);
+        f.Draw(Fit(f, request.Title, 26 * u, w), new Vector2(x, card.Y + 18 * u), 26 * u, Ink);
+        f.Draw(Fit(f, request.Subject, 18 * u, w), new Vector2(x, card.Y + 54 * u), 18 * u, Soft);
         if (photo is { } t && photoRect.Width > 0)
         {
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), photoRect, Vector2.Zero, 0, Color.White);
@@ -161,18 +161,18 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         foreach (var line in Wrap(f, request.Text, 17 * u, w))
         {
             if (y > buttons[0].Y - 50 * u) break;
-            Raylib.DrawTextEx(f, line, new Vector2(x, y), 17 * u, 0, Ink);
+            f.Draw(line, new Vector2(x, y), 17 * u, Ink);
             y += 21 * u;
         }
-        if (Status.Length > 0) Raylib.DrawTextEx(f, Fit(f, Status, 15 * u, w), new Vector2(x, buttons[0].Y - 28 * u), 15 * u, 0, Soft);
+        if (Status.Length > 0) f.Draw(Fit(f, Status, 15 * u, w), new Vector2(x, buttons[0].Y - 28 * u), 15 * u, Soft);
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
             Raylib.DrawRectangleRounded(b, 0.3f, 6, i == 3 ? Soft : ButtonColour);
             float size = 15 * u;
             var label = Fit(f, Labels[i], size, b.Width - 8 * u);
-            var m = Raylib.MeasureTextEx(f, label, size, 0);
-            Raylib.DrawTextEx(f, label, new Vector2(b.X + (b.Width - m.X) / 2f, b.Y + (b.Height - m.Y) / 2f), size, 0, Color.White);
+            float m = f.Measure(label, size);
+            f.Draw(label, new Vector2(b.X + (b.Width - m) / 2f, b.Y + (b.Height - size) / 2f), size, Color.White);
         }
     }
 
@@ -208,41 +208,24 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         loadedPath = null;
     }
 
-    private Font LoadFont()
+    private static string Fit(FontChain f, string text, float size, float width)
     {
-        const string path = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (File.Exists(path))
-        {
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append('…').Append('°').Append('’').ToArray();
-            var loaded = Raylib.LoadFontEx(path, 48, codepoints, codepoints.Length);
-            if (loaded.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                ownsFont = true;
-                return loaded;
-            }
-        }
-        return Raylib.GetFontDefault();
-    }
-
-    private static string Fit(Font f, string text, float size, float width)
-    {
-        if (Raylib.MeasureTextEx(f, text, size, 0).X <= width) return text;
+        if (f.Measure(text, size) <= width) return text;
         for (int n = text.Length - 1; n > 0; n--)
         {
             var cut = text[..n] + "…";
-            if (Raylib.MeasureTextEx(f, cut, size, 0).X <= width) return cut;
+            if (f.Measure(cut, size) <= width) return cut;
         }
         return "";
     }
 
-    private static IEnumerable<string> Wrap(Font f, string text, float size, float width)
+    private static IEnumerable<string> Wrap(FontChain f, string text, float size, float width)
     {
         var line = "";
         foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureTextEx(f, next, size, 0).X > width)
+            if (line.Length > 0 && f.Measure(next, size) > width)
             {
                 yield return line;
                 line = word;
@@ -258,7 +241,7 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
     public void Dispose()
     {
         UnloadPhoto();
-        if (ownsFont && font is { } f) Raylib.UnloadFont(f);
-        font = null;
+        fonts?.Dispose();
+        fonts = null;
     }
 }

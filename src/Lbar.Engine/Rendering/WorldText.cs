@@ -12,4 +12,6 @@ public sealed class WorldText : Component
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public int SortingOrder { get; set; }
+    /// <summary>An edge round the letters (none by default); its width is a share of the line height.</summary>
+    public TextOutline? Outline { get; set; }
 }

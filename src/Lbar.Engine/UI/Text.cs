@@ -15,4 +15,6 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Bold { get; set; }
     public bool Wrap { get; set; } = true;
+    /// <summary>An edge round the letters (none by default), for a text that stands over a picture.</summary>
+    public Rendering.TextOutline? Outline { get; set; }
 }

@@ -25,12 +25,12 @@ public static class MapMarkerTemplate
         var title = new SceneObject("Title");
         title.SetParent(root, keepWorldPlacement: false);
         title.LocalPosition = new Vector3(0f, 0.52f, 0f);
-        title.AddComponent(new WorldText { LineHeight = 0.16f, Color = Color.White, SortingOrder = 101 });
+        title.AddComponent(new WorldText { LineHeight = 0.16f, Color = Color.White, SortingOrder = 101, Outline = TextOutline.OverPicture });
 
         var distance = new SceneObject("Distance");
         distance.SetParent(root, keepWorldPlacement: false);
         distance.LocalPosition = new Vector3(0f, -0.46f, 0f);
-        distance.AddComponent(new WorldText { LineHeight = 0.13f, Color = new Color(1f, 0.92f, 0.5f), SortingOrder = 101 });
+        distance.AddComponent(new WorldText { LineHeight = 0.13f, Color = new Color(1f, 0.92f, 0.5f), SortingOrder = 101, Outline = TextOutline.OverPicture });
         return root;
     }
 }

@@ -90,5 +90,6 @@ public static class DemoSetupLayers
         var label = o.AddComponent<WorldText>();
         label.Text = text;
         label.LineHeight = height;
+        label.Outline = TextOutline.OverPicture;
     }
 }

@@ -125,6 +125,7 @@ public static class GameScene
         reveal.elementToHide = reset;
 
         var hint = Label(scene, "HintText", nav, GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), 40, Color.White);
+        hint.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
         var hintLayout = hint.GetComponent<RectLayout>()!;
         hintLayout.Stretch();
         hintLayout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 40, 80);
@@ -221,10 +222,12 @@ public static class GameScene
 
         var success = Label(scene, "SuccessTitle", panel, "Great shot!", 72, new Color(0.4f, 0.9f, 0.5f));
         success.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
+        success.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
         success.AddComponent<AnimateObject>().isUI = false;
         success.SetActive(false);
         var tryAgain = Label(scene, "TryAgainTitle", panel, "Try again!", 72, new Color(0.95f, 0.45f, 0.4f));
         tryAgain.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
+        tryAgain.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
         tryAgain.AddComponent<AnimateObject>().isUI = false;
         tryAgain.SetActive(false);
 

@@ -83,10 +83,10 @@ public static class MapScene
         destination.AddComponent(new SpriteRenderer { SortingOrder = 110 });
         var title = scene.CreateObject("DestinationTitle", destination);
         title.LocalPosition = new Vector3(0f, 0.52f, 0f);
-        title.AddComponent(new WorldText { LineHeight = 0.16f, SortingOrder = 111 });
+        title.AddComponent(new WorldText { LineHeight = 0.16f, SortingOrder = 111, Outline = TextOutline.OverPicture });
         var distance = scene.CreateObject("DistanceToDestinationText", destination);
         distance.LocalPosition = new Vector3(0f, -0.46f, 0f);
-        distance.AddComponent(new WorldText { LineHeight = 0.14f, Color = new Color(0.6f, 1f, 0.85f), SortingOrder = 111 });
+        distance.AddComponent(new WorldText { LineHeight = 0.14f, Color = new Color(0.6f, 1f, 0.85f), SortingOrder = 111, Outline = TextOutline.OverPicture });
 
         var canvasObject = scene.CreateObject("NavigationControls", path);
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });

@@ -27,6 +27,7 @@ public static class MarkerTemplate
         var titleText = title.AddComponent<WorldText>();
         titleText.LineHeight = 0.28f;
         titleText.SortingOrder = 101;
+        titleText.Outline = TextOutline.OverPicture;
 
         var distance = new SceneObject("Distance") { LocalPosition = new Vector3(0, -0.85f, 0) };
         distance.SetParent(root, keepWorldPlacement: false);
@@ -34,6 +35,7 @@ public static class MarkerTemplate
         distanceText.LineHeight = 0.24f;
         distanceText.Color = new Color(1f, 0.92f, 0.55f);
         distanceText.SortingOrder = 101;
+        distanceText.Outline = TextOutline.OverPicture;
         return root;
     }
 }

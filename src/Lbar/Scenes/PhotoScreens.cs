@@ -81,7 +81,9 @@ public static class PhotoScreens
         var title = interaction?.FindChild(name);
         if (title is null)
         {
-            title = Label(scene, name, canvas, text, 72, colour).Object;
+            var label = Label(scene, name, canvas, text, 72, colour);
+            label.Outline = TextOutline.OverPicture;
+            title = label.Object;
             Layout(title).Centered(0, 700, 900, 140);
             title.AddComponent<AnimateObject>().isUI = false;
             title.SetActive(false);
