@@ -123,8 +123,10 @@ public sealed class CommandLineTests
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {
         using var dir = new TempFolder("cli");
-        var result = LbarProgram.RunWithoutWindow(new Dictionary<string, string?> { ["DISPLAY"] = ":97" }, "--data-dir", dir.Path);
+        // A display number no X server on this machine answers to (other test runs may hold the low ones).
+        int number = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var result = LbarProgram.RunWithoutWindow(new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" }, "--data-dir", dir.Path);
         Assert.Equal(1, result.ExitCode);
-        Assert.Equal("lbar: the display :97 cannot be opened; run it as xvfb-run -a ./lbar", result.Error.Trim());
+        Assert.Equal($"lbar: the display :{number} cannot be opened; run it as xvfb-run -a ./lbar", result.Error.Trim());
     }
 }
