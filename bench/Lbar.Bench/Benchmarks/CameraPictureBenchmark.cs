@@ -38,6 +38,14 @@ public sealed class CameraPictureBenchmark : IBenchmark
         writer.WriteLine("The app loop paces itself with the wall clock and times only the hand-over (a buffer swap, no copy); the upload "
             + "to the GPU belongs to the window's renderer and is not in these figures, and ffmpeg decodes in a process of its own. "
             + "Dropped frames are the ones a newer frame replaced before the app took them.");
+        writer.WriteLine();
+        writer.WriteLine("### Upload to the GPU");
+        writer.WriteLine();
+        CameraUploadCases.Run(writer);
+        writer.WriteLine();
+        writer.WriteLine("### The program in its window");
+        writer.WriteLine();
+        CameraProgramRun.Run(writer);
     }
 
     private static void Case(TextWriter writer, int width, int height, int appFps)
