@@ -14,10 +14,15 @@ public sealed class FfmpegFactAttribute : FactAttribute
 internal static class CameraTestTools
 {
     /// <summary>Writes a short video with ffmpeg's test picture.</summary>
-    public static void WriteClip(string path, int width, int height, double seconds)
+    public static void WriteClip(string path, int width, int height, double seconds) =>
+        WriteClip(path, $"testsrc=size={width}x{height}:rate=10", seconds, lossless: false);
+
+    /// <summary>Writes a short video of an ffmpeg filter source; lossless keeps its colours exact.</summary>
+    public static void WriteClip(string path, string lavfiSource, double seconds, bool lossless)
     {
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), path })
+        string[] codec = lossless ? ["-c:v", "ffv1"] : [];
+        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-f", "lavfi", "-i", lavfiSource, "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. codec, path])
         {
             psi.ArgumentList.Add(a);
         }

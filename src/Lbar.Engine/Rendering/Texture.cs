@@ -53,6 +53,19 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>Changes size and format and takes the buffer as the pixels, without copying (a camera frame of a new size).</summary>
+    public void Reinitialize(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} × {height}.");
+        if (pixels.Length != width * height * BytesPerPixelOf(format)) throw new ArgumentException($"Expected {width * height * BytesPerPixelOf(format)} bytes for {width} × {height} {format}, got {pixels.Length}.", nameof(pixels));
+        Width = width;
+        Height = height;
+        Format = format;
+        Pixels = pixels;
+        Version++;
+    }
+
     /// <summary>Replaces the pixels with a buffer of the same size (a camera frame), without copying.</summary>
     public void SwapPixels(byte[] pixels)
     {
