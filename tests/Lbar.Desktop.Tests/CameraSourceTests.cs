@@ -66,15 +66,68 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [FfmpegFact]
-    public void ACameraThatDisappearsGoesBackToWaitingAndComesBack()
+    public void ThePictureReachesTheTextureUprightInItsOwnColours()
     {
-        // An ffmpeg that is cut off after a second stands for a webcam pulled out while it plays.
+        // Red above blue, with a green patch at the top left: swapped channels, a flip or a mirror all show.
+        string clip = Path.Combine(folder, "bands.mkv");
+        CameraTestTools.WriteClip(clip, "color=c=red:s=64x32:r=10,format=rgb24,drawbox=x=0:y=16:w=64:h=16:color=blue:t=fill,drawbox=x=0:y=0:w=16:h=8:color=lime:t=fill", 0.5, lossless: true);
+        using var cameras = CameraSources.Create(clip, new CapturedLog());
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(clip, 640, 640, 30));
+
+        source.Play();
+        GpsdTestTools.Eventually(() => cameras.DeliverFrames() > 0 && source.Width > 16, Patience, "the clip's first frame");
+        source.Stop();
+
+        var texture = source.Texture;
+        Assert.Equal((64, 32, Lbar.Engine.Rendering.TextureFormat.Rgba32), (texture.Width, texture.Height, texture.Format));
+        foreach (var (x, y, want) in new[] { (4, 2, "green"), (40, 2, "red"), (40, 12, "red"), (4, 20, "blue"), (60, 30, "blue") })
+        {
+            var c = texture.GetPixel(x, y);
+            string got = c.A < 0.99f ? "translucent" : c.R > 0.8f && c.G < 0.2f && c.B < 0.2f ? "red" : c.G > 0.8f && c.R < 0.2f && c.B < 0.2f ? "green" : c.B > 0.8f && c.R < 0.2f && c.G < 0.2f ? "blue" : c.ToString();
+            Assert.True(got == want, $"({x}, {y}) is {got}, expected {want}");
+        }
+    }
+
+    [FfmpegFact]
+    public void TheSameThreeBuffersServeEveryFrameAndEveryRestart()
+    {
+        using var cameras = CameraSources.Create("test", new CapturedLog());
+        cameras.FfmpegPath = ShortLivedFfmpeg();
+        cameras.FirstRetryDelay = TimeSpan.FromMilliseconds(100);
+        var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(CameraSources.TestDeviceName, 160, 120, 30));
+        source.Play();
+        var shown = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        int frames = 0;
+        // Frames taken at once and frames taken late, through three runs of ffmpeg.
+        GpsdTestTools.Eventually(() =>
+        {
+            if (cameras.DeliverFrames() > 0 && source.Width == 160)
+            {
+                frames++;
+                shown.Add(source.Texture.Pixels);
+            }
+            Thread.Sleep(frames % 2 == 0 ? 5 : 60);
+            return frames >= 30 && source.Runs >= 3;
+        }, Patience, "frames from three runs of ffmpeg");
+        source.Stop();
+        Assert.InRange(shown.Count, 2, 3);
+    }
+
+    /// <summary>An ffmpeg that is cut off after a second, standing for a webcam pulled out while it plays.</summary>
+    private string ShortLivedFfmpeg()
+    {
         string wrapper = Path.Combine(folder, "short-ffmpeg");
         File.WriteAllText(wrapper, "#!/bin/sh\nexec timeout -s KILL 1 ffmpeg \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return wrapper;
+    }
+
+    [FfmpegFact]
+    public void ACameraThatDisappearsGoesBackToWaitingAndComesBack()
+    {
         var log = new CapturedLog();
         using var cameras = CameraSources.Create("test", log);
-        cameras.FfmpegPath = wrapper;
+        cameras.FfmpegPath = ShortLivedFfmpeg();
         cameras.FirstRetryDelay = TimeSpan.FromMilliseconds(300);
         var source = Assert.IsType<FfmpegCameraSource>(cameras.Open(CameraSources.TestDeviceName, 320, 240, 20));
         source.Play();

@@ -15,17 +15,18 @@ internal static class CameraTestTools
 {
     /// <summary>Writes a short video with ffmpeg's test picture.</summary>
     public static void WriteClip(string path, int width, int height, double seconds) =>
-        Ffmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), path);
+        WriteClip(path, $"testsrc=size={width}x{height}:rate=10", seconds, lossless: false);
 
     /// <summary>Writes a short video of one colour ("0xRRGGBB"), without loss so the colour stays exact.</summary>
     public static void WriteColourClip(string path, string colour, int width, int height, double seconds) =>
-        Ffmpeg("-f", "lavfi", "-i", $"color=c={colour}:s={width}x{height}:r=10", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-c:v", "ffv1", "-pix_fmt", "bgr0", path);
+        WriteClip(path, $"color=c={colour}:s={width}x{height}:r=10", seconds, lossless: true);
 
-    private static void Ffmpeg(params string[] args)
+    /// <summary>Writes a short video of an ffmpeg filter source; lossless (in RGB) keeps its colours exact.</summary>
+    public static void WriteClip(string path, string lavfiSource, double seconds, bool lossless)
     {
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y" }.Concat(args))
+        string[] codec = lossless ? ["-c:v", "ffv1", "-pix_fmt", "bgr0"] : [];
+        foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-f", "lavfi", "-i", lavfiSource, "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. codec, path])
         {
             psi.ArgumentList.Add(a);
         }

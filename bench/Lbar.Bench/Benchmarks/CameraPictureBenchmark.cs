@@ -7,7 +7,8 @@ namespace Lbar.Bench.Benchmarks;
 
 /// <summary>
 /// The main thread's cost of the camera picture: ffmpeg's test source at 30 frames a second, taken by an app
-/// loop at 60 and at 15 frames a second, for 640 × 480 and 1280 × 720.
+/// loop at 60 and at 15 frames a second, for 640 × 480 and 1280 × 720; then uploading it to the GPU, and the
+/// whole program with the picture shown.
 /// </summary>
 public sealed class CameraPictureBenchmark : IBenchmark
 {
@@ -16,9 +17,10 @@ public sealed class CameraPictureBenchmark : IBenchmark
     public string Name => "camera";
 
     public string Description =>
-        "Per-frame main-thread cost of the camera picture (handing ffmpeg's newest rgb24 frame to the texture) for ffmpeg's "
+        "Per-frame main-thread cost of the camera picture (handing ffmpeg's newest rgba frame to the texture) for ffmpeg's "
         + "30 fps test source at 640 × 480 and 1280 × 720, taken by an app drawing 60 or 15 frames a second; bytes allocated "
-        + "per app frame; frames decoded, shown and dropped.";
+        + "per app frame; frames decoded, shown and dropped. Then the upload to the GPU by layout and path in a 540 × 960 window, "
+        + "and the lbar program's CPU with the simulated camera and with ffmpeg's test picture.";
 
     public void Run(TextWriter writer)
     {
@@ -36,8 +38,16 @@ public sealed class CameraPictureBenchmark : IBenchmark
         }
         writer.WriteLine();
         writer.WriteLine("The app loop paces itself with the wall clock and times only the hand-over (a buffer swap, no copy); the upload "
-            + "to the GPU belongs to the window's renderer and is not in these figures, and ffmpeg decodes in a process of its own. "
+            + "to the GPU is measured in the next table, and ffmpeg decodes in a process of its own. "
             + "Dropped frames are the ones a newer frame replaced before the app took them.");
+        writer.WriteLine();
+        writer.WriteLine("### Upload to the GPU");
+        writer.WriteLine();
+        CameraUploadCases.Run(writer);
+        writer.WriteLine();
+        writer.WriteLine("### The program in its window");
+        writer.WriteLine();
+        CameraProgramRun.Run(writer);
     }
 
     private static void Case(TextWriter writer, int width, int height, int appFps)

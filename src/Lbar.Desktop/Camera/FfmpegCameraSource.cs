@@ -10,9 +10,11 @@ using Lbar.Engine.Rendering;
 namespace Lbar.Desktop.Camera;
 
 /// <summary>
-/// A camera picture decoded by ffmpeg into raw rgb24 frames on its standard output. A background task reads
-/// the frames; the newest waits in a one-frame slot until the main thread swaps it into the texture between
-/// frames, and a frame the app had no time to take is dropped, never queued, so the picture stays live.
+/// A camera picture decoded by ffmpeg into raw rgba frames on its standard output, the layout the GPU keeps,
+/// so the driver copies a frame as it is instead of converting it on the frame thread. A thread of its own
+/// reads the frames into a ring of three buffers; the newest waits there until the main thread swaps it into
+/// the texture between frames, and a frame the app had no time to take is dropped, never queued, so the
+/// picture stays live.
 /// ffmpeg runs only while the source plays, so a webcam is open only then. When ffmpeg cannot start or stops
 /// (a webcam unplugged, a file that is not a video) the log says so once, the picture goes back to the
 /// 16-pixel waiting state and the source tries again in the background.
@@ -28,11 +30,10 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     private readonly int requestedFps;
     private readonly ProblemLog problems;
     private readonly Action<FfmpegCameraSource, bool> playingChanged;
-    private CancellationTokenSource? run;
-    private CameraFrame? latest;
-    private CameraFrame? spare;
-    private CameraFrame? free;
-    private volatile bool lost;
+    /// <summary>The picture layout ffmpeg is asked for and the texture holds.</summary>
+    internal const TextureFormat PictureFormat = TextureFormat.Rgba32;
+
+    private volatile Reader? reader;
     private long droppedFrames;
     private long decodedFrames;
     private long deliveredFrames;
@@ -75,7 +76,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     /// <summary>Kept for the app's sake; webcams through ffmpeg take no focus point.</summary>
     public Vector2? AutoFocusPoint { get; set; }
 
-    public Texture Texture { get; } = new(WaitingSize, WaitingSize, TextureFormat.Rgb24) { Name = "camera" };
+    public Texture Texture { get; } = new(WaitingSize, WaitingSize, PictureFormat) { Name = "camera" };
 
     public long DroppedFrames => Interlocked.Read(ref droppedFrames);
 
@@ -101,9 +102,10 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         if (IsPlaying) return;
         IsPlaying = true;
         playingChanged(this, true);
-        var cts = new CancellationTokenSource();
-        run = cts;
-        _ = Task.Run(() => RunAsync(cts.Token));
+        // A reader of its own each time: one stopped a moment ago may still be finishing its last frame.
+        var r = new Reader();
+        reader = r;
+        new Thread(() => Run(r)) { IsBackground = true, Name = "camera reader" }.Start();
     }
 
     public void Stop()
@@ -111,8 +113,9 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         if (!IsPlaying) return;
         IsPlaying = false;
         playingChanged(this, false);
-        run?.Cancel();
-        run = null;
+        var r = reader;
+        reader = null;
+        r?.Stop.Cancel();
         problems.Flush();
     }
 
@@ -124,44 +127,39 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     public bool DeliverFrame()
     {
         problems.Flush();
-        if (lost)
+        if (reader is not { } r) return false;
+        if (r.Lost)
         {
-            lost = false;
-            Interlocked.Exchange(ref latest, null);
-            Texture.Reinitialize(WaitingSize, WaitingSize, TextureFormat.Rgb24);
+            r.Lost = false;
+            // A frame left from the run that ended is not shown after the waiting state.
+            r.Ring?.Take();
+            Texture.Reinitialize(WaitingSize, WaitingSize, PictureFormat);
             return true;
         }
-        var frame = Interlocked.Exchange(ref latest, null);
-        if (frame is null) return false;
-        if (Texture.Width != frame.Width || Texture.Height != frame.Height || Texture.Format != TextureFormat.Rgb24)
+        if (r.Ring is not { } ring || ring.Take() is not { } pixels) return false;
+        if (Texture.Width != ring.Width || Texture.Height != ring.Height || Texture.Format != PictureFormat)
         {
-            Texture.Reinitialize(frame.Width, frame.Height, TextureFormat.Rgb24);
+            Texture.Reinitialize(ring.Width, ring.Height, PictureFormat, pixels);
         }
-        var old = Texture.Pixels;
-        Texture.SwapPixels(frame.Pixels);
-        frame.Pixels = old;
-        Volatile.Write(ref free, frame);
+        else
+        {
+            Texture.SwapPixels(pixels);
+        }
         deliveredFrames++;
         return true;
     }
 
-    private async Task RunAsync(CancellationToken token)
+    private void Run(Reader r)
     {
+        var token = r.Stop.Token;
         var delay = FirstRetryDelay;
         while (!token.IsCancellationRequested)
         {
-            bool gotFrames = await RunFfmpegOnceAsync(token).ConfigureAwait(false);
+            bool gotFrames = RunFfmpegOnce(r, token);
             if (token.IsCancellationRequested) return;
-            lost = true;
+            r.Lost = true;
             delay = gotFrames ? FirstRetryDelay : TimeSpan.FromTicks(Math.Min(FirstRetryDelay.Ticks * 10, delay.Ticks * 2));
-            try
-            {
-                await Task.Delay(delay, token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+            if (token.WaitHandle.WaitOne(delay)) return;
         }
     }
 
@@ -178,12 +176,12 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         foreach (var a in input.InputArguments(requestedWidth, requestedHeight, requestedFps)) psi.ArgumentList.Add(a);
         foreach (var a in (string[])["-an", "-sn"]) psi.ArgumentList.Add(a);
         foreach (var a in input.FilterArguments(requestedWidth, requestedHeight)) psi.ArgumentList.Add(a);
-        foreach (var a in (string[])["-f", "rawvideo", "-pix_fmt", "rgb24", "-"]) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-f", "rawvideo", "-pix_fmt", "rgba", "-"]) psi.ArgumentList.Add(a);
         return psi;
     }
 
     /// <summary>One ffmpeg run until it ends or the source stops; true when it delivered a frame.</summary>
-    private async Task<bool> RunFfmpegOnceAsync(CancellationToken token)
+    private bool RunFfmpegOnce(Reader r, CancellationToken token)
     {
         Process process;
         Interlocked.Increment(ref runs);
@@ -197,7 +195,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
             return false;
         }
         using (process)
-        await using (token.Register(() => Kill(process)))
+        using (token.Register(() => Kill(process)))
         {
             var errors = new Queue<string>();
             var size = new TaskCompletionSource<(int Width, int Height)?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -223,10 +221,10 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
             bool gotFrames = false;
             try
             {
-                var known = await size.Task.WaitAsync(token).ConfigureAwait(false);
+                var known = size.Task.WaitAsync(token).GetAwaiter().GetResult();
                 if (known is var (w, h) && w > 0 && h > 0)
                 {
-                    gotFrames = await ReadFramesAsync(process.StandardOutput.BaseStream, w, h, token).ConfigureAwait(false);
+                    gotFrames = ReadFrames(r, process.StandardOutput.BaseStream, w, h, token);
                 }
             }
             catch (OperationCanceledException)
@@ -238,7 +236,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
                 // The pipe broke because ffmpeg died; the lines below say why.
             }
             Kill(process);
-            await stderr.ConfigureAwait(false);
+            stderr.GetAwaiter().GetResult();
             if (!token.IsCancellationRequested)
             {
                 string why;
@@ -250,14 +248,21 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         }
     }
 
-    private async Task<bool> ReadFramesAsync(Stream stdout, int width, int height, CancellationToken token)
+    private bool ReadFrames(Reader r, Stream stdout, int width, int height, CancellationToken token)
     {
-        int bytes = width * height * 3;
+        // The same three buffers serve every frame of every run at this size.
+        var ring = r.Ring;
+        if (ring is null || ring.Width != width || ring.Height != height)
+        {
+            ring = new CameraFrameRing(width, height, Texture.BytesPerPixelOf(PictureFormat));
+            r.Ring = ring;
+        }
+        int bytes = ring.FrameBytes;
         bool any = false;
         while (!token.IsCancellationRequested)
         {
-            var frame = NextBuffer(bytes, width, height);
-            int read = await stdout.ReadAtLeastAsync(frame.Pixels.AsMemory(0, bytes), bytes, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            // Stopping kills ffmpeg, which ends this read.
+            int read = stdout.ReadAtLeast(ring.Back.AsSpan(0, bytes), bytes, throwOnEndOfStream: false);
             if (read < bytes) return any;
             if (!any && (Interlocked.Read(ref decodedFrames) == 0 || problems.HasTold("ended") || problems.HasTold("start")))
             {
@@ -265,34 +270,15 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
                 problems.Tell($"camera {DeviceName}: picture {width.ToString(CultureInfo.InvariantCulture)}×{height.ToString(CultureInfo.InvariantCulture)}");
             }
             any = true;
-            Publish(frame);
+            Interlocked.Increment(ref decodedFrames);
+            lock (frameTimes)
+            {
+                frameTimes.Enqueue(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+                if (frameTimes.Count > 120) frameTimes.Dequeue();
+            }
+            if (ring.Publish()) Interlocked.Increment(ref droppedFrames);
         }
         return any;
-    }
-
-    private CameraFrame NextBuffer(int bytes, int width, int height)
-    {
-        var frame = Interlocked.Exchange(ref spare, null) ?? Interlocked.Exchange(ref free, null);
-        if (frame is null || frame.Pixels.Length != bytes) frame = new CameraFrame(new byte[bytes], width, height);
-        frame.Width = width;
-        frame.Height = height;
-        return frame;
-    }
-
-    private void Publish(CameraFrame frame)
-    {
-        Interlocked.Increment(ref decodedFrames);
-        lock (frameTimes)
-        {
-            frameTimes.Enqueue(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
-            if (frameTimes.Count > 120) frameTimes.Dequeue();
-        }
-        var old = Interlocked.Exchange(ref latest, frame);
-        if (old is not null)
-        {
-            Interlocked.Increment(ref droppedFrames);
-            Volatile.Write(ref spare, old);
-        }
     }
 
     private static void Kill(Process process)
@@ -315,4 +301,14 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
 
     [GeneratedRegex(@", (\d{1,5})x(\d{1,5})\b")]
     private static partial Regex OutputSize();
+
+    /// <summary>One Play's reading: its stop signal, its buffers, and whether ffmpeg went away since the last frame.</summary>
+    private sealed class Reader
+    {
+        public CancellationTokenSource Stop { get; } = new();
+
+        public volatile CameraFrameRing? Ring;
+
+        public volatile bool Lost;
+    }
 }

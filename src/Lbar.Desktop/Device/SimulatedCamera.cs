@@ -18,7 +18,7 @@ public sealed class SimulatedCamera : ICameraSource
     public SimulatedCamera()
     {
         // Black, as a camera is before its first frame; the picture comes when it plays.
-        Texture = new Texture(16, 16, TextureFormat.Rgb24) { Name = Name };
+        Texture = new Texture(16, 16, TextureFormat.Rgba32) { Name = Name };
     }
 
     public static Color SkyColor { get; } = new(0.53f, 0.70f, 0.90f);
@@ -33,7 +33,7 @@ public sealed class SimulatedCamera : ICameraSource
         IsPlaying = true;
         if (Texture.Width != PictureWidth)
         {
-            Texture.Reinitialize(PictureWidth, PictureHeight, TextureFormat.Rgb24);
+            Texture.Reinitialize(PictureWidth, PictureHeight, TextureFormat.Rgba32);
             Texture.Fill(SkyColor);
             Texture.Apply();
         }

@@ -20,7 +20,7 @@ public sealed class Texture
         Width = width;
         Height = height;
         Format = format;
-        if (pixels.Length != width * height * BytesPerPixelOf(format)) throw new ArgumentException($"Expected {width * height * BytesPerPixelOf(format)} bytes for {width} × {height} {format}, got {pixels.Length}.", nameof(pixels));
+        CheckLength(width, height, format, pixels);
         Pixels = pixels;
     }
 
@@ -53,12 +53,30 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>Changes size and format and takes the buffer as the pixels, without copying (a camera frame of a new size).</summary>
+    public void Reinitialize(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} × {height}.");
+        CheckLength(width, height, format, pixels);
+        Width = width;
+        Height = height;
+        Format = format;
+        Pixels = pixels;
+        Version++;
+    }
+
     /// <summary>Replaces the pixels with a buffer of the same size (a camera frame), without copying.</summary>
     public void SwapPixels(byte[] pixels)
     {
         if (pixels.Length != Pixels.Length) throw new ArgumentException("A swapped buffer must have the texture's size.", nameof(pixels));
         Pixels = pixels;
         Version++;
+    }
+
+    private static void CheckLength(int width, int height, TextureFormat format, byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height * BytesPerPixelOf(format)) throw new ArgumentException($"Expected {width * height * BytesPerPixelOf(format)} bytes for {width} × {height} {format}, got {pixels.Length}.", nameof(pixels));
     }
 
     public Color GetPixel(int x, int y)
