@@ -212,6 +212,7 @@ public sealed class LBARInit : Behaviour
         return Stage switch
         {
             InitStage.Asking => "Getting ready...",
+            InitStage.WaitingForPermission when LocationRefused => "The location permission was refused.\nThe AR view needs your precise location: ask again to allow it.",
             InitStage.WaitingForPermission => string.Format(culture, "Waiting for location permission... ({0} s)\nAllow this app to use your precise location.", waited),
             InitStage.WaitingForFix => string.Format(culture, "Waiting for the first location fix... ({0} s)\nLocation source: {1}.", waited, Engine.Platform.Location.SourceName),
             InitStage.Loading => string.Format(culture, "Location found. Opening {0}... {1:0}%", LBARSceneName, Progress * 100),

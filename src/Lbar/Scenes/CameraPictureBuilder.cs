@@ -18,7 +18,7 @@ public static class CameraPictureBuilder
         var image = picture.AddComponent(new RawImage { RaycastTarget = false });
         // Over the picture and under the 3D content: it speaks for the picture, not for the scene. Low on
         // the screen, clear of the scenes' top bars, and hidden until the picture has a problem.
-        var notePanel = SceneUi.Panel(scene, "CameraNotePanel", background, 0, -560, 900, 150, new Color(0.08f, 0.1f, 0.12f, 0.82f), corner: 22);
+        var notePanel = SceneUi.Panel(scene, "CameraNotePanel", background, 0, -400, 900, 150, new Color(0.08f, 0.1f, 0.12f, 0.82f), corner: 22);
         notePanel.GetComponent<Image>()!.RaycastTarget = false;
         var note = SceneUi.Label(scene, "CameraNote", notePanel, "", 0, 0, 860, 130, fontSize: 34, color: Color.White);
         notePanel.SetActive(false);
