@@ -8,8 +8,8 @@ namespace Lbar.Desktop.Tests;
 /// <summary>What each location source says while the app waits for its fix, and that it says nothing once the fix is there.</summary>
 public sealed class LocationWaitReasonTests : IDisposable
 {
-    private const string Version = """{"class":"VERSION","release":"3.22","rev":"3.22","proto_major":3,"proto_minor":14}""";
-    private const string Fix = """{"class":"TPV","device":"/dev/pts/1","mode":3,"lat":-38.16566,"lon":145.13239,"eph":4.5}""";
+    private const string Version = GpsdTestTools.VersionReport;
+    private const string Fix = GpsdTestTools.FixReport;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly TempFolder folder = new("wait-reason");
