@@ -136,6 +136,7 @@ public sealed class CameraSourceTests : IDisposable
         GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 16, Patience, "the waiting state after the camera went away");
         Assert.True(source.IsPlaying);
         GpsdTestTools.Eventually(() => cameras.DeliverFrames() >= 0 && source.Width == 320 && source.Runs >= 2, Patience, "the picture after the camera came back");
+        Assert.Null(source.FailureReason);
 
         Assert.Equal(1, log.Lines.Count(l => l.StartsWith("camera ffmpeg test source: ffmpeg stopped (", StringComparison.Ordinal)));
         Assert.Equal(2, log.Count("camera ffmpeg test source: picture 320×240"));
@@ -143,12 +144,12 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [FfmpegFact]
-    public void AFileThatIsNoVideoWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("not a video", "ffmpeg stopped (");
+    public void AFileThatIsNoVideoWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("not a video", "ffmpeg stopped (", "no picture from walk.mp4: Invalid data found when processing input");
 
     [Fact]
-    public void AMissingFfmpegWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("no ffmpeg", "cannot start ffmpeg (");
+    public void AMissingFfmpegWaitsAndSaysWhyOnce() => FailingSourceWaitsAndSaysWhyOnce("no ffmpeg", "cannot start ffmpeg (", "no picture from walk.mp4: ffmpeg cannot start (");
 
-    private void FailingSourceWaitsAndSaysWhyOnce(string what, string why)
+    private void FailingSourceWaitsAndSaysWhyOnce(string what, string why, string failure)
     {
         string file = Path.Combine(folder, "walk.mp4");
         File.WriteAllText(file, "this is not a video at all");
@@ -166,7 +167,10 @@ public sealed class CameraSourceTests : IDisposable
         Assert.Equal((16, 16), (source.Width, source.Height));
         var line = Assert.Single(log.Lines);
         Assert.StartsWith($"camera {file}: {why}", line, StringComparison.Ordinal);
+        // The picture's note names the file as the player gave it, not ffmpeg's full path.
+        Assert.StartsWith(failure, source.FailureReason, StringComparison.Ordinal);
         source.Stop();
+        Assert.Null(source.FailureReason);
     }
 
     [Fact]

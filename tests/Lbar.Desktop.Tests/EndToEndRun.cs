@@ -30,6 +30,9 @@ internal sealed class EndToEndRun : IDisposable
 
     public string Shots { get; }
 
+    /// <summary>Runs answer no permission prompt unless this is switched off, as a person would see them on a fresh install.</summary>
+    public bool GrantPermissions { get; init; } = true;
+
     public static string ScenarioFile(string name) => Path.Combine(AppContext.BaseDirectory, "scenarios", name);
 
     /// <summary>Plays a scenario; every step must pass. The program's whole output is the failure message otherwise.</summary>
@@ -47,9 +50,10 @@ internal sealed class EndToEndRun : IDisposable
     {
         var args = new List<string>
         {
-            "--data-dir", DataDir, "--grant-permissions", "--window", $"{WindowWidth}x{WindowHeight}",
+            "--data-dir", DataDir, "--window", $"{WindowWidth}x{WindowHeight}",
             "--script", scenarioFile,
         };
+        if (GrantPermissions) args.Add("--grant-permissions");
         args.AddRange(extra);
         var result = LbarProgram.RunInWindowIn(Shots, [.. args]);
         // xvfb-run -a picks its display by looking for a free number, which a server started at the same

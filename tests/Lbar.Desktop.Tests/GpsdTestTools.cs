@@ -17,6 +17,12 @@ public sealed class GpsfakeFactAttribute : FactAttribute
 
 internal static class GpsdTestTools
 {
+    /// <summary>What gpsd 3.22 says first on every connection.</summary>
+    public const string VersionReport = """{"class":"VERSION","release":"3.22","rev":"3.22","proto_major":3,"proto_minor":14}""";
+
+    /// <summary>A 3D fix at the venue's start.</summary>
+    public const string FixReport = """{"class":"TPV","device":"/dev/pts/1","mode":3,"lat":-38.16566,"lon":145.13239,"eph":4.5}""";
+
     public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))

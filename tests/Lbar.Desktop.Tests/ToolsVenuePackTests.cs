@@ -46,6 +46,21 @@ public sealed class ToolsVenuePackTests : IDisposable
         Assert.DoesNotContain(findings, f => f.StartsWith("\"rock\"", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "Venue pack: 1 problem (see the log)")]
+    public void Problems_found_at_start_up_are_counted_in_a_notice_in_the_window(bool builtIn, string? notice)
+    {
+        var pack = builtIn ? Lbar.App.LbarApp.BuiltInResourcesPath : folder.Path;
+        var log = new Lbar.Engine.Headless.CapturedLog();
+        var toast = new Lbar.Engine.Headless.RecordingToast();
+        var resources = new Lbar.Engine.Files.FolderResources([pack, Lbar.App.LbarApp.BuiltInResourcesPath], new Lbar.Engine.Files.ManagedPngCodec(), log);
+
+        VenuePackCheck.AtStartUp(pack, resources, log, new Lbar.Core.LBARGlobalSettings(), toast);
+
+        Assert.Equal(notice is null ? [] : [notice], toast.Shown);
+    }
+
     [Fact]
     public void A_missing_or_unreadable_list_is_said_plainly()
     {

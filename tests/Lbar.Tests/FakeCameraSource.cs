@@ -22,6 +22,7 @@ internal sealed class FakeCameraSource(string deviceName, int requestedWidth, in
     public Texture Texture { get; } = new(16, 16, TextureFormat.Rgb24);
     public long DroppedFrames => 0;
     public float? GroundHeight { get; set; }
+    public string? FailureReason { get; set; }
 
     public void Play()
     {

@@ -130,6 +130,77 @@ public sealed class InitStartUpTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_says_why_the_fix_has_not_come_and_offers_the_way_back_after_ten_seconds()
+    {
+        world.Preferences.SetString("LBARScene", "ARGame");
+        world.Location.Reason = "gpsd at 127.0.0.1:2947 refuses the connection";
+        world.Open("InitLBARScene");
+        world.Seconds(1);
+        Assert.Equal("gpsd at 127.0.0.1:2947 refuses the connection", world.Get<Lbar.Engine.UI.Text>("InitWaitReason").Value);
+        Assert.Null(world.World.Find("InitBackButton"));
+        Assert.Null(world.World.Find("AskAgainButton"));
+
+        // The reason follows the provider while the wait goes on.
+        world.Location.Reason = "the GPS receiver has no fix yet (gpsd reports mode 1)";
+        world.Seconds(8.5);
+        Assert.Equal("the GPS receiver has no fix yet (gpsd reports mode 1)", world.Get<Lbar.Engine.UI.Text>("InitWaitReason").Value);
+        Assert.Null(world.World.Find("InitBackButton"));
+        world.Seconds(0.6);
+        Assert.NotNull(world.World.Find("InitBackButton"));
+        Assert.Null(world.World.Find("AskAgainButton"));
+
+        // A fix that comes now still opens the AR scene, and the way back and the reason go.
+        world.Location.Set(-38.16566, 145.13239);
+        world.Until(() => Init.Stage == InitStage.Loading, 31, "the fix taken");
+        world.Frame();
+        Assert.Null(world.World.Find("InitBackButton"));
+        Assert.Null(world.World.Find("InitWaitReason"));
+        world.Until(() => world.World.ActiveSceneName == "ARGame", 10, "the AR scene");
+    }
+
+    [Fact]
+    public void A_refused_location_offers_Ask_again_at_once_and_an_allow_lets_the_start_up_go_on()
+    {
+        world.Permissions.GrantOnRequest = false;
+        world.Permissions.Refused.Add(Permission.FineLocation);
+        world.Preferences.SetString("LBARScene", "ARGame");
+        world.Open("InitLBARScene");
+        world.Frames(3);
+        // No wait brings a refused permission back, so both ways out are there from the start.
+        Assert.NotNull(world.World.Find("AskAgainButton"));
+        Assert.NotNull(world.World.Find("InitBackButton"));
+        Assert.Empty(world.Permissions.AskedAgain);
+
+        world.Permissions.GrantOnRequest = true;
+        world.TapUi("AskAgainButton");
+        Assert.Equal([Permission.FineLocation], world.Permissions.AskedAgain);
+        world.Frame();
+        Assert.Null(world.World.Find("AskAgainButton"));
+
+        world.Location.Set(-38.16566, 145.13239);
+        world.Until(() => world.World.ActiveSceneName == "ARGame", 60, "the AR scene after the allow");
+    }
+
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Continue")]
+    public void Back_leads_to_the_screen_the_player_came_in_through(string wayIn)
+    {
+        using var app = new TestWorld(Lbar.App.LbarApp.CreateScenes(), name: nameof(Back_leads_to_the_screen_the_player_came_in_through));
+        app.Settings().useMockGPS = false;
+        app.Preferences.SetInt(PreferenceKeys.OnboardingFinished, 1);
+        app.Open(wayIn);
+        app.Frames(2);
+        Assert.Equal(wayIn, app.World.ActiveSceneName);
+        app.Preferences.SetString("LBARScene", "ARGame");
+        app.Open("InitLBARScene");
+        app.Seconds(10.5);
+        app.TapUi("InitBackButton");
+        app.Frame();
+        Assert.Equal(wayIn, app.World.ActiveSceneName);
+    }
+
+    [Fact]
     public void StartAR_while_the_intro_is_active_only_stores_the_scene_name()
     {
         world.Open("IntroLBARScene");

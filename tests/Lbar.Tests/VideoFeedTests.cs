@@ -76,6 +76,36 @@ public sealed class VideoFeedTests : IDisposable
         Assert.Equal(new Vector2(1, 1), back.AutoFocusPoint);
     }
 
+    [Fact]
+    public void A_camera_that_fails_says_why_on_its_picture_and_the_note_goes_when_the_picture_comes()
+    {
+        world.Build(scene => Lbar.Scenes.CameraPictureBuilder.AddTo(scene));
+        world.Frame();
+        Assert.Null(world.World.Find("CameraNotePanel"));
+
+        var back = Source("back");
+        back.FailureReason = "no picture from walk.mp4: Invalid data found when processing input";
+        world.Frame();
+        Assert.Equal("No camera picture: no picture from walk.mp4: Invalid data found when processing input", world.Get<Text>("CameraNote").Value);
+        // It sits on the camera picture's own canvas, behind the scene's 3D content and controls.
+        Assert.Same(world.Find("BackgroundCanvas"), world.Find("CameraNotePanel").Parent);
+
+        back.FailureReason = null;
+        back.Width = 640;
+        back.Height = 480;
+        world.Frame();
+        Assert.Null(world.World.Find("CameraNotePanel"));
+    }
+
+    [Fact]
+    public void With_no_camera_at_all_the_picture_says_so()
+    {
+        world.Cameras.Devices = [];
+        world.Build(scene => Lbar.Scenes.CameraPictureBuilder.AddTo(scene));
+        world.Frame();
+        Assert.Equal("No camera picture: no camera found", world.Get<Text>("CameraNote").Value);
+    }
+
     [Theory]
     [InlineData(640, 480, 90, 1920, 1440)]
     [InlineData(640, 480, -270, 1920, 1440)]

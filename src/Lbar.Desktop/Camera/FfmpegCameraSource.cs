@@ -34,6 +34,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     internal const TextureFormat PictureFormat = TextureFormat.Rgba32;
 
     private volatile Reader? reader;
+    private volatile string? failure;
     private long droppedFrames;
     private long decodedFrames;
     private long deliveredFrames;
@@ -80,6 +81,12 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
 
     public long DroppedFrames => Interlocked.Read(ref droppedFrames);
 
+    /// <summary>Why ffmpeg gives no picture, from its last run; cleared by the next frame and by a stop.</summary>
+    public string? FailureReason => IsPlaying ? failure : null;
+
+    /// <summary>How the picture is named to a player: a file by its name, a webcam by its device.</summary>
+    private string ShortName => input.Kind == FfmpegInputKind.File ? Path.GetFileName(DeviceName) : DeviceName;
+
     /// <summary>Frames ffmpeg has delivered to the reader so far.</summary>
     public long DecodedFrames => Interlocked.Read(ref decodedFrames);
 
@@ -100,6 +107,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     public void Play()
     {
         if (IsPlaying) return;
+        failure = null;
         IsPlaying = true;
         playingChanged(this, true);
         // A reader of its own each time: one stopped a moment ago may still be finishing its last frame.
@@ -191,6 +199,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         }
         catch (Win32Exception e)
         {
+            failure = $"no picture from {ShortName}: ffmpeg cannot start ({e.Message})";
             problems.Report("start", $"camera {DeviceName}: cannot start ffmpeg ({e.Message}); no picture, waiting");
             return false;
         }
@@ -242,6 +251,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
                 string why;
                 // ffmpeg's closing words are generic; the line before them names the fault.
                 lock (errors) why = errors.LastOrDefault(l => l.Length > 0 && !l.StartsWith("Conversion failed", StringComparison.Ordinal) && !l.StartsWith("Exiting normally", StringComparison.Ordinal)) ?? "no message";
+                failure = $"no picture from {ShortName}: {Shorten(Unquoted(why))}";
                 problems.Report("ended", $"camera {DeviceName}: ffmpeg stopped ({Shorten(why)}); waiting for a picture");
             }
             return gotFrames;
@@ -276,6 +286,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
                 frameTimes.Enqueue(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
                 if (frameTimes.Count > 120) frameTimes.Dequeue();
             }
+            failure = null;
             if (ring.Publish()) Interlocked.Increment(ref droppedFrames);
         }
         return any;
@@ -295,6 +306,13 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
         {
             // Same race, reported by the system instead.
         }
+    }
+
+    /// <summary>ffmpeg starts its complaints with the input's full path, which the note names already.</summary>
+    private string Unquoted(string why)
+    {
+        string prefix = input.Path + ": ";
+        return input.Path.Length > 0 && why.StartsWith(prefix, StringComparison.Ordinal) ? why[prefix.Length..] : why;
     }
 
     private static string Shorten(string text) => text.Length > 120 ? text[..120] + "…" : text;

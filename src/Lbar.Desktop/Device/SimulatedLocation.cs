@@ -37,6 +37,11 @@ public sealed class SimulatedLocation : ILocationProvider
 
     public string SourceName { get; }
 
+    public string? WaitReason =>
+        !IsStarted ? $"the {SourceName} location has not been started"
+        : latitude == 0 ? $"the {SourceName} device stands at latitude 0, which counts as no fix"
+        : null;
+
     public void MoveTo(double lat, double lon)
     {
         latitude = Math.Clamp(lat, -90, 90);

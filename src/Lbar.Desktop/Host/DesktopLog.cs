@@ -142,6 +142,15 @@ public sealed class DesktopLog : ILog, IDisposable
         LineWritten?.Invoke(line);
     }
 
+    /// <summary>Writes the count of a line still repeating now, so that what is printed next comes after it.</summary>
+    public void FlushRepeats()
+    {
+        lock (gate)
+        {
+            if (!disposed && repeats > 0) WriteRepeatCount();
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)

@@ -416,6 +416,8 @@ public sealed class WindowHost : IDisposable
             RequestScreenshot(Path.Combine(platform.Options.DataDir, "screenshots", name), path =>
             {
                 if (path is not null) platform.Log.Write($"Screenshot saved to {path}");
+                // Taken after this frame's layers were drawn, so the notice is not in the picture it reports.
+                platform.Toast.Show(path is not null ? $"Screenshot saved: {path}" : "Screenshot not saved (see the log)");
             });
         }
     }
@@ -424,8 +426,12 @@ public sealed class WindowHost : IDisposable
     {
         var location = platform.Services.Location;
         if (platform.Permissions.Pending.Count > 0) return "Waiting for an answer to the permission prompt";
-        if (location.IsStarted && platform.Permissions.IsRefused(Permission.FineLocation)) return "Location refused; asked again at the next start";
-        if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0) return $"Waiting for a first location fix from {location.SourceName}…";
+        // The start-up screen says why under its own progress bar.
+        if (world.ActiveSceneName == Lbar.Scenes.InitLBARScene.Name) return null;
+        if (location.IsStarted && location.Latitude == 0 && location.Longitude == 0)
+        {
+            return "No location: " + (location.WaitReason ?? $"waiting for a first fix from {location.SourceName}");
+        }
         return null;
     }
 

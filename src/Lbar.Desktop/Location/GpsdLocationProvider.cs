@@ -26,6 +26,7 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
     private readonly CancellationTokenSource stopping = new();
     private volatile LocationFix? fix;
     private volatile bool fixCurrent;
+    private volatile string reason;
     private Task? reader;
     private long fixCount;
     private long connectionAttempts;
@@ -37,6 +38,7 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
         Host = host;
         Port = port;
         problems = new ProblemLog(log, SourceName, time);
+        reason = $"gpsd at {Address} has not been asked yet";
     }
 
     public string Host { get; }
@@ -58,7 +60,12 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
 
     public double Accuracy => Current?.Accuracy ?? 0;
 
-    public string SourceName => $"gpsd {Host}:{Port}";
+    public string SourceName => $"gpsd {Address}";
+
+    private string Address => $"{Host}:{Port}";
+
+    /// <summary>What the reader last found in the way of a fix; written by the reader, read by the frame.</summary>
+    public string? WaitReason => fixCurrent ? null : reason;
 
     /// <summary>The newest fix, or null before the first; reading it also writes any news from the reader to the log.</summary>
     public LocationFix? Current
@@ -82,6 +89,7 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
     public void Start()
     {
         if (reader is not null) return;
+        reason = $"connecting to gpsd at {Address}";
         reader = Task.Run(() => RunAsync(stopping.Token));
     }
 
@@ -127,6 +135,7 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
+            reason = $"gpsd at {Address} does not answer";
             problems.Report("connect", $"{SourceName}: no answer within {ConnectTimeout.TotalSeconds:0.#} s; no position until gpsd answers, trying again in the background");
             return false;
         }
@@ -136,11 +145,15 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
         }
         catch (SocketException e)
         {
+            reason = e.SocketErrorCode == SocketError.ConnectionRefused
+                ? $"gpsd at {Address} refuses the connection"
+                : $"cannot reach gpsd at {Address} ({e.SocketErrorCode})";
             problems.Report("connect", $"{SourceName}: cannot connect ({e.SocketErrorCode}); no position until gpsd runs, trying again in the background");
             return false;
         }
 
         bool spoke = false;
+        reason = FirstReportReason;
         try
         {
             var stream = client.GetStream();
@@ -161,6 +174,7 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
                     }
                     else if (line.Count >= MaxLineBytes)
                     {
+                        reason = ForeignReason;
                         problems.Report("garbage", $"{SourceName}: a report longer than {MaxLineBytes / 1024} KiB is not gpsd's; dropping the connection");
                         return spoke;
                     }
@@ -177,11 +191,13 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
         }
         catch (IOException e)
         {
+            reason = $"the connection to gpsd at {Address} broke; reconnecting";
             problems.Report("closed", $"{SourceName}: the connection broke ({e.InnerException?.Message ?? e.Message}); keeping the last position, reconnecting");
             return spoke;
         }
         if (!token.IsCancellationRequested)
         {
+            reason = $"gpsd at {Address} closed the connection; reconnecting";
             problems.Report("closed", $"{SourceName}: gpsd closed the connection; keeping the last position, reconnecting");
         }
         return spoke;
@@ -194,17 +210,21 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
         switch (report.Kind)
         {
             case GpsdReportKind.Unreadable:
+                if (!fixCurrent) reason = ForeignReason;
                 problems.Report("garbage", $"{SourceName}: unreadable report \"{Shorten(line)}\"; waiting for a TPV report");
                 return false;
             case GpsdReportKind.NoDevices:
+                reason = $"gpsd at {Address} has no GPS receiver attached";
                 problems.Report("nodevice", $"{SourceName}: gpsd has no GPS receiver attached; waiting for one");
                 return true;
             case GpsdReportKind.NoFix:
+                reason = $"the GPS receiver has no fix yet (gpsd reports mode {report.Mode.ToString(CultureInfo.InvariantCulture)})";
                 fixCurrent = false;
                 problems.Report("nofix", $"{SourceName}: gpsd reports no fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}); waiting for mode 2 or 3");
                 return true;
             case GpsdReportKind.BadPosition:
                 // The receiver claims a fix but gives no usable place: not a fix, and not the receiver's "no fix" either.
+                reason = "the GPS receiver reports a fix without a usable position";
                 fixCurrent = false;
                 problems.Report("badposition", $"{SourceName}: gpsd reports a fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)}) with a missing or out-of-range position \"{Shorten(line)}\"; ignoring it");
                 return true;
@@ -217,9 +237,15 @@ public sealed class GpsdLocationProvider : ILocationProvider, IDisposable
                 if (first || back) problems.Tell($"{SourceName}: fix (mode {report.Mode.ToString(CultureInfo.InvariantCulture)})");
                 return true;
             default:
+                // gpsd speaks (VERSION, WATCH, DEVICES with a receiver, SKY) but has not said anything about a fix yet.
+                if (!fixCurrent && (reason == FirstReportReason || reason == ForeignReason)) reason = $"gpsd at {Address} answers; waiting for a fix from the GPS receiver";
                 return true;
         }
     }
+
+    private string FirstReportReason => $"connected to gpsd at {Address}; waiting for its first report";
+
+    private string ForeignReason => $"what answers at {Address} does not speak gpsd's protocol";
 
     private static string Shorten(string line)
     {

@@ -32,12 +32,12 @@ public static class LocationSources
         if (source.StartsWith("gpx:", StringComparison.Ordinal))
         {
             var (file, speed) = ParseReplay(source[4..], "gpx");
-            return new TrackReplayProvider(Path.GetFileName(file), GpxTrackReader.Read(file, log), speed, clock, log);
+            return new TrackReplayProvider(Path.GetFileName(file), GpxTrackReader.Read(file, log), speed, clock, log, "GPX");
         }
         if (source.StartsWith("nmea:", StringComparison.Ordinal))
         {
             var (file, speed) = ParseReplay(source[5..], "nmea");
-            return new TrackReplayProvider(Path.GetFileName(file), NmeaLogReader.Read(file), speed, clock, log);
+            return new TrackReplayProvider(Path.GetFileName(file), NmeaLogReader.Read(file), speed, clock, log, "NMEA");
         }
         throw new LocationSourceException($"unknown location source \"{source}\"; expected gpsd[:HOST:PORT], gpx:FILE[@FACTOR] or nmea:FILE[@FACTOR]");
     }

@@ -16,12 +16,14 @@ public sealed class TrackReplayProvider : ILocationProvider
     private double startSeconds;
     private bool toldEnd;
 
-    public TrackReplayProvider(string name, IReadOnlyList<TrackPoint> points, double speed, IClock clock, ILog log)
+    /// <param name="kind">What the track was recorded as ("GPX", "NMEA"), for the words that say what the app waits for.</param>
+    public TrackReplayProvider(string name, IReadOnlyList<TrackPoint> points, double speed, IClock clock, ILog log, string kind = "recorded")
     {
         ArgumentNullException.ThrowIfNull(points);
         if (points.Count == 0) throw new ArgumentException("A replay needs at least one track point.", nameof(points));
         if (!double.IsFinite(speed) || speed <= 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The replay speed must be a positive number.");
         Name = name;
+        Kind = kind;
         this.points = [.. points];
         Speed = speed;
         this.clock = clock;
@@ -29,6 +31,8 @@ public sealed class TrackReplayProvider : ILocationProvider
     }
 
     public string Name { get; }
+
+    public string Kind { get; }
 
     public double Speed { get; }
 
@@ -47,6 +51,12 @@ public sealed class TrackReplayProvider : ILocationProvider
     public double Accuracy => 0;
 
     public string SourceName => Speed == 1 ? $"replay {Name}" : $"replay {Name} ×{Speed.ToString("0.##", CultureInfo.InvariantCulture)}";
+
+    /// <summary>A replay has a position from its start on; only a point on the equator reads as none.</summary>
+    public string? WaitReason =>
+        !IsStarted ? $"waiting for the first fix from the {Kind} track {Name}"
+        : Latitude == 0 ? $"the {Kind} track {Name} is at latitude 0 here, which counts as no fix"
+        : null;
 
     public void Start()
     {

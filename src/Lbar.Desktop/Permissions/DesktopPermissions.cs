@@ -40,6 +40,16 @@ public sealed class DesktopPermissions : IPermissions
         pending.Add(permission);
     }
 
+    /// <summary>
+    /// The player asked for the question back ("Ask again" after a refusal): the refusal of this run is
+    /// forgotten and the prompt shows again.
+    /// </summary>
+    public void RequestPermissionAgain(string permission)
+    {
+        refused.Remove(permission);
+        RequestPermission(permission);
+    }
+
     /// <summary>The user's answer to a pending request; the prompt moves on to the next request.</summary>
     public void Answer(string permission, bool allowed)
     {

@@ -88,5 +88,12 @@ public sealed class PermissionGatedCameras : ICameraDevices
         public Texture Texture => inner.Texture;
 
         public long DroppedFrames => inner.DroppedFrames;
+
+        /// <summary>Without the permission nothing plays, and that is the whole reason.</summary>
+        public string? FailureReason =>
+            !wanted ? null
+            : gate.permissions.IsRefused(Permission.Camera) ? "camera permission refused"
+            : !gate.Allowed ? "waiting for the camera permission"
+            : inner.FailureReason;
     }
 }

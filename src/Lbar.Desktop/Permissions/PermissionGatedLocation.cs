@@ -47,6 +47,13 @@ public sealed class PermissionGatedLocation : ILocationProvider
 
     public string SourceName => Source.SourceName;
 
+    /// <summary>The permission's part first: without it the source's own state is beside the point.</summary>
+    public string? WaitReason =>
+        !startAsked ? "the location has not been started"
+        : permissions.IsRefused(Permission.FineLocation) ? "location permission refused"
+        : !Allowed ? "waiting for the location permission"
+        : Source.WaitReason;
+
     private bool Reading => startAsked && Allowed && Source.IsStarted;
 
     private void StartSource()

@@ -69,6 +69,8 @@ public sealed class ScenarioRunner : IFrameScript
         int notRun = Math.Max(0, steps.Count - Passed - Failed);
         Failed += notRun;
         output.WriteLine($"scenario stopped: the window was closed with {notRun} step{(notRun == 1 ? "" : "s")} not done");
+        // The summary is the last line: a log line still counting its repeats has its count written first.
+        platform.Log.FlushRepeats();
         output.WriteLine($"scenario: {Passed} passed, {Failed} failed");
         output.Flush();
     }
@@ -127,6 +129,7 @@ public sealed class ScenarioRunner : IFrameScript
                 output.WriteLine($"  FAILED at line {step.Line}: {failure}");
             }
         }
+        platform.Log.FlushRepeats();
         output.WriteLine($"scenario: {Passed} passed, {Failed} failed");
         output.Flush();
     }

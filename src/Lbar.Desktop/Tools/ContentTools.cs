@@ -21,7 +21,7 @@ public sealed class ContentTools : IDisposable
         var tools = new ContentTools();
         if (platform.Options.ContentDir is { } pack)
         {
-            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world));
+            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world), platform.Toast);
             if (Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
             {
                 var models = new ModelStandIns(world, pack, platform.Log);

@@ -54,6 +54,8 @@ public sealed class DialledLocation : ILocationProvider, IDisposable
 
     public string SourceName => Source.SourceName;
 
+    public string? WaitReason => Source.WaitReason;
+
     /// <summary>Starts the error walk again from the dials (after the panel changed its size or pace).</summary>
     public void Reseed() => noise = new GpsNoise(Dials.NoiseMetres, Dials.NoiseSeconds, Dials.Seed);
 

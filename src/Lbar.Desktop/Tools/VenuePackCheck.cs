@@ -109,9 +109,10 @@ public static class VenuePackCheck
 
     /// <summary>
     /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
-    /// game's list, as choosing the venue on the continue screen does.
+    /// game's list, as choosing the venue on the continue screen does. Problems are also counted in a
+    /// notice in the window, so a content maker who is not watching the console still hears of them.
     /// </summary>
-    public static void AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings)
+    public static void AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings, IToast? toast = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(resources);
@@ -132,6 +133,7 @@ public static class VenuePackCheck
             ? $"Venue pack {packFolder}: {count} markers, no problems found"
             : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
         foreach (var f in findings) log.Write("  " + f);
+        if (findings.Count > 0) toast?.Show($"Venue pack: {findings.Count} problem{(findings.Count == 1 ? "" : "s")} (see the log)");
         if (text is not null && GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
     }
 }

@@ -29,6 +29,11 @@ public sealed class ScriptedLocation : ILocationProvider
 
     public string SourceName => "scripted";
 
+    /// <summary>What the test says the provider is waiting for; without one, a provider with no fix says it waits for one.</summary>
+    public string? Reason { get; set; }
+
+    public string? WaitReason => Latitude != 0 ? null : Reason ?? "waiting for the first fix";
+
     public void Set(double latitude, double longitude)
     {
         lat = latitude;

@@ -25,4 +25,10 @@ public interface ICameraSource
     /// simulated camera); null for a real camera, whose ground lies wherever the person holding it stands.
     /// </summary>
     float? GroundHeight => null;
+
+    /// <summary>
+    /// Why the source shows no picture, in a few words ("no picture from walk.mp4: Invalid data found when
+    /// processing input", "camera permission refused"); null while pictures come or are on their way.
+    /// </summary>
+    string? FailureReason => null;
 }

@@ -38,6 +38,7 @@ public sealed class ContinueScreen : Behaviour
 
     public override void OnCreate()
     {
+        Settings.wayInScene = ContinueScene.Name;
         var permissions = Engine.Platform.Permissions;
         if (!permissions.HasPermission(Permission.FineLocation)) permissions.RequestPermission(Permission.FineLocation);
         if (!permissions.HasPermission(Permission.Camera)) permissions.RequestPermission(Permission.Camera);

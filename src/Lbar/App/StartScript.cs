@@ -31,6 +31,7 @@ public sealed class StartScript : Behaviour
 
     public override void OnCreate()
     {
+        Settings.wayInScene = Scenes.StartScene.Name;
         var platform = Engine.Platform;
         if (!platform.Permissions.HasPermission(Permission.FineLocation)) platform.Permissions.RequestPermission(Permission.FineLocation);
         if (!platform.Permissions.HasPermission(Permission.Camera)) platform.Permissions.RequestPermission(Permission.Camera);

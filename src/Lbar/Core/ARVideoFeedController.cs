@@ -28,12 +28,16 @@ public sealed class ARVideoFeedController : Behaviour
     public RectF fixedRect = new(0, 1, 1, -1);
     public bool scaledToScreen;
 
+    /// <summary>The note on the picture that says why there is none (scene-set; none is fine).</summary>
+    public Text? note;
+
     public override void OnCreate()
     {
         var devices = Engine.Platform.Cameras.Devices;
         if (devices.Count == 0)
         {
             Engine.Log.Write(NoCamerasLine);
+            VideoFeed.ShowNote(note, VideoFeed.NoCameraNote);
             return;
         }
         frontCameraDevice = devices[^1];
@@ -62,6 +66,7 @@ public sealed class ARVideoFeedController : Behaviour
         // With no camera there is nothing to wait for; the line at creation has said so.
         var source = activeCameraTexture;
         if (source is null) return;
+        VideoFeed.ShowNote(note, source.FailureReason);
         if (source.Width < VideoFeed.RealFrameWidth)
         {
             Engine.Log.Write(WaitingLine);

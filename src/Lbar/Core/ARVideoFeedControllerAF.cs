@@ -27,6 +27,9 @@ public sealed class ARVideoFeedControllerAF : Behaviour
     public RectF fixedRect = new(0, 1, 1, -1);
     public bool scaledToScreen;
 
+    /// <summary>The note on the picture that says why there is none (scene-set; none is fine).</summary>
+    public Text? note;
+
     private int RequestedFps => Engine.Platform.Device.ModelName.Contains("iPhone", StringComparison.Ordinal) ? 60 : 30;
 
     public override void OnCreate()
@@ -35,6 +38,7 @@ public sealed class ARVideoFeedControllerAF : Behaviour
         if (devices.Count == 0)
         {
             Engine.Log.Write(ARVideoFeedController.NoCamerasLine);
+            VideoFeed.ShowNote(note, VideoFeed.NoCameraNote);
             return;
         }
         frontCameraDevice = devices[^1];
@@ -65,6 +69,7 @@ public sealed class ARVideoFeedControllerAF : Behaviour
     public override void OnFrame()
     {
         var source = activeCameraTexture;
+        if (source is not null) VideoFeed.ShowNote(note, source.FailureReason);
         if (source is null || source.Width < VideoFeed.RealFrameWidth || scaledToScreen) return;
         rotationVector = VideoFeed.RotateAndMirror(image, source, defaultRect, fixedRect);
         if (imageFitter is not null) imageFitter.AspectRatio = source.Width / (float)source.Height;

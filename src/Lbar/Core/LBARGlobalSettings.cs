@@ -62,6 +62,13 @@ public sealed class LBARGlobalSettings
     /// <summary>The scene the background loader opens next.</summary>
     public string? nextScene;
 
+    /// <summary>
+    /// The screen the player last came in through (the start screen or the continue screen), where the
+    /// start-up's Back leads. A run that names its AR scene on the command line counts as chosen on the
+    /// start screen, so that is where it begins.
+    /// </summary>
+    public string wayInScene = Scenes.StartScene.Name;
+
     /// <summary>Settings of a run on their own, for tools and tests that convert positions without a world.</summary>
     public LBARGlobalSettings()
     {

@@ -13,7 +13,8 @@ namespace Lbar.Core;
 /// The AR start-up of "InitLBARScene": asks for the camera and location, starts the location provider,
 /// waits for the first fix (checking every 0.5 s, with no time limit), makes that position the scene
 /// origin and loads the AR scene named by "LBARScene" in the background. Its screen says what it is
-/// waiting for, so a refused permission or a missing fix does not look like a hang.
+/// waiting for and why it has not come, so a refused permission or a missing fix does not look like a
+/// hang; after a while it offers the way back, and a refused permission can be asked for again.
 /// </summary>
 public sealed class LBARInit : Behaviour
 {
@@ -42,6 +43,20 @@ public sealed class LBARInit : Behaviour
 
     public Text? problemText;
 
+    /// <summary>Under the progress: why the fix has not come, in the location provider's words (scene-set).</summary>
+    public Text? waitReasonText;
+
+    /// <summary>Leads back to the screen the player came in through (scene-set).</summary>
+    public SceneObject? backButton;
+
+    public Text? backLabel;
+
+    /// <summary>Asks for the refused location permission once more (scene-set).</summary>
+    public SceneObject? askAgainButton;
+
+    /// <summary>How long the start-up waits before it offers the way back: a fix normally comes well within it.</summary>
+    public const double OfferBackAfterSeconds = 10;
+
     private SceneLoad? load;
     private double waitingSince;
     private float progressWidth;
@@ -62,6 +77,9 @@ public sealed class LBARInit : Behaviour
     {
         if (progressFill is not null) progressWidth = progressFill.SizeDelta.X;
         problemPanel?.SetActive(false);
+        backButton?.SetActive(false);
+        askAgainButton?.SetActive(false);
+        waitReasonText?.Object.SetActive(false);
         StartRoutine(StartUp());
     }
 
@@ -124,11 +142,62 @@ public sealed class LBARInit : Behaviour
         progressBar?.SetActive(false);
         progressFill?.Object.SetActive(false);
         problemPanel?.SetActive(true);
+        ShowBack(true);
+    }
+
+    /// <summary>Whether the start-up is waiting for the location (a fix or its permission).</summary>
+    public bool IsWaiting => Stage is InitStage.WaitingForFix or InitStage.WaitingForPermission;
+
+    /// <summary>Seconds spent waiting for the location so far.</summary>
+    public double SecondsWaited => IsWaiting ? Math.Max(0, Engine.Time.TimeSinceStart - waitingSince) : 0;
+
+    /// <summary>The player said no to the location: no wait will bring a fix, only asking again can.</summary>
+    public bool LocationRefused => !Settings.useMockGPS && Engine.Platform.Permissions.IsRefused(Permission.FineLocation);
+
+    /// <summary>Why the fix has not come yet, or null when the start-up is not waiting for one.</summary>
+    public string? WaitReason()
+    {
+        if (!IsWaiting) return null;
+        var location = Engine.Platform.Location;
+        return location.WaitReason ?? $"waiting for the first fix from {location.SourceName}";
+    }
+
+    /// <summary>Opens the screen the player came in through; bound to "InitBackButton".</summary>
+    public void Back() => Engine.OpenScene(Settings.wayInScene);
+
+    /// <summary>Asks for the location permission again; bound to "AskAgainButton". The fix follows an allow by itself.</summary>
+    public void AskAgain()
+    {
+        if (!LocationRefused) return;
+        Engine.Platform.Permissions.RequestPermissionAgain(Permission.FineLocation);
+    }
+
+    private void ShowBack(bool show)
+    {
+        if (backButton is null || backButton.ActiveSelf == show) return;
+        if (show && backLabel is not null)
+        {
+            backLabel.Value = Settings.wayInScene == Scenes.StartScene.Name ? "Back to the start screen" : "Back";
+        }
+        backButton.SetActive(show);
     }
 
     public override void OnFrame()
     {
         if (statusText is not null && Stage != InitStage.NoScene) statusText.Value = StatusLine();
+        if (Stage != InitStage.NoScene)
+        {
+            var reason = WaitReason();
+            if (waitReasonText is not null)
+            {
+                if (reason is not null && waitReasonText.Value != reason) waitReasonText.Value = reason;
+                if (waitReasonText.Object.ActiveSelf != (reason is not null)) waitReasonText.Object.SetActive(reason is not null);
+            }
+            // A refusal does not pass by waiting, so its way out is offered at once.
+            bool refused = IsWaiting && LocationRefused;
+            ShowBack(IsWaiting && (refused || SecondsWaited >= OfferBackAfterSeconds));
+            if (askAgainButton is not null && askAgainButton.ActiveSelf != refused) askAgainButton.SetActive(refused);
+        }
         if (progressFill is not null)
         {
             progressFill.SizeDelta = new Vector2(progressWidth * Progress, progressFill.SizeDelta.Y);
@@ -143,6 +212,7 @@ public sealed class LBARInit : Behaviour
         return Stage switch
         {
             InitStage.Asking => "Getting ready...",
+            InitStage.WaitingForPermission when LocationRefused => "The location permission was refused.\nThe AR view needs your precise location: ask again to allow it.",
             InitStage.WaitingForPermission => string.Format(culture, "Waiting for location permission... ({0} s)\nAllow this app to use your precise location.", waited),
             InitStage.WaitingForFix => string.Format(culture, "Waiting for the first location fix... ({0} s)\nLocation source: {1}.", waited, Engine.Platform.Location.SourceName),
             InitStage.Loading => string.Format(culture, "Location found. Opening {0}... {1:0}%", LBARSceneName, Progress * 100),

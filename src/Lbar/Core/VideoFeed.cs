@@ -50,6 +50,27 @@ internal static class VideoFeed
         return rotation;
     }
 
+    /// <summary>What the note says when the platform lists no camera at all.</summary>
+    public const string NoCameraNote = "no camera found";
+
+    /// <summary>
+    /// The note over the picture: shown with the reason while there is one, hidden otherwise, so a black
+    /// picture always says why it is black.
+    /// </summary>
+    public static void ShowNote(Text? note, string? reason)
+    {
+        if (note is null) return;
+        var panel = note.Object.Parent ?? note.Object;
+        if (reason is null)
+        {
+            if (panel.ActiveSelf) panel.SetActive(false);
+            return;
+        }
+        string shown = "No camera picture: " + reason;
+        if (note.Value != shown) note.Value = shown;
+        if (!panel.ActiveSelf) panel.SetActive(true);
+    }
+
     /// <summary>
     /// Screen pixels in one unit of the canvas the image is laid out on: the image's size is reckoned in
     /// screen pixels, and on a canvas scaled to a smaller window it would otherwise leave the edges bare.

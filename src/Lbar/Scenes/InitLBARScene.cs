@@ -6,7 +6,11 @@ using Lbar.Engine.UI;
 
 namespace Lbar.Scenes;
 
-/// <summary>"InitLBARScene": the AR start-up, with a status line and a progress bar, and a way back when there is no AR scene to open.</summary>
+/// <summary>
+/// "InitLBARScene": the AR start-up, with a status line, a progress bar and under it why the location has
+/// not come; a way back when there is no AR scene to open or the wait drags on, and "Ask again" for a
+/// refused location permission.
+/// </summary>
 public static class InitLBARScene
 {
     public const string Name = "InitLBARScene";
@@ -31,16 +35,24 @@ public static class InitLBARScene
         fillImage.CornerRadius = 14;
         fillImage.RaycastTarget = false;
 
+        var reason = SceneUi.Label(scene, "InitWaitReason", canvas, "", 0, -190, 940, 150, fontSize: 36, color: Color.FromHex("#F2C46D"));
+
         var problem = SceneUi.Panel(scene, "InitProblemPanel", canvas, 0, -380, 940, 420, Color.FromHex("#FBEAE5"), corner: 24);
         var problemText = SceneUi.Label(scene, "InitProblemText", problem, "", 0, 80, 860, 220, fontSize: 40);
         var manager = scene.CreateObject("LBARInit");
         var init = manager.AddComponent<LBARInit>();
-        SceneUi.Button(scene, "InitBackButton", problem, "Back to the start screen", 0, -120, 700, 110, () => scene.World.OpenScene(StartScene.Name));
+        var askAgain = SceneUi.Button(scene, "AskAgainButton", canvas, "Ask again", 0, -370, 700, 110, init.AskAgain);
+        // Over the problem panel when there is one, on the screen itself while the start-up waits.
+        var back = SceneUi.Button(scene, "InitBackButton", canvas, "Back to the start screen", 0, -500, 700, 110, init.Back);
 
         init.statusText = status;
         init.progressFill = fillLayout;
         init.progressBar = bar;
         init.problemPanel = problem;
         init.problemText = problemText;
+        init.waitReasonText = reason;
+        init.askAgainButton = askAgain.Object;
+        init.backButton = back.Object;
+        init.backLabel = back.Object.GetComponentInChildren<Text>();
     }
 }

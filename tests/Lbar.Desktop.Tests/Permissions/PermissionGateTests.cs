@@ -126,6 +126,32 @@ public sealed class PermissionGateTests : IDisposable
         Assert.True(granted.Platform.Location.IsStarted);
     }
 
+    [Theory]
+    [InlineData("sim")]
+    [InlineData("gpsd")]
+    public void The_location_says_it_waits_for_the_permission_and_asking_again_after_a_refusal_brings_the_prompt_back(string kind)
+    {
+        int port = GpsdTestTools.FreePort();
+        using var run = new Run(folder.File("data-again-" + kind), "--location", kind == "gpsd" ? $"gpsd:127.0.0.1:{port}" : kind);
+        Assert.Equal("the location has not been started", run.Location.WaitReason);
+        run.StartLocationAsTheAppDoes();
+        Assert.Equal("waiting for the location permission", run.Location.WaitReason);
+
+        run.Permissions.Answer(Permission.FineLocation, allowed: false);
+        Assert.Equal("location permission refused", run.Location.WaitReason);
+        Assert.True(run.Platform.Services.Permissions.IsRefused(Permission.FineLocation));
+
+        run.Platform.Services.Permissions.RequestPermissionAgain(Permission.FineLocation);
+        Assert.Equal([Permission.FineLocation], run.Permissions.Pending);
+        Assert.False(run.Platform.Services.Permissions.IsRefused(Permission.FineLocation));
+        Assert.Equal("waiting for the location permission", run.Location.WaitReason);
+
+        run.Permissions.Answer(Permission.FineLocation, allowed: true);
+        // Allowed, the source's own state is what stands in the way, if anything does.
+        string? expected = kind == "gpsd" ? $"gpsd at 127.0.0.1:{port} refuses the connection" : null;
+        GpsdTestTools.Eventually(() => run.Location.WaitReason == expected, Patience, $"\"{expected}\" (now \"{run.Location.WaitReason}\")");
+    }
+
     [SkippableTheory]
     [InlineData("sim", SimulatedCameraWidth)]
     [InlineData("test", 640)]
@@ -148,6 +174,8 @@ public sealed class PermissionGateTests : IDisposable
             Assert.Empty(refused.Platform.Cameras.Playing);
             Assert.False(refused.Platform.SimulatedCameras.Opened?.IsPlaying ?? false);
             Assert.DoesNotContain(source.Texture.Pixels, b => b != 0);
+            // The black picture says why it is black.
+            Assert.Equal("camera permission refused", source.FailureReason);
         }
 
         using var next = new Run(data, "--camera", camera);
@@ -158,6 +186,7 @@ public sealed class PermissionGateTests : IDisposable
         var texture = played.Texture;
         played.Play();
         Assert.Equal(16, played.Width);
+        Assert.Equal("waiting for the camera permission", played.FailureReason);
         next.Permissions.Answer(Permission.Camera, allowed: true);
         GpsdTestTools.Eventually(() =>
         {
@@ -165,6 +194,7 @@ public sealed class PermissionGateTests : IDisposable
             return played.Width == width;
         }, Patience, $"the {camera} camera's first frame once allowed");
         Assert.Same(texture, played.Texture);
+        Assert.Null(played.FailureReason);
         played.Stop();
 
         using var granted = new Run(folder.File("granted-" + camera), "--camera", camera, "--grant-permissions");
