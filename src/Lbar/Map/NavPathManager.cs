@@ -64,14 +64,13 @@ public sealed class NavPathManager : Behaviour
     // Shorter segments count as a single point.
     private const float SegmentEpsilon = 1e-5f;
 
+    private NavPathNode[] cornerNodes = [];
     private Vector3[] corners = [];
     private Segment[] segments = [];
-    private PathKey cornersFor;
+    private float cornersY = float.NaN;
+    private LBARGlobalSettings? cornersSettings;
 
     private readonly record struct Segment(float Ax, float Az, float Bx, float Bz, float Ux, float Uz, float Length);
-
-    // A path is handed over as a whole list; its first and last corners also guard against one edited in place.
-    private readonly record struct PathKey(List<NavPathNode>? Nodes, int Count, NavPathNode? First, NavPathNode? Last, float Y, LBARGlobalSettings? Settings);
 
     public override void OnCreate()
     {
@@ -204,14 +203,15 @@ public sealed class NavPathManager : Behaviour
     }
 
     // The corners at path height and each segment's direction and length, worked out again only when the
-    // path, its height or the settings that place it change: a path is followed for many frames.
+    // path's corners, its height or the settings that place it change: a path is followed for many frames.
     private ReadOnlySpan<Vector3> Corners(List<NavPathNode> nodes, float y)
     {
-        var key = new PathKey(nodes, nodes.Count, nodes[0], nodes[^1], y, Settings);
-        if (key == cornersFor) return corners;
-        int n = nodes.Count;
+        var given = CollectionsMarshal.AsSpan(nodes);
+        if (cornersY.Equals(y) && ReferenceEquals(cornersSettings, Settings) && SameNodes(given)) return corners;
+        int n = given.Length;
+        cornerNodes = given.ToArray();
         corners = new Vector3[n];
-        for (int i = 0; i < n; i++) corners[i] = PathPoint(nodes[i], y);
+        for (int i = 0; i < n; i++) corners[i] = PathPoint(given[i], y);
         segments = new Segment[Math.Max(0, n - 1)];
         for (int i = 0; i < n - 1; i++)
         {
@@ -222,8 +222,22 @@ public sealed class NavPathManager : Behaviour
             var u = length < SegmentEpsilon ? Vector3.Zero : ab / length;
             segments[i] = new Segment(a.X, a.Z, b.X, b.Z, u.X, u.Z, length < SegmentEpsilon ? 0f : length);
         }
-        cornersFor = key;
+        cornersY = y;
+        cornersSettings = Settings;
         return corners;
+    }
+
+    // The list is usually replaced as a whole, but it is open to editing in place; comparing the nodes
+    // themselves costs far less than working out the corners again.
+    private bool SameNodes(ReadOnlySpan<NavPathNode> given)
+    {
+        var known = cornerNodes;
+        if (given.Length != known.Length) return false;
+        for (int i = 0; i < given.Length; i++)
+        {
+            if (!ReferenceEquals(given[i], known[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>The point of the segment from vA to vB nearest to vPoint.</summary>
