@@ -25,6 +25,7 @@ public static class Program
         new FuzzBenchmark(),
         new SoakBenchmark(),
         new ColdStartBenchmark(),
+        new IdleCpuBenchmark(),
     ];
 
     public static int Main(string[] args)
