@@ -29,6 +29,7 @@ public static class Program
         new ColdStartBenchmark(),
         new HostilePageBenchmark(),
         new GpsdFlappingBenchmark(),
+        new IdleCpuBenchmark(),
     ];
 
     /// <summary>Every generator of packaged assets; <c>all</c> leaves them out, as they write into the source tree.</summary>

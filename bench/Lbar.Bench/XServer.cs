@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Lbar.Bench;
 
 /// <summary>The X server in DISPLAY, or an Xvfb started for the run and stopped after it.</summary>
-internal sealed class XServer : IDisposable
+internal sealed partial class XServer : IDisposable
 {
     private readonly Process? own;
 
@@ -38,8 +39,15 @@ internal sealed class XServer : IDisposable
     public void Dispose()
     {
         if (own is null) return;
+        // Asked to stop, Xvfb removes its lock and socket; killed, it leaves them, and the display number stays taken.
+        if (!own.HasExited && SendSignal(own.Id, SigTerm) == 0) own.WaitForExit(TimeSpan.FromSeconds(5));
         if (!own.HasExited) own.Kill();
         own.WaitForExit();
         own.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 }

@@ -101,6 +101,27 @@ public sealed class GameNavMarkerManagerTests
     }
 
     [Fact]
+    public void AStepThatLeavesTheShownDistanceAsItWasKeepsTheSameTextAndANewOneChangesIt()
+    {
+        using var g = new GameFixture("steps", GameFixture.Ghosts(("g", 0, 100), ("k", 0, -1500)));
+        g.World.Frame();
+        var near = g.World.Find("g_marker").FindChild("Distance")!.GetComponent<WorldText>()!;
+        var far = g.World.Find("k_marker").FindChild("Distance")!.GetComponent<WorldText>()!;
+        var (nearText, farText) = (near.Text, far.Text);
+
+        g.StandAt(0, 0.2f);
+        g.World.Frame();
+        // The billboard was placed again, but the texts read as before: the same strings, nothing made anew.
+        Assert.Same(nearText, near.Text);
+        Assert.Same(farText, far.Text);
+        Assert.Equal(("100m", "1.5km"), (near.Text, far.Text));
+
+        g.StandAt(0, 1);
+        g.World.Frame();
+        Assert.Equal(("99m", "1.5km"), (near.Text, far.Text));
+    }
+
+    [Fact]
     public void TheBillboardTurnsWithTheCameraAndStaysUpright()
     {
         using var g = new GameFixture("facing", GameFixture.Ghosts(("g", 0, 200)));

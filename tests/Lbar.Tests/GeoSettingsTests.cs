@@ -203,6 +203,9 @@ public sealed class GeoSettingsTests
     [InlineData(999.5f, "1000m")]
     [InlineData(2000f, "2km")]
     [InlineData(-0.2f, "0m")]
+    [InlineData(-3f, "-3m")]
+    [InlineData(12_345_678f, "12345.7km")]
+    [InlineData(30_000_000f, "30000km")]
     public void DistanceText(float metres, string expected)
     {
         var culture = CultureInfo.CurrentCulture;
@@ -226,6 +229,34 @@ public sealed class GeoSettingsTests
         {
             Assert.Equal("1,1km", Lbar.Core.DistanceText.FromMetres(1051f));
             Assert.Equal("12,3km", Lbar.Core.DistanceText.FromMetres(12345f));
+
+            // A culture of the user's own may change its separator while the app runs.
+            var own = (CultureInfo)CultureInfo.GetCultureInfo("de-DE").Clone();
+            CultureInfo.CurrentCulture = own;
+            Assert.Equal("1,1km", Lbar.Core.DistanceText.FromMetres(1051f));
+            own.NumberFormat.NumberDecimalSeparator = "·";
+            Assert.Equal("1·1km", Lbar.Core.DistanceText.FromMetres(1051f));
+            Assert.Equal("1050m", Lbar.Core.DistanceText.FromMetres(1050f));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData(235.4f, 235.2f)]
+    [InlineData(1000f, 999.6f)]
+    [InlineData(1160f, 1170f)]
+    [InlineData(1_500_000f, 1_500_040f)]
+    public void ADistanceThatReadsTheSameIsTheSameText(float metres, float nearby)
+    {
+        // Billboards write their distance again at every step; a text that reads as before must not be made anew.
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Same(Lbar.Core.DistanceText.FromMetres(metres), Lbar.Core.DistanceText.FromMetres(nearby));
         }
         finally
         {

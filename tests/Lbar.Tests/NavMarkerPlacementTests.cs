@@ -78,6 +78,25 @@ public sealed class NavMarkerPlacementTests
     }
 
     [Fact]
+    public void A_step_that_leaves_the_shown_distance_as_it_was_keeps_the_same_text()
+    {
+        using var map = new MapTestScene();
+        map.PlaceCamera(0, 0);
+        map.Manager.ProcessMapWebViewMessage(MarkerData(("m", 0f, 100f)));
+        map.World.Frame();
+        var b = Billboard(map, "m");
+        var shown = Lbar.Map.TextElements.Get(b.Distance);
+
+        map.PlaceCamera(0, 0.2f);
+        map.World.Frame();
+        Assert.Same(shown, Lbar.Map.TextElements.Get(b.Distance));
+
+        map.PlaceCamera(0, 1f);
+        map.World.Frame();
+        Assert.Equal("99m", Lbar.Map.TextElements.Get(b.Distance));
+    }
+
+    [Fact]
     public void A_camera_right_over_the_marker_puts_the_billboard_ahead_with_no_NaN()
     {
         using var map = new MapTestScene();

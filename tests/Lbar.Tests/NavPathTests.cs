@@ -106,6 +106,55 @@ public sealed class NavPathTests
     }
 
     [Fact]
+    public void Outside_a_corner_both_segments_meet_at_it_and_the_earlier_one_leads()
+    {
+        // North, then east; the user stands off the path outside the turn, as near to both segments' shared corner.
+        var path = Path(Node(0, 0), Node(0, 100), Node(100, 100));
+
+        path.calculateARGuidingPath(At(-30, 1, 130));
+
+        Assert.False(path.isOnPath);
+        // The earlier segment ends at the corner, so the corner comes twice: as the nearest point and as that segment's end.
+        AssertPoints(path.mainVisulPathPoints, At(0, Y, 100), At(0, Y, 100), At(100, Y, 100));
+    }
+
+    public static TheoryData<string> PathChanges => ["a new list", "a corner added to the same list", "a middle corner replaced in the same list", "the height changed"];
+
+    [Theory]
+    [MemberData(nameof(PathChanges))]
+    public void A_path_changed_after_it_was_followed_is_followed_as_it_is_now(string change)
+    {
+        var path = Path(Node(0, 0), Node(0, 100), Node(40, 100));
+        path.calculateARGuidingPath(At(2, 1, 50));
+        float y = Y;
+        var expected = new[] { At(0, Y, 100), At(40, Y, 100) };
+        switch (change)
+        {
+            case "a new list":
+                path.navPathNodes = [Node(0, 0), Node(0, 100), Node(40, 100), Node(40, 0)];
+                expected = [At(0, Y, 100), At(40, Y, 100), At(40, Y, 0)];
+                break;
+            case "a corner added to the same list":
+                path.navPathNodes!.Add(Node(40, 0));
+                expected = [At(0, Y, 100), At(40, Y, 100), At(40, Y, 0)];
+                break;
+            case "a middle corner replaced in the same list":
+                path.navPathNodes![1] = Node(0, 80);
+                expected = [At(0, Y, 80), At(40, Y, 100)];
+                break;
+            default:
+                path.visualNavPathY = y = -1f;
+                expected = [At(0, y, 100), At(40, y, 100)];
+                break;
+        }
+
+        path.calculateARGuidingPath(At(2, 1, 50));
+
+        Assert.True(path.isOnPath);
+        AssertPoints(path.mainVisulPathPoints, [At(2, y, 50), .. expected]);
+    }
+
+    [Fact]
     public void A_one_node_path_is_a_straight_walk_to_it()
     {
         var path = Path(Node(30, 40));
@@ -213,9 +262,9 @@ public sealed class NavPathTests
             string where = $"at ({x}, {z}) over a picture with ground {ground?.ToString() ?? "none"}";
             Assert.True(onPath == map.Path.isOnPath, $"{where}: on the path is {map.Path.isOnPath}");
             Assert.True(Vector3.Distance(next, map.MainLine.Points[1]) < 1e-3f, $"{where}: the main line leads to {map.MainLine.Points[1]}, not {next}");
-            Assert.All(map.MainLine.Points, p => Assert.Equal(lineY, p.Y, 3));
+            Assert.All(map.MainLine.Points.ToArray(), p => Assert.Equal(lineY, p.Y, 3));
             Assert.Equal(!onPath, map.WalkLine.Object.ActiveSelf);
-            if (!onPath) Assert.All(map.WalkLine.Points, p => Assert.Equal(lineY, p.Y, 3));
+            if (!onPath) Assert.All(map.WalkLine.Points.ToArray(), p => Assert.Equal(lineY, p.Y, 3));
         }
     }
 

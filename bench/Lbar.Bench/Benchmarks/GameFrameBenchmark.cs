@@ -25,7 +25,8 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     public string Description =>
         "The game scene at 540 × 960 under the desktop renderer while the player walks, for the venue and for 1 000 markers: "
-        + "CPU time per frame (engine frame and drawing, and with presentation), median and p99, and managed bytes allocated per frame.";
+        + "CPU time per frame (engine frame and drawing, and with presentation), median and p99, and managed bytes allocated per frame "
+        + "on the frame thread (the walk is timed the second time it is walked, so every distance text has been shown once).";
 
     public void Run(TextWriter writer)
     {
@@ -33,7 +34,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         using var frames = WindowedFrames.Open("LBAR game-frame", writer);
         if (frames is null) return;
         {
-            writer.WriteLine("| markers | frames timed | frame CPU median ms | frame CPU p99 ms | with presentation median ms | with presentation p99 ms | bytes allocated per frame |");
+            writer.WriteLine("| markers | frames timed | frame CPU median ms | frame CPU p99 ms | with presentation median ms | with presentation p99 ms | bytes allocated per steady frame |");
             writer.WriteLine("|---|---|---|---|---|---|---|");
             Measure(writer, frames, "venue (8 ghosts, 4 others)", null);
             Measure(writer, frames, "1 000", Spiral(1000));
@@ -60,6 +61,14 @@ public sealed class GameFrameBenchmark : IBenchmark
         t.Open(GameScene.Name);
         var warmUp = Stopwatch.StartNew();
         for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon);
+        // The walk to be timed is walked once before, so that its frames are steady: every distance text they
+        // show has been shown once (a text is made the first time it is needed, and kept).
+        double start = lat;
+        for (int i = 0; i < Frames; i++) Frame(t, frames, ref lat, lon);
+        // Back to 3 m before the start and walk up to it, so the timed walk begins in stride.
+        lat = Geo.Offset(start, lon, 0, -0.025 * 120).Latitude;
+        for (int i = 0; i < 120; i++) Frame(t, frames, ref lat, lon);
+        lat = start;
         var cpu = new Timings(Frames);
         var whole = new Timings(Frames);
         GC.Collect();

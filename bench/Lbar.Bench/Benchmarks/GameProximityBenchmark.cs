@@ -33,7 +33,7 @@ public sealed class GameProximityBenchmark : IBenchmark
         writer.WriteLine();
         writer.WriteLine("Markers lie on a spiral 100 m to 3 km from the player, none in range, so every check measures all of them and the normal view stays up. "
             + "A frame is the whole headless frame (the session manager's gate, every billboard, the engine), stepped at 60 fps; walking moves the camera 2.5 cm a frame. "
-            + "Bytes are managed allocations on the frame thread; the walking figure is mostly the distance texts.");
+            + "Bytes are managed allocations on the frame thread; a distance text is made only the first time any billboard shows it, so walking on makes almost none.");
     }
 
     private static void Measure(TextWriter writer, int markers)

@@ -20,13 +20,13 @@ public sealed class MapPathBenchmark : IBenchmark
 
     public string Description =>
         "The guiding path's per-frame update (nearest segment, line points, destination marker) for paths of 10, 1 000 and "
-        + "100 000 corners while the camera walks on and off the path, and a \"marker_data\" message of 10, 100 and 1 000 "
+        + "100 000 corners while the camera walks on and off the path (timed on a second walk over the same steps), and a \"marker_data\" message of 10, 100 and 1 000 "
         + "markers turned into billboards (parse, clone, first placement); headless world, one thread.";
 
     public void Run(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        writer.WriteLine("| path corners | frames | median | p95 | allocated per frame |");
+        writer.WriteLine("| path corners | frames | median | p95 | allocated per steady frame |");
         writer.WriteLine("|---:|---:|---:|---:|---:|");
         foreach (int n in new[] { 10, 1_000, 100_000 }) writer.WriteLine(PathUpdate(n));
         writer.WriteLine();
@@ -60,7 +60,9 @@ public sealed class MapPathBenchmark : IBenchmark
         int frames = n >= 100_000 ? 200 : 2_000;
         var times = new Timings(frames);
         float length = (n - 1) * 10f;
-        for (int i = 0; i < 50; i++) Step(path, camera, i, frames, length);
+        // A first walk over the same steps warms up and shows every distance text once: the timed walk is
+        // the steady state, whose frames show only texts seen before.
+        for (int i = 0; i < frames; i++) Step(path, camera, i, frames, length);
         long before = GC.GetAllocatedBytesForCurrentThread();
         // Timed by hand rather than with a closure, so the allocation figure is the path's own.
         for (int i = 0; i < frames; i++)

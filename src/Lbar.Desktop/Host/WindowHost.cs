@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly HostInput hostInput = new();
     private readonly FrameStatistics stats = new();
     private readonly DeviceControls controls;
+    private readonly FramePacer pacer = new();
     private FrameRenderer? renderer;
     private HostOverlays? overlays;
     private RenderTexture2D target;
@@ -37,7 +38,7 @@ public sealed class WindowHost : IDisposable
     private readonly MouseTouch mouseTouch = new();
     private bool rightWasDown;
     private bool scriptDone;
-    private int appliedFrameRate = -1;
+    private int appliedFrameRate;
     private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
     private Action<string?>? screenshotDone;
@@ -104,6 +105,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces the frames itself: raylib's wait spins the CPU for the last part of every frame.
+        // Vertical sync stays as the window system sets it up.
+        Raylib.SetTargetFPS(0);
         ApplyFrameRate();
         renderer = new FrameRenderer();
         renderer.Scene.Paths = VenuePaths.Load(Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data", "paths.geojson"));
@@ -144,12 +148,9 @@ public sealed class WindowHost : IDisposable
                 }
             }
             first = false;
-            if (IsPaused)
-            {
-                PresentPaused();
-                continue;
-            }
-            Frame(frameStart);
+            if (IsPaused) PresentPaused();
+            else Frame(frameStart);
+            pacer.WaitForNextFrame(appliedFrameRate);
         }
         if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
@@ -168,14 +169,9 @@ public sealed class WindowHost : IDisposable
             settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
     }
 
-    /// <summary>The frame rate the app asked its device for; a script runs as fast as frames are drawn.</summary>
-    private void ApplyFrameRate()
-    {
-        int wanted = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
-        if (wanted == appliedFrameRate) return;
-        Raylib.SetTargetFPS(wanted);
-        appliedFrameRate = wanted;
-    }
+    /// <summary>The frame rate the app asked its device for, kept by the pacer; a script runs as fast as frames are drawn.</summary>
+    private void ApplyFrameRate() =>
+        appliedFrameRate = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
 
     private void PresentPaused()
     {
@@ -238,7 +234,8 @@ public sealed class WindowHost : IDisposable
         overlays.DrawPanels(Width, Height, world, stats);
         world.EndFrame();
         double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        double interval = Stopwatch.GetElapsedTime(lastFrameStart).TotalMilliseconds;
+        // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
+        double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
         lastFrameStart = frameStart;
         stats.Add(work, interval);
         Raylib.EndDrawing();

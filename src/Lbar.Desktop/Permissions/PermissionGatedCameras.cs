@@ -89,6 +89,9 @@ public sealed class PermissionGatedCameras : ICameraDevices
 
         public long DroppedFrames => inner.DroppedFrames;
 
+        // The picture's ground is the source's own, shown or not, so the guiding path lies on it.
+        public float? GroundHeight => inner.GroundHeight;
+
         /// <summary>Without the permission nothing plays, and that is the whole reason.</summary>
         public string? FailureReason =>
             !wanted ? null

@@ -6,7 +6,10 @@ namespace Lbar.Engine.Rendering;
 /// <summary>A polyline in world space (or the object's space) with a width and a colour gradient along it.</summary>
 public sealed class LineRenderer : Component
 {
+    // The storage outlives a shorter line: a path redrawn every frame with a changing number of
+    // corners keeps writing into the same array instead of making a new one each time.
     private Vector3[] points = [];
+    private int count;
 
     public bool Enabled { get; set; } = true;
     public bool UseWorldSpace { get; set; } = true;
@@ -17,35 +20,40 @@ public sealed class LineRenderer : Component
     /// <summary>Bumped whenever the points change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The number of points; points added by a larger count start at the origin.</summary>
     public int PositionCount
     {
-        get => points.Length;
+        get => count;
         set
         {
-            if (value == points.Length) return;
-            Array.Resize(ref points, Math.Max(0, value));
+            value = Math.Max(0, value);
+            if (value == count) return;
+            if (value > points.Length) Array.Resize(ref points, value);
+            else if (value > count) Array.Clear(points, count, value - count);
+            count = value;
             Version++;
         }
     }
 
-    public IReadOnlyList<Vector3> Points => points;
+    public ReadOnlySpan<Vector3> Points => points.AsSpan(0, count);
 
-    public Vector3 GetPosition(int index) => points[index];
+    public Vector3 GetPosition(int index) => Points[index];
 
     public void SetPosition(int index, Vector3 p)
     {
-        points[index] = p;
+        points.AsSpan(0, count)[index] = p;
         Version++;
     }
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
-        if (positions.Length != points.Length) points = new Vector3[positions.Length];
+        if (positions.Length > points.Length) points = new Vector3[positions.Length];
         positions.CopyTo(points);
+        count = positions.Length;
         Version++;
     }
 
-    public Vector3 WorldPoint(int index) => UseWorldSpace ? points[index] : Object.TransformPoint(points[index]);
+    public Vector3 WorldPoint(int index) => UseWorldSpace ? Points[index] : Object.TransformPoint(Points[index]);
 
-    protected override void CopyCollections() => points = (Vector3[])points.Clone();
+    protected override void CopyCollections() => points = Points.ToArray();
 }

@@ -50,7 +50,8 @@ public sealed class UiSystem
         // Stable by layer, then sort order, then scene order.
         canvases.Sort((a, b) =>
         {
-            int c = a.Canvas.Layer.CompareTo(b.Canvas.Layer);
+            // Compared as numbers: an enum's own CompareTo takes an object, a box each comparison.
+            int c = ((int)a.Canvas.Layer).CompareTo((int)b.Canvas.Layer);
             if (c != 0) return c;
             c = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
             return c != 0 ? c : a.Start.CompareTo(b.Start);

@@ -18,6 +18,9 @@ public sealed class ARCameraTrackerNew : Behaviour
     /// <summary>Seconds between two readings of the device position.</summary>
     public const float PollInterval = 2f;
 
+    // One wait for every poll: the reading goes on for the whole scene, and a new wait each time is garbage.
+    private static readonly Wait Poll = Wait.Seconds(PollInterval);
+
     public bool lockMovement;
     public double demoLat;
     public double demoLon;
@@ -120,7 +123,7 @@ public sealed class ARCameraTrackerNew : Behaviour
                     Settings.GetWorldCoordinateZDirectCamera(lat, lon));
                 forceUpdate = false;
             }
-            yield return Wait.Seconds(PollInterval);
+            yield return Poll;
         }
     }
 

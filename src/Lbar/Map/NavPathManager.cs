@@ -70,6 +70,17 @@ public sealed class NavPathManager : Behaviour
     public bool isOnPath;
     public NavMarker? selectedNavMarker;
 
+    // Shorter segments count as a single point.
+    private const float SegmentEpsilon = 1e-5f;
+
+    private NavPathNode[] cornerNodes = [];
+    private Vector3[] corners = [];
+    private Segment[] segments = [];
+    private float cornersY = float.NaN;
+    private LBARGlobalSettings? cornersSettings;
+
+    private readonly record struct Segment(float Ax, float Az, float Bx, float Bz, float Ux, float Uz, float Length);
+
     public override void OnCreate()
     {
         var world = Engine;
@@ -139,42 +150,28 @@ public sealed class NavPathManager : Behaviour
         var (y, userY) = Heights();
         var user = new Vector3(cameraPosition.X, userY, cameraPosition.Z);
         var userAtPath = user with { Y = y };
-        int n = nodes.Count;
+        var path = Corners(nodes, y);
+        int n = path.Length;
         if (n == 1)
         {
             // A single corner: walk straight to it; there is no path to be off.
             isOnPath = true;
             walkToPathVisulPathPoints.Clear();
             mainVisulPathPoints.Add(userAtPath);
-            mainVisulPathPoints.Add(PathPoint(nodes[0], y));
+            mainVisulPathPoints.Add(path[0]);
             return;
         }
 
-        int k = 0;
-        var nearest = Vector3.Zero;
-        float best = float.PositiveInfinity;
-        var a = PathPoint(nodes[0], y);
-        for (int i = 0; i < n - 1; i++)
-        {
-            var b = PathPoint(nodes[i + 1], y);
-            var c = findClosestPointOnASegment(a, b, user);
-            float d = Vector3.Distance(user, c);
-            // Strictly smaller only: of two equally near segments the earlier one leads.
-            if (i == 0 || d < best)
-            {
-                best = d;
-                k = i;
-                nearest = c;
-            }
-            a = b;
-        }
+        int k = NearestSegment(user.X, user.Z);
+        var nearest = findClosestPointOnASegment(path[k], path[k + 1], user);
+        float best = Vector3.Distance(user, nearest);
         nearest.Y = y;
 
         if (best > OffPathDistance)
         {
             isOnPath = false;
             mainVisulPathPoints.Add(nearest);
-            for (int i = k + 1; i < n; i++) mainVisulPathPoints.Add(PathPoint(nodes[i], y));
+            mainVisulPathPoints.AddRange(path[(k + 1)..]);
             walkToPathVisulPathPoints.Clear();
             walkToPathVisulPathPoints.Add(userAtPath);
             walkToPathVisulPathPoints.Add(nearest);
@@ -182,9 +179,9 @@ public sealed class NavPathManager : Behaviour
         else
         {
             isOnPath = true;
-            if (Vector3.Distance(user, PathPoint(nodes[k], y)) < CornerReach && k + 1 != n - 1) k++;
+            if (Vector3.Distance(user, path[k]) < CornerReach && k + 1 != n - 1) k++;
             mainVisulPathPoints.Add(userAtPath);
-            for (int i = k + 1; i < n; i++) mainVisulPathPoints.Add(PathPoint(nodes[i], y));
+            mainVisulPathPoints.AddRange(path[(k + 1)..]);
         }
     }
 
@@ -204,12 +201,77 @@ public sealed class NavPathManager : Behaviour
         return (visualNavPathY, UserPointY);
     }
 
+    // Every corner lies at the path height, so the user's height gap to the path is the same for each
+    // segment and the nearest segment is the one nearest on the ground. The arithmetic is that of
+    // findClosestPointOnASegment, down to the exact end corner beyond a segment's end, so that a user
+    // equally near two segments (beside the corner they share) gets the earlier one.
+    private int NearestSegment(float px, float pz)
+    {
+        var all = segments.AsSpan(0, corners.Length - 1);
+        int k = 0;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref readonly var s = ref all[i];
+            float t = s.Ux * (px - s.Ax) + s.Uz * (pz - s.Az);
+            float cx = t <= 0f ? s.Ax : t >= s.Length ? s.Bx : s.Ax + s.Ux * t;
+            float cz = t <= 0f ? s.Az : t >= s.Length ? s.Bz : s.Az + s.Uz * t;
+            float dx = px - cx, dz = pz - cz;
+            float d = dx * dx + dz * dz;
+            // Strictly smaller only: of two equally near segments the earlier one leads.
+            if (d < best)
+            {
+                best = d;
+                k = i;
+            }
+        }
+        return k;
+    }
+
+    // The corners at path height and each segment's direction and length, worked out again only when the
+    // path's corners, its height or the settings that place it change: a path is followed for many frames.
+    private ReadOnlySpan<Vector3> Corners(List<NavPathNode> nodes, float y)
+    {
+        var given = CollectionsMarshal.AsSpan(nodes);
+        if (cornersY.Equals(y) && ReferenceEquals(cornersSettings, Settings) && SameNodes(given)) return corners;
+        int n = given.Length;
+        cornerNodes = given.ToArray();
+        corners = new Vector3[n];
+        for (int i = 0; i < n; i++) corners[i] = PathPoint(given[i], y);
+        segments = new Segment[Math.Max(0, n - 1)];
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = corners[i];
+            var b = corners[i + 1];
+            var ab = b - a;
+            float length = ab.Length();
+            var u = length < SegmentEpsilon ? Vector3.Zero : ab / length;
+            segments[i] = new Segment(a.X, a.Z, b.X, b.Z, u.X, u.Z, length < SegmentEpsilon ? 0f : length);
+        }
+        cornersY = y;
+        cornersSettings = Settings;
+        return corners;
+    }
+
+    // The list is usually replaced as a whole, but it is open to editing in place; comparing the nodes
+    // themselves costs far less than working out the corners again.
+    private bool SameNodes(ReadOnlySpan<NavPathNode> given)
+    {
+        var known = cornerNodes;
+        if (given.Length != known.Length) return false;
+        for (int i = 0; i < given.Length; i++)
+        {
+            if (!ReferenceEquals(given[i], known[i])) return false;
+        }
+        return true;
+    }
+
     /// <summary>The point of the segment from vA to vB nearest to vPoint.</summary>
     public static Vector3 findClosestPointOnASegment(Vector3 vA, Vector3 vB, Vector3 vPoint)
     {
         var ab = vB - vA;
         float length = ab.Length();
-        if (length < 1e-5f) return vA;
+        if (length < SegmentEpsilon) return vA;
         var u = ab / length;
         float t = Vector3.Dot(u, vPoint - vA);
         if (t <= 0f) return vA;

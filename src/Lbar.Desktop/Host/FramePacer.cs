@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// Holds the window's frames to the device's frame rate by sleeping until each frame is due. raylib's own
+/// wait sleeps most of the way and spins the last part on the CPU, every frame; this one sleeps on the
+/// system's precise timer instead, so an idle window costs only its drawing. Frames are due on a fixed
+/// schedule, so oversleeping a little never adds up; a frame that runs late (a slow frame, vertical sync
+/// holding the swap, a stop in a debugger) is not made up for with a burst of hurried frames.
+/// </summary>
+internal sealed partial class FramePacer
+{
+    private readonly Func<long> clock;
+    private readonly Action<long> sleep;
+    private long due;
+    private int dueRate;
+
+    /// <summary>The real clock and sleep.</summary>
+    public FramePacer()
+        : this(Stopwatch.GetTimestamp, SleepPrecisely)
+    {
+    }
+
+    /// <param name="clock">The time in <see cref="Stopwatch"/> ticks.</param>
+    /// <param name="sleep">Sleeps for about this many ticks; it may wake a little late or, rarely, early.</param>
+    public FramePacer(Func<long> clock, Action<long> sleep)
+    {
+        this.clock = clock;
+        this.sleep = sleep;
+    }
+
+    /// <summary>
+    /// Called once a frame has been shown: returns when the next one is due at this many frames per
+    /// second. Zero or less (a scenario) runs as fast as frames are drawn.
+    /// </summary>
+    public void WaitForNextFrame(int framesPerSecond)
+    {
+        long now = clock();
+        if (framesPerSecond <= 0)
+        {
+            dueRate = 0;
+            return;
+        }
+        due += Stopwatch.Frequency / framesPerSecond;
+        // The first frame at a rate, or the next frame already overdue: it starts now, and the schedule from it.
+        if (dueRate != framesPerSecond || due < now) due = now;
+        dueRate = framesPerSecond;
+        // A sleep may end early (a signal); the rest is slept again.
+        for (long left = due - now; left > 0; left = due - clock()) sleep(left);
+    }
+
+    private static void SleepPrecisely(long ticks)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows sleeps in whole timer periods (raylib asks for 1 ms ones): sleep short of the
+            // deadline and give the rest of the time away in yields.
+            long ms = ticks * 1000 / Stopwatch.Frequency - 1;
+            if (ms > 0) Thread.Sleep((int)ms);
+            else Thread.Yield();
+            return;
+        }
+        // nanosleep keeps to tens of microseconds, where Thread.Sleep rounds to whole milliseconds.
+        long nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
+        var request = new Timespec { Seconds = (nint)(nanoseconds / 1_000_000_000), Nanoseconds = (nint)(nanoseconds % 1_000_000_000) };
+        try
+        {
+            _ = NanoSleep(in request, out _);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Thread.Sleep((int)Math.Max(1, ticks * 1000 / Stopwatch.Frequency));
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public nint Seconds;
+        public nint Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "nanosleep")]
+    private static partial int NanoSleep(in Timespec request, out Timespec remaining);
+}
