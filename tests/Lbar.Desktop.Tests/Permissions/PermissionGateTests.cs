@@ -176,6 +176,8 @@ public sealed class PermissionGateTests : IDisposable
             Assert.DoesNotContain(source.Texture.Pixels, b => b != 0);
             // The black picture says why it is black.
             Assert.Equal("camera permission refused", source.FailureReason);
+            // The picture's ground stays the source's own, so the guiding path lies on the simulated ground.
+            Assert.Equal(camera == "sim" ? 0f : null, source.GroundHeight);
         }
 
         using var next = new Run(data, "--camera", camera);
