@@ -286,7 +286,7 @@
     else declutter();
   }
 
-  /** The route over everything but the points of interest: a wide light casing under a dark line, a dot where it starts and a ringed end. */
+  /** The route over everything but the points of interest: a wide light casing under a dark line, a dot where it starts and a ring at its end. */
   function drawRoute(nodes) {
     routeLayer.clearLayers();
     var line = nodes.map(function (n) { return [n.lat, n.lon]; });
@@ -297,7 +297,8 @@
     }
     L.circleMarker(line[0], L.extend({ className: 'route-start', radius: 7, color: '#ffffff', weight: 3, fillColor: '#1b8a3a', fillOpacity: 1 }, common))
       .addTo(routeLayer);
-    L.circleMarker(line[line.length - 1], L.extend({ className: 'route-end', radius: 10, color: '#ffffff', weight: 4, fillColor: '#c62828', fillOpacity: 1 }, common))
+    // The end is a ring wider than the destination's icon, which stands on it.
+    L.circleMarker(line[line.length - 1], L.extend({ className: 'route-end', radius: 23, color: '#c62828', weight: 5, fillColor: '#c62828', fillOpacity: 0.25 }, common))
       .addTo(routeLayer);
     routeBounds = L.latLngBounds(line);
     // A new route is worth seeing whole, even after the user moved the map.
