@@ -42,6 +42,7 @@ internal sealed class MapTestScene : IDisposable
             Destination.AddComponent(new SpriteRenderer());
             scene.CreateObject("DestinationTitle", Destination).AddComponent(new WorldText());
             scene.CreateObject("DistanceToDestinationText", Destination).AddComponent(new WorldText());
+            scene.CreateObject("NavigationStatusText", PathObject).AddComponent(new Text());
             Panel = scene.CreateObject("ARMarkerDetailsPanel");
             Panel.AddComponent(new Canvas());
             var canvas = scene.CreateObject("Canvas", Panel);

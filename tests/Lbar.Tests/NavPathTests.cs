@@ -219,18 +219,128 @@ public sealed class NavPathTests
     }
 
     [Fact]
-    public void Standing_on_the_destination_the_marker_waits_ahead_and_nothing_is_NaN()
+    public void Standing_on_the_destination_the_marker_waits_just_ahead_and_nothing_is_NaN()
     {
         using var map = new MapTestScene();
         map.Manager.ProcessMapWebViewMessage(Directions((0, 0), (40, 30)));
         map.PlaceCamera(40, 30, heading: 90);
         map.World.Frame();
 
+        // At the nearest the marker comes, straight ahead, as far above the eye as it is seen from 15 m.
         var p = map.Destination.Position;
-        Assert.Equal(OriginX + 55f, p.X, 3);
-        Assert.Equal(5f, p.Y, 3);
+        Assert.Equal(OriginX + 40f + NavPathManager.NearestDestinationMarkerDistance, p.X, 3);
+        Assert.Equal(1f + 4f * NavPathManager.NearestDestinationMarkerDistance / 15f, p.Y, 3);
         Assert.Equal(OriginZ + 30f, p.Z, 3);
         Assert.Equal("0m", map.World.Find("DistanceToDestinationText")!.GetComponent<Lbar.Engine.Rendering.WorldText>()!.Text);
+    }
+
+    /// <summary>The destination of the tests below, at the venue; the scene starts there.</summary>
+    private const double DestLat = -38.1648312, DestLon = 145.1325955;
+
+    /// <summary>A map scene whose scene starts at the destination, with a path from 200 m south of it.</summary>
+    private static MapTestScene VenueWalk()
+    {
+        var map = new MapTestScene();
+        map.World.Settings().runInDemoMode = false;
+        map.World.Settings().SetStartCoordinate(DestLat + 0.01, DestLon + 0.01);
+        map.World.World.Screen.Width = 540;
+        map.World.World.Screen.Height = 960;
+        var (startLat, startLon) = Lbar.Engine.Maths.Geo.Offset(DestLat, DestLon, 0, -200);
+        map.PathObject.SetActive(true);
+        map.Path.initForPathDirections(new NavPathCurrentDirections { navPathNodes = [new(startLat, startLon), new(DestLat, DestLon)] },
+            new NavMarker { id = "lake-lookout", popupHeading = "Lake Lookout", lonLat = [DestLon, DestLat] });
+        return map;
+    }
+
+    /// <summary>
+    /// Puts the camera this many ground metres south of the destination, facing it, and draws a frame. A
+    /// scene metre (a Mercator metre) is cos(latitude) metres on the ground.
+    /// </summary>
+    private static void StandSouth(MapTestScene map, double groundMetres)
+    {
+        var settings = map.World.Settings();
+        float sceneMetres = (float)(groundMetres / Math.Cos(DestLat * Math.PI / 180));
+        map.Camera.Position = new Vector3(settings.GetWorldCoordinateX(DestLat, DestLon), 1f, settings.GetWorldCoordinateZ(DestLat, DestLon) - sceneMetres);
+        map.Camera.EulerAngles = Vector3.Zero;
+        map.World.Frame();
+    }
+
+    private static string PanelText(MapTestScene map) =>
+        map.World.Find("NavigationStatusText")!.GetComponent<Lbar.Engine.UI.Text>()!.Value;
+
+    /// <summary>
+    /// Arrival is measured on the ground: at the venue's latitude a scene metre is only 0.79 m there, so
+    /// 9.5 m on the ground is 12 scene metres, and 12 m on the ground 15.3.
+    /// </summary>
+    [Fact]
+    public void The_panel_says_the_user_has_arrived_within_ten_metres_on_the_ground_and_not_at_twelve()
+    {
+        using var map = VenueWalk();
+        foreach (var (metres, arrived) in new (double, bool)[] { (150, false), (12, false), (10.5, false), (9.5, true), (3, true), (10.5, true), (12, false), (9.9, true) })
+        {
+            StandSouth(map, metres);
+
+            Assert.True(Math.Abs(map.Path.groundDistanceToDestination - metres) < 0.01, $"{metres} m on the ground measured as {map.Path.groundDistanceToDestination}");
+            Assert.True(arrived == map.Path.hasArrived, $"at {metres} m: arrived is {map.Path.hasArrived}");
+            Assert.Equal(arrived ? "You have arrived at Lake Lookout" : "Walking to Lake Lookout", PanelText(map));
+        }
+        Assert.Equal(2, map.World.Log.Lines.Count(l => l == "arrived at Lake Lookout"));
+    }
+
+    [Fact]
+    public void A_new_path_starts_without_having_arrived()
+    {
+        using var map = VenueWalk();
+        StandSouth(map, 3);
+        Assert.True(map.Path.hasArrived);
+
+        map.Path.initForPathDirections(new NavPathCurrentDirections { navPathNodes = [new(DestLat, DestLon - 0.01)] }, new NavMarker { popupHeading = "Car Park" });
+        Assert.Equal("Walking to Car Park", PanelText(map));
+        map.World.Frame();
+        Assert.False(map.Path.hasArrived);
+    }
+
+    /// <summary>
+    /// Near the destination the marker stands over it rather than 15 m past it, in view, clear of the near
+    /// plane, and at least as large on the screen as the least size; far off it keeps its place 15 m out.
+    /// </summary>
+    [Theory]
+    [InlineData(3.0)]
+    [InlineData(8.0)]
+    [InlineData(150.0)]
+    public void The_destination_marker_stays_in_view_over_the_destination_and_large_enough_to_read(double groundMetres)
+    {
+        using var map = VenueWalk();
+        StandSouth(map, groundMetres);
+
+        var camera = map.Camera.GetComponent<Lbar.Engine.Rendering.Camera>()!;
+        var marker = map.Destination;
+        var settings = map.World.Settings();
+        var dest = new Vector2(settings.GetWorldCoordinateX(DestLat, DestLon), settings.GetWorldCoordinateZ(DestLat, DestLon));
+        var eye = new Vector2(map.Camera.Position.X, map.Camera.Position.Z);
+        float toMarker = Vector2.Distance(eye, new Vector2(marker.Position.X, marker.Position.Z));
+        float toDestination = Vector2.Distance(eye, dest);
+        if (toDestination < NavPathManager.DestinationMarkerDistance)
+        {
+            Assert.True(Math.Abs(toMarker - Math.Max(toDestination, NavPathManager.NearestDestinationMarkerDistance)) < 0.01f,
+                $"{groundMetres} m from the destination the marker stands {toMarker} m away, the destination {toDestination}");
+        }
+        else
+        {
+            Assert.Equal(NavPathManager.DestinationMarkerDistance, toMarker, 2);
+            Assert.Equal(NavPathManager.DestinationMarkerHeight, marker.Position.Y, 3);
+        }
+
+        // The marker's unit, from its centre up and down half a unit, on the screen.
+        float half = marker.LossyScale.Y / 2f;
+        var top = camera.WorldToScreenPoint(marker.Position + new Vector3(0, half, 0));
+        var bottom = camera.WorldToScreenPoint(marker.Position - new Vector3(0, half, 0));
+        float screen = map.World.World.Screen.Height;
+        Assert.True(bottom.Z > camera.NearClip + 1f && top.Z > camera.NearClip + 1f, $"depths {bottom.Z} and {top.Z} against a near plane at {camera.NearClip}");
+        Assert.True((top.Y - bottom.Y) / screen >= NavPathManager.MinimumScreenHeightPerUnit - 1e-3f, $"one unit of the marker is {(top.Y - bottom.Y) / screen:P1} of the screen");
+        Assert.InRange(top.Y, 0f, screen);
+        Assert.InRange(bottom.Y, 0f, screen);
+        Assert.InRange(top.X, 0f, map.World.World.Screen.Width);
     }
 
     /// <summary>

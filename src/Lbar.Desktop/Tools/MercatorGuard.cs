@@ -1,3 +1,5 @@
+using Lbar.Engine.Maths;
+
 namespace Lbar.Desktop.Tools;
 
 /// <summary>
@@ -11,10 +13,10 @@ public static class MercatorGuard
     public const double Tolerance = 0.10;
 
     /// <summary>Ground metres per scene unit at a latitude.</summary>
-    public static double ScaleFactor(double latitude) => Math.Cos(Math.Clamp(latitude, -90, 90) * Math.PI / 180);
+    public static double ScaleFactor(double latitude) => Geo.MercatorScaleFactor(latitude);
 
     /// <summary>The ground size of a distance typed in scene units.</summary>
-    public static double GroundMetres(double sceneUnits, double latitude) => sceneUnits * ScaleFactor(latitude);
+    public static double GroundMetres(double sceneUnits, double latitude) => Geo.GroundMetres(sceneUnits, latitude);
 
     /// <summary>Scene units that cover the given ground metres.</summary>
     public static double SceneUnits(double groundMetres, double latitude)

@@ -133,6 +133,48 @@ public sealed class ChromiumWebView : IWebView
         });
     }
 
+    /// <summary>
+    /// The value of a script expression, copied out as JSON: a look at the page's own state (its map's view,
+    /// what it draws) that goes around the page's protocol. A promise is waited for; a failing expression
+    /// faults the task with the page's error text.
+    /// </summary>
+    internal Task<JsonElement> InspectAsync(string expression)
+    {
+        ArgumentNullException.ThrowIfNull(expression);
+        var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (disposed)
+        {
+            answer.SetException(new ObjectDisposedException(nameof(ChromiumWebView)));
+            return answer.Task;
+        }
+        Enqueue(async (_, session) =>
+        {
+            try
+            {
+                var reply = await session.SendAsync<JsonElement>("Runtime.evaluate",
+                    new Dictionary<string, object> { ["expression"] = expression, ["returnByValue"] = true, ["awaitPromise"] = true })
+                    .ConfigureAwait(false);
+                if (reply.TryGetProperty("exceptionDetails", out var details))
+                {
+                    answer.TrySetException(new InvalidOperationException(ExceptionText(details)));
+                }
+                else if (reply.TryGetProperty("result", out var result) && result.TryGetProperty("value", out var value))
+                {
+                    answer.TrySetResult(value.Clone());
+                }
+                else
+                {
+                    answer.TrySetResult(default);
+                }
+            }
+            catch (Exception e)
+            {
+                answer.TrySetException(e);
+            }
+        });
+        return answer.Task;
+    }
+
     public bool GoBack()
     {
         if (!canGoBack) return false;

@@ -46,6 +46,15 @@ public static class Geo
         return (lat, lon);
     }
 
+    /// <summary>
+    /// Ground metres per Mercator metre at a latitude, cos(latitude): scene units are Mercator metres, which
+    /// are ground metres only on the equator.
+    /// </summary>
+    public static double MercatorScaleFactor(double latitude) => Math.Cos(Math.Clamp(latitude, -90, 90) * Math.PI / 180);
+
+    /// <summary>The ground length of a distance measured in Mercator (scene) metres at a latitude.</summary>
+    public static double GroundMetres(double mercatorMetres, double latitude) => mercatorMetres * MercatorScaleFactor(latitude);
+
     // ---- WGS 84 metres on the ground ----------------------------------------------------------------
 
     /// <summary>Radius of curvature along the meridian at a latitude, metres.</summary>

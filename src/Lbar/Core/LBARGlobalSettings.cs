@@ -190,6 +190,13 @@ public sealed class LBARGlobalSettings
             : (lat, lng);
     }
 
+    /// <summary>
+    /// The ground length of a scene distance measured about scene point (x, z): scene units are Mercator
+    /// metres, of which one is cos(latitude) metres on the ground where the scene lies.
+    /// </summary>
+    public double GroundMetres(float sceneMetres, float x, float z) =>
+        Geo.GroundMetres(sceneMetres, Geo.FromMercator(x + (double)startCoordinate[0], z + (double)startCoordinate[1]).Latitude);
+
     public double GetLatTr(double lat) =>
         runInDemoMode ? (lat - startCoordinateDemo[0]) + startCoordinateRaw[0] : lat;
 

@@ -41,6 +41,25 @@ public sealed class NavPathManager : Behaviour
 
     public const float DestinationMarkerHeight = 5f;
 
+    /// <summary>
+    /// Closer than <see cref="DestinationMarkerDistance"/> the marker stands over the destination itself, but
+    /// never nearer the camera than this (well clear of its near plane, and not so close that it swings
+    /// about with every step).
+    /// </summary>
+    public const float NearestDestinationMarkerDistance = 2.5f;
+
+    /// <summary>
+    /// The least share of the screen's height that one unit of the destination marker (its icon is 0.64 of
+    /// one) covers, whatever its distance and the camera's field of view.
+    /// </summary>
+    public const float MinimumScreenHeightPerUnit = 0.12f;
+
+    /// <summary>Within this many metres on the ground of the destination the user has arrived.</summary>
+    public const float ArrivalDistance = 10f;
+
+    /// <summary>Once arrived, the user stays arrived until this far away, so a fix that wanders about the edge does not make the panel flicker.</summary>
+    public const float ArrivalLeaveDistance = 11f;
+
     public static readonly Color MainLineStart = new(0.2784314f, 0.7960784f, 0.1607843f);
     public static readonly Color MainLineEnd = new(0.05958529f, 0.9716981f, 0.8550627f);
     public static readonly Color WalkToPathColor = new(1f, 0.5f, 0f);
@@ -51,6 +70,9 @@ public sealed class NavPathManager : Behaviour
     public SceneObject? WalkToPathVisualNavPath;
     public SceneObject? DestinationTitle;
     public SceneObject? DistanceToDestinationText;
+
+    /// <summary>The path panel's text: where the user is walking to, and that they are there on arrival.</summary>
+    public SceneObject? NavigationStatusText;
 
     /// <summary>
     /// The camera-picture controller's object: a picture drawn from the scene (the simulated camera) has its
@@ -81,6 +103,15 @@ public sealed class NavPathManager : Behaviour
 
     private readonly record struct Segment(float Ax, float Az, float Bx, float Bz, float Ux, float Uz, float Length);
 
+    /// <summary>The user stands within <see cref="ArrivalDistance"/> of the destination (ground metres).</summary>
+    public bool hasArrived;
+
+    /// <summary>The distance on the ground to the destination, in metres, at the last frame.</summary>
+    public double groundDistanceToDestination = double.PositiveInfinity;
+
+    // The destination marker's scale as the scene gave it: its size at the full marker distance.
+    private Vector3? destinationMarkerScale;
+
     public override void OnCreate()
     {
         var world = Engine;
@@ -91,6 +122,7 @@ public sealed class NavPathManager : Behaviour
         // The texts usually sit under the destination marker, which is out of reach by name once hidden.
         DestinationTitle ??= world.Find("DestinationTitle");
         DistanceToDestinationText ??= world.Find("DistanceToDestinationText");
+        NavigationStatusText ??= world.Find("NavigationStatusText");
         cameraPicture ??= world.Find("ARVideo");
         lineRenderer_MainVisualNavPath = MainVisualNavPath?.GetComponent<LineRenderer>();
         lineRenderer_WalkToPathVisualNavPath = WalkToPathVisualNavPath?.GetComponent<LineRenderer>();
@@ -119,6 +151,17 @@ public sealed class NavPathManager : Behaviour
         }
         navPathNodes = nodes;
         TextElements.Set(DestinationTitle, mapMarker?.popupHeading ?? "");
+        hasArrived = false;
+        groundDistanceToDestination = double.PositiveInfinity;
+        TextElements.Set(NavigationStatusText, StatusText());
+    }
+
+    /// <summary>"You have arrived at NAME" once there; on the way, where the path leads.</summary>
+    public string StatusText()
+    {
+        string name = selectedNavMarker?.popupHeading ?? "";
+        if (hasArrived) return name.Length > 0 ? "You have arrived at " + name : "You have arrived";
+        return name.Length > 0 ? "Walking to " + name : "Walking to the destination";
     }
 
     public override void OnFrame() => UpdatePath();
@@ -309,15 +352,56 @@ public sealed class NavPathManager : Behaviour
     private void PlaceDestinationMarker(Vector3 camera)
     {
         var nodes = navPathNodes;
-        if (nodes is null || nodes.Count == 0 || DestinationMarker is null) return;
-        DestinationMarker.SetActive(true);
+        if (nodes is null || nodes.Count == 0) return;
         var last = nodes[^1];
-        var v = new Vector3(last.GetWorldCoordinateX(Settings) - camera.X, 0f, last.GetWorldCoordinateZ(Settings) - camera.Z);
+        float lx = last.GetWorldCoordinateX(Settings), lz = last.GetWorldCoordinateZ(Settings);
+        var v = new Vector3(lx - camera.X, 0f, lz - camera.Z);
         float d = v.Length();
+        UpdateArrival(Settings.GroundMetres(d, lx, lz));
+        if (DestinationMarker is null) return;
+        DestinationMarker.SetActive(true);
         var direction = d > 0f ? v / d : GroundForward();
-        DestinationMarker.Position = new Vector3(camera.X + DestinationMarkerDistance * direction.X, DestinationMarkerHeight, camera.Z + DestinationMarkerDistance * direction.Z);
+        // Far off, the marker floats at its fixed distance and height towards the destination. Nearer than
+        // that it comes down onto the destination, at the same angle above the eye, and grows with its
+        // distance, so it keeps its place and size on the screen instead of hanging past the place it names.
+        float r = Math.Clamp(d, NearestDestinationMarkerDistance, DestinationMarkerDistance);
+        float share = r / DestinationMarkerDistance;
+        float y = camera.Y + (DestinationMarkerHeight - camera.Y) * share;
+        DestinationMarker.Position = new Vector3(camera.X + r * direction.X, y, camera.Z + r * direction.Z);
         DestinationMarker.Rotation = EngineRotation.AboutY(CameraHeading());
+        DestinationMarker.LocalScale = DestinationMarkerScale(camera, share);
         TextElements.Set(DistanceToDestinationText, displayDistanceFromMetresRounded(d));
+    }
+
+    /// <summary>
+    /// The marker's scale: the scene's own at the full distance, shrunk with the distance so that it looks the
+    /// same size nearer, and never below <see cref="MinimumScreenHeightPerUnit"/> of the screen.
+    /// </summary>
+    private Vector3 DestinationMarkerScale(Vector3 camera, float share)
+    {
+        var marker = DestinationMarker!;
+        var full = destinationMarkerScale ??= marker.LocalScale;
+        float distance = Vector3.Distance(camera, marker.Position);
+        float fullDistance = new Vector2(DestinationMarkerDistance, DestinationMarkerHeight - camera.Y).Length();
+        float keep = fullDistance > 0f ? distance / fullDistance : share;
+        float fov = arCamera?.GetComponent<Camera>()?.FieldOfView ?? 60f;
+        // Scene metres that fill the wanted share of the screen's height at this distance.
+        float least = MinimumScreenHeightPerUnit * 2f * distance * MathF.Tan(fov * EngineRotation.Deg2Rad / 2f);
+        float parentScale = marker.Parent?.LossyScale.Y ?? 1f;
+        float wanted = MathF.Max(full.Y * keep, parentScale > 0f ? least / parentScale : least);
+        return full.Y > 0f ? full * (wanted / full.Y) : new Vector3(wanted);
+    }
+
+    private void UpdateArrival(double groundMetres)
+    {
+        groundDistanceToDestination = groundMetres;
+        bool arrived = hasArrived ? groundMetres <= ArrivalLeaveDistance : groundMetres <= ArrivalDistance;
+        if (arrived != hasArrived)
+        {
+            hasArrived = arrived;
+            if (arrived) World?.Log.Write("arrived at " + (selectedNavMarker?.popupHeading ?? "the destination"));
+        }
+        TextElements.Set(NavigationStatusText, StatusText());
     }
 
     // Standing right on the destination there is no direction to it: the marker waits straight ahead.

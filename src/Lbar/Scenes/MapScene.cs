@@ -81,12 +81,16 @@ public static class MapScene
         var destination = scene.CreateObject("DestinationMarker", path);
         destination.LocalScale = new Vector3(3f);
         destination.AddComponent(new SpriteRenderer { SortingOrder = 110 });
+        // A dark plate behind the icon and its texts keeps them readable over a bright sky or camera picture.
+        var plate = scene.CreateObject("DestinationPlate", destination);
+        plate.LocalPosition = new Vector3(0f, 0.03f, 0.01f);
+        plate.AddComponent(new SpriteRenderer { Sprite = PlateSprite(), SortingOrder = 109 });
         var title = scene.CreateObject("DestinationTitle", destination);
-        title.LocalPosition = new Vector3(0f, 0.52f, 0f);
-        title.AddComponent(new WorldText { LineHeight = 0.16f, SortingOrder = 111, Outline = TextOutline.OverPicture });
+        title.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        title.AddComponent(new WorldText { LineHeight = 0.2f, SortingOrder = 111, Outline = TextOutline.OverPicture });
         var distance = scene.CreateObject("DistanceToDestinationText", destination);
         distance.LocalPosition = new Vector3(0f, -0.46f, 0f);
-        distance.AddComponent(new WorldText { LineHeight = 0.14f, Color = new Color(0.6f, 1f, 0.85f), SortingOrder = 111, Outline = TextOutline.OverPicture });
+        distance.AddComponent(new WorldText { LineHeight = 0.17f, Color = new Color(0.6f, 1f, 0.85f), SortingOrder = 111, Outline = TextOutline.OverPicture });
 
         var canvasObject = scene.CreateObject("NavigationControls", path);
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
@@ -97,7 +101,39 @@ public static class MapScene
         exit.layout.AnchoredPosition = new Vector2(0f, 170f);
         exit.layout.SizeDelta = new Vector2(520f, 130f);
         exit.button.OnClick.AddListener(() => manager.exitNavigartionMode(""));
+
+        // The path panel: where the walk leads, and that the user is there.
+        var status = scene.CreateObject("NavigationStatusPanel", canvasObject);
+        var statusLayout = status.AddComponent(new RectLayout());
+        statusLayout.AnchorMin = new Vector2(0.5f, 0f);
+        statusLayout.AnchorMax = new Vector2(0.5f, 0f);
+        statusLayout.AnchoredPosition = new Vector2(0f, 330f);
+        statusLayout.SizeDelta = new Vector2(960f, 120f);
+        status.AddComponent(new Image { Color = PanelColor, CornerRadius = 30f, RaycastTarget = false });
+        var statusText = scene.CreateObject("NavigationStatusText", status);
+        statusText.AddComponent(new RectLayout().Stretch());
+        statusText.AddComponent(new Text { FontSize = 46f, Bold = true, Color = Color.White });
         return path;
+    }
+
+    /// <summary>A dark, slightly see-through rounded plate, 1.7 by 1.3 marker units.</summary>
+    private static Sprite PlateSprite()
+    {
+        const int w = 170, h = 130, radius = 22;
+        var t = new Texture(w, h);
+        var fill = new Color(0.06f, 0.08f, 0.11f, 0.78f);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // Distance past the rounded corner, measured from the corner circle's centre.
+                float cx = Math.Clamp(x + 0.5f, radius, w - radius), cy = Math.Clamp(y + 0.5f, radius, h - radius);
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                t.SetPixel(x, y, dx * dx + dy * dy <= radius * radius ? fill : Color.Clear);
+            }
+        }
+        t.Apply();
+        return new Sprite(t, "destination-plate");
     }
 
     private static SceneObject BuildDetailsPanel(Scene scene, MapManager manager)

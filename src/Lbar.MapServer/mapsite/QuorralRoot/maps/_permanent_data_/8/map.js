@@ -40,10 +40,18 @@
   var map = L.map('map', {
     zoomControl: true,
     attributionControl: false,
-    minZoom: 14,
+    // Low enough that the whole venue fits a narrow pane.
+    minZoom: 13,
     maxZoom: 21,
     zoomSnap: 0.25
   });
+  // The page's map, for a look from the browser's console or a test.
+  window.venueMap = map;
+
+  // A fitted view goes no closer than this: a short walk still shows the paths around it.
+  var FIT_MAX_ZOOM = 19;
+  // Known only by a position, the user is shown with this much around them, in metres.
+  var USER_SURROUNDINGS_M = 250;
 
   var areaStyles = {
     grounds: { color: '#9bb58a', weight: 1, fillColor: '#e4eed9', fillOpacity: 1 },
@@ -60,7 +68,9 @@
     track: { color: '#bcaaa4', weight: 3, opacity: 1, dashArray: '6 4' }
   };
 
-  // The user's dot stays above the points of interest, which would otherwise hide it close by.
+  // The route lies over the venue's paths and under the points of interest; the user's dot stays above
+  // the points of interest, which would otherwise hide it close by.
+  map.createPane('route').style.zIndex = 450;
   map.createPane('user').style.zIndex = 650;
 
   var poiLayer = L.layerGroup().addTo(map);
@@ -68,14 +78,127 @@
   var userMarker = null;
   var userLonLat = null;
   var markerData = {};
+  var poiMarkers = [];
+  // Names on the map in the order they are given room: points of interest first, then areas.
+  var labels = [];
+  var venueBounds = null;
+  var routeBounds = null;
+  // Once the user pans or zooms the map themselves, the page stops fitting it for them until a new route.
+  var userMovedMap = false;
+  var fitting = false;
 
-  function iconFor(markerType) {
+  /** What the view should show: the route with the user, or the user, or else the whole venue. */
+  function wantedBounds() {
+    if (routeBounds !== null) {
+      var b = L.latLngBounds(routeBounds.getSouthWest(), routeBounds.getNorthEast());
+      if (userLonLat !== null) b.extend([userLonLat[1], userLonLat[0]]);
+      return b;
+    }
+    if (userLonLat !== null) return L.latLng(userLonLat[1], userLonLat[0]).toBounds(USER_SURROUNDINGS_M);
+    return venueBounds;
+  }
+
+  function fitView() {
+    var bounds = wantedBounds();
+    var size = map.getSize();
+    if (bounds === null || !bounds.isValid() || size.x < 4 || size.y < 4) return;
+    // Room for the route's end markers and the zoom buttons, less on a small pane.
+    var pad = Math.round(Math.max(4, Math.min(40, size.x * 0.08, size.y * 0.08)));
+    fitting = true;
+    try {
+      map.fitBounds(bounds, { padding: [pad, pad], maxZoom: FIT_MAX_ZOOM, animate: false });
+    } finally {
+      fitting = false;
+    }
+    declutter();
+  }
+
+  function overlaps(a, b) {
+    return a.left < b.right && b.left < a.right && a.top < b.bottom && b.top < a.bottom;
+  }
+
+  // Where a point's name may go, in order of preference: below its icon, then beside it, then above.
+  var LABEL_PLACES = ['bottom', 'right', 'left', 'top'];
+
+  function labelOffset(direction) {
+    var half = Math.round(iconSize / 2);
+    switch (direction) {
+      case 'bottom': return [0, half];
+      case 'top': return [0, -half];
+      case 'right': return [half, 0];
+      case 'left': return [-half, 0];
+      default: return [0, 0];
+    }
+  }
+
+  /**
+   * Shows each name only where it has room: a name that would cover one shown before it, a point of
+   * interest's icon or the user's dot, or that would stick out of the map, is tried at its point's other
+   * places and is hidden when none has room, until a zoom gives it some.
+   */
+  function declutter() {
+    sizeIcons();
+    var box = map.getContainer().getBoundingClientRect();
+    var taken = [];
+    poiMarkers.forEach(function (m) {
+      var el = m.getElement();
+      if (el) taken.push(el.getBoundingClientRect());
+    });
+    if (userMarker !== null && userMarker.getElement()) taken.push(userMarker.getElement().getBoundingClientRect());
+    labels.forEach(function (layer) {
+      var tip = layer.getTooltip();
+      var el = tip && tip.getElement();
+      if (!el) return;
+      var places = layer instanceof L.Marker ? LABEL_PLACES : [tip.options.direction];
+      var room = false;
+      for (var i = 0; i < places.length && !room; i++) {
+        if (layer instanceof L.Marker) {
+          tip.options.direction = places[i];
+          tip.options.offset = labelOffset(places[i]);
+          tip.update();
+        }
+        var r = el.getBoundingClientRect();
+        var inside = r.left >= box.left && r.right <= box.right && r.top >= box.top && r.bottom <= box.bottom;
+        room = inside && !taken.some(function (t) { return overlaps(r, t); });
+        if (room) taken.push(r);
+      }
+      el.classList.toggle('map-label-hidden', !room);
+    });
+  }
+
+  map.on('movestart zoomstart', function () {
+    if (!fitting) userMovedMap = true;
+  });
+  map.on('zoomend moveend', declutter);
+  // The pane is laid out hidden and sized again when it is shown: a view not yet moved by the user is
+  // fitted to the new size, not left where the old size put it.
+  map.on('resize', function () {
+    if (userMovedMap) declutter();
+    else fitView();
+  });
+
+  // Icons shrink with the view so that the whole venue's points do not cover one another.
+  function iconSizeAt(zoom) {
+    return zoom >= 18 ? 36 : zoom >= 17 ? 30 : zoom >= 16 ? 24 : 20;
+  }
+
+  function iconFor(markerType, size) {
+    var half = Math.round(size / 2);
     return L.icon({
       iconUrl: '/icons/' + encodeURI(markerType) + '.png',
-      iconSize: [36, 36],
-      iconAnchor: [18, 18],
-      popupAnchor: [0, -18]
+      iconSize: [size, size],
+      iconAnchor: [half, half],
+      popupAnchor: [0, -half],
+      tooltipAnchor: [0, 0]
     });
+  }
+
+  var iconSize = 0;
+  function sizeIcons() {
+    var size = iconSizeAt(map.getZoom());
+    if (size === iconSize) return;
+    iconSize = size;
+    poiMarkers.forEach(function (m) { m.setIcon(iconFor(m.options.markerType, size)); });
   }
 
   function showPois(collection) {
@@ -92,11 +215,20 @@
         popupHeading: String(p.popupHeading || ''),
         lonLat: [c[0], c[1]]
       };
+      var heading = markerData[p.id].popupHeading;
       var popup = document.createElement('strong');
-      popup.textContent = markerData[p.id].popupHeading;
-      L.marker([c[1], c[0]], { icon: iconFor(markerData[p.id].marker_type), title: markerData[p.id].popupHeading })
+      popup.textContent = heading;
+      var marker = L.marker([c[1], c[0]], { icon: iconFor(markerData[p.id].marker_type, iconSize || 20), title: heading, markerType: markerData[p.id].marker_type })
         .bindPopup(popup)
         .addTo(poiLayer);
+      poiMarkers.push(marker);
+      if (heading !== '') {
+        // Leaflet writes a text tooltip as markup; the name goes in as text.
+        var name = document.createElement('span');
+        name.textContent = heading;
+        marker.bindTooltip(name, { permanent: true, direction: 'bottom', className: 'venue-label poi-label' });
+        labels.push(marker);
+      }
     });
   }
 
@@ -105,19 +237,34 @@
     getJson('/data/paths.geojson'),
     getJson('/data/pois.geojson')
   ]).then(function (parts) {
+    showPois(parts[2]);
+    var poiNames = {};
+    Object.keys(markerData).forEach(function (id) { poiNames[markerData[id].popupHeading] = true; });
+    var areaLabels = [];
     var areas = L.geoJSON(parts[0], {
       style: function (f) { return areaStyles[f.properties.kind] || areaStyles.grounds; },
       onEachFeature: function (f, layer) {
-        if (f.properties.kind !== 'grounds' && f.properties.name) {
-          layer.bindTooltip(f.properties.name, { permanent: true, direction: 'center', className: 'venue-label' });
+        var name = f.properties.name;
+        // An area named like the point of interest in it is named once, at the point.
+        if (f.properties.kind !== 'grounds' && typeof name === 'string' && name !== '' && !poiNames[name]) {
+          var text = document.createElement('span');
+          text.textContent = name;
+          layer.bindTooltip(text, { permanent: true, direction: 'center', className: 'venue-label area-label' });
+          areaLabels.push(layer);
         }
       }
     }).addTo(map);
-    L.geoJSON(parts[1], {
+    var paths = L.geoJSON(parts[1], {
       style: function (f) { return pathStyles[f.properties.kind] || pathStyles.main; }
     }).addTo(map);
-    showPois(parts[2]);
-    map.fitBounds(areas.getBounds(), { padding: [8, 8] });
+    labels = labels.concat(areaLabels);
+    venueBounds = L.latLngBounds([]);
+    [areas, paths].forEach(function (layer) {
+      if (layer.getBounds().isValid()) venueBounds.extend(layer.getBounds());
+    });
+    poiMarkers.forEach(function (m) { venueBounds.extend(m.getLatLng()); });
+    if (!venueBounds.isValid()) venueBounds = null;
+    if (!userMovedMap) fitView();
     status('');
   }).catch(function (e) {
     status('The venue data did not load: ' + e.message);
@@ -135,19 +282,33 @@
     } else {
       userMarker.setLatLng(at);
     }
+    if (!userMovedMap) fitView();
+    else declutter();
   }
 
+  /** The route over everything but the points of interest: a wide light casing under a dark line, a dot where it starts and a ring at its end. */
   function drawRoute(nodes) {
     routeLayer.clearLayers();
-    if (nodes.length > 1) {
-      L.polyline(nodes.map(function (n) { return [n.lat, n.lon]; }), {
-        color: '#1a73e8', weight: 6, opacity: 0.85
-      }).addTo(routeLayer);
+    var line = nodes.map(function (n) { return [n.lat, n.lon]; });
+    var common = { pane: 'route', interactive: false, lineCap: 'round', lineJoin: 'round' };
+    if (line.length > 1) {
+      L.polyline(line, L.extend({ className: 'route-casing', color: '#ffffff', weight: 13, opacity: 1 }, common)).addTo(routeLayer);
+      L.polyline(line, L.extend({ className: 'route-line', color: '#0b3d91', weight: 7, opacity: 1 }, common)).addTo(routeLayer);
     }
+    L.circleMarker(line[0], L.extend({ className: 'route-start', radius: 7, color: '#ffffff', weight: 3, fillColor: '#1b8a3a', fillOpacity: 1 }, common))
+      .addTo(routeLayer);
+    // The end is a ring wider than the destination's icon, which stands on it.
+    L.circleMarker(line[line.length - 1], L.extend({ className: 'route-end', radius: 23, color: '#c62828', weight: 5, fillColor: '#c62828', fillOpacity: 0.25 }, common))
+      .addTo(routeLayer);
+    routeBounds = L.latLngBounds(line);
+    // A new route is worth seeing whole, even after the user moved the map.
+    userMovedMap = false;
+    fitView();
   }
 
   function noPath() {
     routeLayer.clearLayers();
+    routeBounds = null;
     send({ response_id: 'directions', has_path: false, currentDirections: null, markerData: null });
   }
 
