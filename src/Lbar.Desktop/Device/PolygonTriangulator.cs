@@ -111,16 +111,23 @@ public static class PolygonTriangulator
             var a = points[order[i]];
             var b = points[order[(i + 1) % order.Count]];
             if ((a.Y > m.Y) == (b.Y > m.Y)) continue;
+            // Only edges the point lies inside of: a bridge already made runs both ways at the same place.
+            if (Cross(a, b, m) <= 0) continue;
             double x = a.X + (m.Y - (double)a.Y) * (b.X - (double)a.X) / (b.Y - (double)a.Y);
             if (x < m.X - Epsilon || x >= bestX) continue;
             bestX = x;
-            candidate = a.X > b.X ? i : (i + 1) % order.Count;
+            // A ray through a corner sees that corner; otherwise the edge's end further right.
+            if (a.Y == m.Y) candidate = i;
+            else if (b.Y == m.Y) candidate = (i + 1) % order.Count;
+            else candidate = a.X > b.X ? i : (i + 1) % order.Count;
         }
         if (candidate < 0) return;
         var p = points[order[candidate]];
         var hit = new Vector2((float)bestX, m.Y);
         double bestAngle = double.PositiveInfinity;
-        for (int i = 0; i < order.Count; i++)
+        // When the ray meets a corner itself, that corner is seen; otherwise a reflex corner in the triangle
+        // between the ray and the chosen end may stand in the way, and the one nearest the ray is seen.
+        for (int i = 0; i < order.Count && !Same(hit, p); i++)
         {
             var r = points[order[i]];
             if (i == candidate || Same(r, p)) continue;

@@ -143,21 +143,21 @@ public sealed class SimulatedVenue
             {
                 if (area.Kind != kind) continue;
                 g.Paint = VenuePalette.Ground(kind);
-                Fill(g, area, SimulatedCamera.GroundY, below: true);
+                Fill(g, area, SimulatedCamera.GroundY);
             }
         }
         g.FillMesh(Ground);
     }
 
-    /// <summary>The area's polygon as flat triangles at a height, facing up.</summary>
-    private void Fill(FlatMeshBuilder b, VenueArea area, float y, bool below)
+    /// <summary>The area's polygon as flat triangles at a height, facing up (what they cover is below them).</summary>
+    private void Fill(FlatMeshBuilder b, VenueArea area, float y)
     {
         var holes = area.Rings.Skip(1).Select(r => (IReadOnlyList<Vector2>)Scene(r)).ToList();
         var (points, triangles) = PolygonTriangulator.Triangulate(Scene(area.Outer), holes);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
             var p = Up(points[triangles[i]], y);
-            b.Triangle(p, Up(points[triangles[i + 1]], y), Up(points[triangles[i + 2]], y), below ? p - Vector3.UnitY : p + Vector3.UnitY);
+            b.Triangle(p, Up(points[triangles[i + 1]], y), Up(points[triangles[i + 2]], y), p - Vector3.UnitY);
         }
     }
 
@@ -251,7 +251,7 @@ public sealed class SimulatedVenue
                 }
             }
             b.Paint = VenuePalette.Roof;
-            Fill(b, area with { Rings = [area.Outer] }, roof, below: false);
+            Fill(b, area with { Rings = [area.Outer] }, roof);
         }
         b.FillMesh(Buildings);
     }
