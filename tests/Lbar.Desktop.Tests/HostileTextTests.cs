@@ -41,6 +41,8 @@ public sealed class HostileTextTests : IDisposable
         ["edits import"] = (["{\"type\":\"FeatureCollection\",\"features\":[" + Feature + "]}"], t => Throws<FormatException>(() => EditsFile.FromGeoJson(t))),
         ["walking paths"] = (["{\"type\":\"FeatureCollection\",\"features\":[{\"type\":\"Feature\",\"geometry\":{\"type\":\"H\",\"coordinates\":[[145.1,-38.1],[145.2,-38.2]]}}]}"],
             t => VenueMap.Parse(null, t).Paths.Count == 0),
+        ["venue areas"] = (["{\"type\":\"FeatureCollection\",\"features\":[{\"type\":\"Feature\",\"properties\":{\"kind\":\"H\"},\"geometry\":{\"type\":\"Polygon\",\"coordinates\":[[[145.1,-38.1],[145.2,-38.2],[145.2,-38.1]]]}}]}"],
+            t => VenueMap.Parse(t, null).Areas.Count == 0),
         ["gpsd report"] = (["{\"class\":\"H\",\"mode\":2,\"lat\":-38.1,\"lon\":145.1}"], t => GpsdReport.Parse(t).Kind == GpsdReportKind.Unreadable),
     };
 
