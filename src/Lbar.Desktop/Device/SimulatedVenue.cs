@@ -270,21 +270,21 @@ public sealed class SimulatedVenue
             {
                 case VenuePropKind.RoundTree:
                     trees.Paint = VenuePalette.Bark;
-                    trees.Tube(at, at + new Vector3(0, 0.62f * h, 0), 0.04f * h, 0, 5, capped: false);
+                    trees.Tube(at, at + new Vector3(0, 0.62f * h, 0), 0.04f * h, 0, 4, capped: false);
                     trees.Paint = VenuePalette.Leaves(prop.Shade);
-                    trees.Ellipsoid(at + new Vector3(0, 0.64f * h, 0), new Vector3(0.3f, 0.36f, 0.3f) * h, 4, 6, (_, _) => 0.85f + 0.3f * (float)rng.NextDouble());
+                    trees.Ellipsoid(at + new Vector3(0, 0.64f * h, 0), new Vector3(0.3f, 0.36f, 0.3f) * h, 3, 6, (_, _) => 0.85f + 0.3f * (float)rng.NextDouble());
                     break;
                 case VenuePropKind.Conifer:
                     trees.Paint = VenuePalette.Bark;
-                    trees.Tube(at, at + new Vector3(0, 0.3f * h, 0), 0.035f * h, 0, 5, capped: false);
+                    trees.Tube(at, at + new Vector3(0, 0.3f * h, 0), 0.035f * h, 0, 4, capped: false);
                     trees.Paint = VenuePalette.Needles(prop.Shade);
-                    trees.Tube(at + new Vector3(0, 0.18f * h, 0), at + new Vector3(0, 0.7f * h, 0), 0.24f * h, 0, 7, capped: false);
-                    trees.Tube(at + new Vector3(0, 0.5f * h, 0), at + new Vector3(0, h, 0), 0.17f * h, 0, 7, capped: false);
+                    trees.Tube(at + new Vector3(0, 0.18f * h, 0), at + new Vector3(0, 0.7f * h, 0), 0.24f * h, 0, 6, capped: false);
+                    trees.Tube(at + new Vector3(0, 0.5f * h, 0), at + new Vector3(0, h, 0), 0.17f * h, 0, 6, capped: false);
                     break;
                 case VenuePropKind.Bush:
                 case VenuePropKind.FlowerBush:
                     trees.Paint = prop.Kind == VenuePropKind.Bush ? VenuePalette.Leaves(prop.Shade) : VenuePalette.Flowers(prop.Shade);
-                    trees.Ellipsoid(at + new Vector3(0, 0.42f * h, 0), new Vector3(0.6f, 0.5f, 0.6f) * h, 3, 6, (_, _) => 0.8f + 0.35f * (float)rng.NextDouble());
+                    trees.Ellipsoid(at + new Vector3(0, 0.42f * h, 0), new Vector3(0.6f, 0.5f, 0.6f) * h, 2, 5, (_, _) => 0.8f + 0.35f * (float)rng.NextDouble());
                     break;
                 case VenuePropKind.Bench:
                     Bench(benches, at, prop.Turn, u);
@@ -295,7 +295,7 @@ public sealed class SimulatedVenue
         benches.FillMesh(Benches);
     }
 
-    /// <summary>A park bench turned so its seat faces the bearing: slatted seat and back on two iron frames.</summary>
+    /// <summary>A park bench turned so its seat faces the bearing: a timber seat and back on two iron ends.</summary>
     private static void Bench(FlatMeshBuilder b, Vector3 at, float bearing, float u)
     {
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, bearing * MathF.PI / 180f);
@@ -304,11 +304,8 @@ public sealed class SimulatedVenue
         Part(new Vector3(0, 0.45f, 0.02f), new Vector3(1.7f, 0.07f, 0.46f));
         Part(new Vector3(0, 0.78f, -0.22f), new Vector3(1.7f, 0.36f, 0.06f));
         b.Paint = VenuePalette.Iron;
-        foreach (float x in (ReadOnlySpan<float>)[-0.72f, 0.72f])
-        {
-            Part(new Vector3(x, 0.21f, 0.2f), new Vector3(0.06f, 0.42f, 0.06f));
-            Part(new Vector3(x, 0.4f, -0.22f), new Vector3(0.06f, 0.8f, 0.06f));
-        }
+        Part(new Vector3(-0.72f, 0.31f, -0.02f), new Vector3(0.06f, 0.62f, 0.3f));
+        Part(new Vector3(0.72f, 0.31f, -0.02f), new Vector3(0.06f, 0.62f, 0.3f));
     }
 
     /// <summary>A hash of a name that stays the same from run to run (string.GetHashCode does not).</summary>

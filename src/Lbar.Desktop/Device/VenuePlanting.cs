@@ -48,12 +48,12 @@ internal sealed class VenuePlanting
             switch (kind)
             {
                 case "forest":
-                    Fill(outer, holes, spacing: 6.5f, chance: 0.85f, (p, r) => r.NextDouble() < 0.7
+                    Fill(outer, holes, spacing: 8f, chance: 0.85f, (p, r) => r.NextDouble() < 0.7
                         ? Tree(VenuePropKind.Conifer, p, 8f, 14f)
                         : Tree(VenuePropKind.RoundTree, p, 7f, 11f));
                     break;
                 case "garden":
-                    Fill(outer, holes, spacing: 4.5f, chance: 0.3f, (p, r) => Tree(VenuePropKind.FlowerBush, p, 0.7f, 1.3f));
+                    Fill(outer, holes, spacing: 6f, chance: 0.35f, (p, r) => Tree(VenuePropKind.FlowerBush, p, 0.7f, 1.3f));
                     Fill(outer, holes, spacing: 10f, chance: 0.5f, (p, r) => r.NextDouble() < 0.6
                         ? Tree(VenuePropKind.RoundTree, p, 4f, 7f)
                         : Tree(VenuePropKind.Bush, p, 1.2f, 2f));
@@ -67,11 +67,11 @@ internal sealed class VenuePlanting
         {
             if (kind != "grounds") continue;
             // Open parkland: trees here and there where no other area is.
-            Fill(outer, holes, spacing: 26f, chance: 0.35f, (p, r) => InAnyArea(p, "grounds") ? null : r.NextDouble() < 0.65
+            Fill(outer, holes, spacing: 40f, chance: 0.35f, (p, r) => InAnyArea(p, "grounds") ? null : r.NextDouble() < 0.65
                 ? Tree(VenuePropKind.RoundTree, p, 7f, 13f)
                 : Tree(VenuePropKind.Conifer, p, 9f, 15f));
             // A belt of trees just outside the boundary closes the park off from the plain beyond.
-            Edge(outer, every: 9f, from: -14f, to: -3f, (p, r) => r.NextDouble() < 0.5
+            Edge(outer, every: 20f, from: -14f, to: -3f, (p, r) => r.NextDouble() < 0.5
                 ? Tree(VenuePropKind.RoundTree, p, 8f, 14f)
                 : Tree(VenuePropKind.Conifer, p, 10f, 16f));
         }
