@@ -31,7 +31,7 @@ internal sealed class WindowedFrames : IDisposable
 
     public bool IsOpen { get; }
 
-    private FrameRenderer? Renderer { get; }
+    internal FrameRenderer? Renderer { get; }
 
     /// <summary>Opens the window, or says why it can't and returns null.</summary>
     public static WindowedFrames? Open(string title, TextWriter writer)
@@ -47,7 +47,9 @@ internal sealed class WindowedFrames : IDisposable
     /// One frame at 1/60 s: the engine's frame and drawing into the render texture (the first figure, in ms),
     /// then showing it in the window and presenting (the second, the whole frame).
     /// </summary>
-    public (double Submit, double Whole) Frame(TestWorld t)
+    /// <param name="paintSimulatedCamera">Also paints the simulated camera's world over the whole picture, as a
+    /// scene behind the simulated camera has it painted (the bench's world has no camera device to show).</param>
+    public (double Submit, double Whole) Frame(TestWorld t, bool paintSimulatedCamera = false)
     {
         ArgumentNullException.ThrowIfNull(t);
         long start = Stopwatch.GetTimestamp();
@@ -56,6 +58,7 @@ internal sealed class WindowedFrames : IDisposable
         t.World.BeginFrame();
         Raylib.BeginTextureMode(target);
         Renderer!.Draw(t.World, Height);
+        if (paintSimulatedCamera) Renderer.PaintSimulatedCamera(new Rectangle(0, 0, Width, Height));
         Raylib.EndTextureMode();
         double submit = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Raylib.BeginDrawing();

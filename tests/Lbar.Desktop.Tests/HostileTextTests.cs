@@ -40,7 +40,9 @@ public sealed class HostileTextTests : IDisposable
         ["tools' marker list"] = (["{\"m\":{\"id\":\"H\",\"lonLat\":[145.1,-38.1]}}", "{\"H\":{\"lonLat\":[145.1,-38.1]}}"], t => GameMarkerList.ReadLenient(t).Count == 0),
         ["edits import"] = (["{\"type\":\"FeatureCollection\",\"features\":[" + Feature + "]}"], t => Throws<FormatException>(() => EditsFile.FromGeoJson(t))),
         ["walking paths"] = (["{\"type\":\"FeatureCollection\",\"features\":[{\"type\":\"Feature\",\"geometry\":{\"type\":\"H\",\"coordinates\":[[145.1,-38.1],[145.2,-38.2]]}}]}"],
-            t => VenuePaths.Parse(t).Lines.Count == 0),
+            t => VenueMap.Parse(null, t).Paths.Count == 0),
+        ["venue areas"] = (["{\"type\":\"FeatureCollection\",\"features\":[{\"type\":\"Feature\",\"properties\":{\"kind\":\"H\"},\"geometry\":{\"type\":\"Polygon\",\"coordinates\":[[[145.1,-38.1],[145.2,-38.2],[145.2,-38.1]]]}}]}"],
+            t => VenueMap.Parse(t, null).Areas.Count == 0),
         ["gpsd report"] = (["{\"class\":\"H\",\"mode\":2,\"lat\":-38.1,\"lon\":145.1}"], t => GpsdReport.Parse(t).Kind == GpsdReportKind.Unreadable),
     };
 
@@ -85,7 +87,7 @@ public sealed class HostileTextTests : IDisposable
     [Fact]
     public void Walking_paths_whose_type_is_no_text_are_no_paths_and_a_marker_list_made_of_half_a_pair_names_no_place()
     {
-        Assert.Empty(VenuePaths.Parse("{\"features\":[{\"geometry\":{\"type\":5,\"coordinates\":[[145.1,-38.1],[145.2,-38.2]]}}]}").Lines);
+        Assert.Empty(VenueMap.Parse(null, "{\"features\":[{\"geometry\":{\"type\":5,\"coordinates\":[[145.1,-38.1],[145.2,-38.2]]}}]}").Paths);
         // The scenario looks a place up by its name and reads nothing else, so only half a pair in the text itself stops it.
         Assert.False(Lbar.Driving.NamedPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\ud800\"}}", "ghost1", out _));
         Assert.True(Lbar.Driving.NamedPlaces.TryGetMarker("{\"ghost1\":{\"lonLat\":[145.1,-38.1],\"id\":\"\\ud800\"}}", "ghost1", out _));

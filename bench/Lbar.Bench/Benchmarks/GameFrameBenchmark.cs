@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Text;
 using Lbar.App;
 using Lbar.Core;
+using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Headless;
 using Lbar.Game;
@@ -36,16 +37,17 @@ public sealed class GameFrameBenchmark : IBenchmark
         {
             writer.WriteLine("| markers | frames timed | frame CPU median ms | frame CPU p99 ms | with presentation median ms | with presentation p99 ms | bytes allocated per steady frame |");
             writer.WriteLine("|---|---|---|---|---|---|---|");
-            Measure(writer, frames, "venue (8 ghosts, 4 others)", null);
-            Measure(writer, frames, "1 000", Spiral(1000));
+            Measure(writer, frames, "venue (8 ghosts, 4 others)", null, paintSimulatedCamera: false);
+            Measure(writer, frames, "venue, with the simulated camera's world", null, paintSimulatedCamera: true);
+            Measure(writer, frames, "1 000", Spiral(1000), paintSimulatedCamera: false);
             writer.WriteLine();
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Each frame: the clock steps 1/60 s, the player moves 2.5 cm north, the engine's frame, the renderer drawing the scene and its canvases into the render texture; "
-                + $"presentation adds showing it in the window. No camera device (the background is not painted). LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
+                + $"presentation adds showing it in the window. No camera device: the background is not painted, except in the row with the simulated camera's world, where the renderer paints it over the frame's picture as it paints it behind a scene. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
         }
     }
 
-    private static void Measure(TextWriter writer, WindowedFrames frames, string label, string? markerList)
+    private static void Measure(TextWriter writer, WindowedFrames frames, string label, string? markerList, bool paintSimulatedCamera)
     {
         using var t = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], name: "game-frame");
         LbarApp.RegisterTemplates(t.Resources);
@@ -59,15 +61,16 @@ public sealed class GameFrameBenchmark : IBenchmark
         t.Location.Set(lat, lon);
         settings.SetStartCoordinate(lat, lon);
         t.Open(GameScene.Name);
+        if (paintSimulatedCamera) ShowVenue(frames, t);
         var warmUp = Stopwatch.StartNew();
-        for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon);
+        for (int i = 0; i < 240 || warmUp.Elapsed < TimeSpan.FromSeconds(1); i++) Frame(t, frames, ref lat, lon, paintSimulatedCamera);
         // The walk to be timed is walked once before, so that its frames are steady: every distance text they
         // show has been shown once (a text is made the first time it is needed, and kept).
         double start = lat;
-        for (int i = 0; i < Frames; i++) Frame(t, frames, ref lat, lon);
+        for (int i = 0; i < Frames; i++) Frame(t, frames, ref lat, lon, paintSimulatedCamera);
         // Back to 3 m before the start and walk up to it, so the timed walk begins in stride.
         lat = Geo.Offset(start, lon, 0, -0.025 * 120).Latitude;
-        for (int i = 0; i < 120; i++) Frame(t, frames, ref lat, lon);
+        for (int i = 0; i < 120; i++) Frame(t, frames, ref lat, lon, paintSimulatedCamera);
         lat = start;
         var cpu = new Timings(Frames);
         var whole = new Timings(Frames);
@@ -76,7 +79,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
         {
-            var (c, w) = Frame(t, frames, ref lat, lon);
+            var (c, w) = Frame(t, frames, ref lat, lon, paintSimulatedCamera);
             cpu.Add(c);
             whole.Add(w);
         }
@@ -85,12 +88,18 @@ public sealed class GameFrameBenchmark : IBenchmark
             + $"{Timings.Format(whole.Median)} | {Timings.Format(whole.P99)} | {Timings.Format((double)allocated / Frames)} |"));
     }
 
-    private static (double Cpu, double Whole) Frame(TestWorld t, WindowedFrames frames, ref double lat, double lon)
+    private static (double Cpu, double Whole) Frame(TestWorld t, WindowedFrames frames, ref double lat, double lon, bool paintSimulatedCamera)
     {
         // The player walks 2.5 cm north a frame.
         lat = Geo.Offset(lat, lon, 0, 0.025).Latitude;
         t.Location.Set(lat, lon);
-        return frames.Frame(t);
+        return frames.Frame(t, paintSimulatedCamera);
+    }
+
+    private static void ShowVenue(WindowedFrames frames, TestWorld t)
+    {
+        var map = VenueMap.Load(VenueMap.FolderFor(null, Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data")));
+        frames.Renderer!.Scene.Venue = SimulatedVenue.ForWorld(map, t.World);
     }
 
     /// <summary>A marker list of ghosts on a spiral from 100 m to 3 km around the venue's start.</summary>

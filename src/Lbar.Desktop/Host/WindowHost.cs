@@ -110,8 +110,10 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         ApplyFrameRate();
         renderer = new FrameRenderer();
-        renderer.Scene.Paths = VenuePaths.Load(Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data", "paths.geojson"));
-        renderer.Scene.PathToScene = PathToScene;
+        var mapFolder = VenueMap.FolderFor(platform.Options.ContentDir, Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data"));
+        var map = VenueMap.Load(mapFolder);
+        if (map.IsEmpty) platform.Log.Write(mapFolder is null ? "The venue pack has no map data (map_data/areas.geojson, map_data/paths.geojson): the simulated camera shows a plain ground." : $"No venue map could be read from {mapFolder}: the simulated camera shows a plain ground.");
+        renderer.Scene.Venue = SimulatedVenue.ForWorld(map, world);
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
         foreach (var (file, what) in FontSet.Fallbacks)
@@ -157,17 +159,6 @@ public sealed class WindowHost : IDisposable
     }
 
     private void ApplyPause() => world.SetPaused(IsPaused);
-
-    /// <summary>Where a point of the venue lies in the scene, placed as the AR camera places the device; null before the session has an origin.</summary>
-    private Vector2? PathToScene(double latitude, double longitude)
-    {
-        var settings = Lbar.Core.LBARGlobalSettings.Of(world);
-        var origin = settings.startCoordinate;
-        if (origin[0] == 0 && origin[1] == 0) return null;
-        return new Vector2(
-            settings.GetWorldCoordinateXDirectCameara(latitude, longitude),
-            settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
-    }
 
     /// <summary>The frame rate the app asked its device for, kept by the pacer; a script runs as fast as frames are drawn.</summary>
     private void ApplyFrameRate() =>

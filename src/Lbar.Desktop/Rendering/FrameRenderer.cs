@@ -13,9 +13,10 @@ namespace Lbar.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private static readonly RlColor SkyTop = new(92, 142, 204, 255);
-    private static readonly RlColor SkyHorizon = new(196, 216, 232, 255);
+    private static readonly RlColor SkyTop = UiRenderer.ToRl(Device.SimulatedSky.Zenith);
+    private static readonly RlColor SkyHorizon = UiRenderer.ToRl(Device.SimulatedSky.Haze);
     private EngineCamera? camera;
+    private Lbar.Engine.Objects.Scene? activeScene;
 
     public FrameRenderer()
     {
@@ -39,6 +40,7 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(World world, int height)
     {
         camera = world.MainCamera;
+        activeScene = world.ActiveScene;
         var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
         Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;
@@ -62,11 +64,11 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public void DrawMessages(World world, int height) => Ui.Draw(world.Ui.DrawList, CanvasLayer.Message, height);
 
-    private void PaintSimulatedCamera(Rectangle rect)
+    internal void PaintSimulatedCamera(Rectangle rect)
     {
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), SkyTop, SkyHorizon);
-        if (camera is not null) Scene.DrawSimulatedWorld(camera);
+        if (camera is not null) Scene.DrawSimulatedWorld(camera, activeScene);
         Raylib.EndScissorMode();
     }
 

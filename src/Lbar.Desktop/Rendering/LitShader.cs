@@ -1,11 +1,13 @@
 using System.Numerics;
+using Lbar.Desktop.Device;
 using Raylib_cs;
 
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
 /// The mesh shader: the texture and vertex colour, lit by one sun and an ambient term from world-space
-/// normals, or unlit for materials that ask for it. It plugs into raylib's batch, which feeds it the
+/// normals, or unlit for materials that ask for it; optionally fading into the sky's haze with distance
+/// (the simulated camera's world). It plugs into raylib's batch, which feeds it the
 /// standard vertex attributes.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -20,12 +22,14 @@ internal sealed class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out float fragDepth;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragDepth = gl_Position.w;
         }
         """;
 
@@ -34,10 +38,13 @@ internal sealed class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in float fragDepth;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform float lit;
+        uniform float fogDistance;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
@@ -45,20 +52,32 @@ internal sealed class LitShader : IDisposable
             float n = length(fragNormal);
             float diffuse = n > 1e-4 ? max(dot(fragNormal / n, toLight), 0.0) : 1.0;
             float light = mix(1.0, 0.42 + 0.58 * diffuse, lit);
-            finalColor = vec4(c.rgb * light, c.a);
+            vec3 rgb = c.rgb * light;
+            if (fogDistance > 0.0)
+            {
+                float d = fragDepth / fogDistance;
+                rgb = mix(rgb, fogColor, 1.0 - exp(-d * d));
+            }
+            finalColor = vec4(rgb, c.a);
         }
         """;
 
     private readonly int litLocation;
+    private readonly int fogDistanceLocation;
     private float currentLit = -1;
+    private float currentFog = -1;
 
     public LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         litLocation = Raylib.GetShaderLocation(Shader, "lit");
+        fogDistanceLocation = Raylib.GetShaderLocation(Shader, "fogDistance");
         int lightLocation = Raylib.GetShaderLocation(Shader, "toLight");
-        // A sun high in the north-west sky, behind a viewer facing north: faces turned to the viewer are lit.
-        Raylib.SetShaderValue(Shader, lightLocation, Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f)), ShaderUniformDataType.Vec3);
+        // The simulated sky's sun, high behind a viewer facing north: faces turned to the viewer are lit.
+        Raylib.SetShaderValue(Shader, lightLocation, SimulatedSky.ToSun, ShaderUniformDataType.Vec3);
+        var haze = SimulatedSky.Haze;
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "fogColor"), new Vector3(haze.R, haze.G, haze.B), ShaderUniformDataType.Vec3);
+        SetFog(0);
     }
 
     public Shader Shader { get; }
@@ -73,6 +92,18 @@ internal sealed class LitShader : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(Shader, litLocation, v, ShaderUniformDataType.Float);
         currentLit = v;
+    }
+
+    /// <summary>
+    /// Fades what follows into the haze: a thing this far away (scene units, along the view) is about two
+    /// thirds gone; 0 for no haze. Pending batch vertices are drawn first.
+    /// </summary>
+    public void SetFog(float distance)
+    {
+        if (distance == currentFog) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(Shader, fogDistanceLocation, distance, ShaderUniformDataType.Float);
+        currentFog = distance;
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

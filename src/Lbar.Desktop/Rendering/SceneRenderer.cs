@@ -5,6 +5,8 @@ using Lbar.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Lbar.Engine.Rendering.Camera;
 using EngineColor = Lbar.Engine.Rendering.Color;
+using Material = Lbar.Engine.Rendering.Material;
+using Mesh = Lbar.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Lbar.Desktop.Rendering;
@@ -153,20 +155,20 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void DrawMesh(MeshRenderer renderer) => DrawMesh(renderer.Mesh!, renderer.Material, renderer.Object.LocalToWorld);
+
+    /// <summary>A mesh in a material placed by a model matrix; the caller has the lit shader on when it wants it.</summary>
+    internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 toWorld)
     {
-        var mesh = renderer.Mesh!;
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
         if (verts.Length == 0 || tris.Length < 3) return;
-        var material = renderer.Material;
         shader.SetLit(material.Lit);
-        var toWorld = renderer.Object.LocalToWorld;
         bool hasNormals = mesh.Normals.Length == verts.Length;
         bool hasUvs = mesh.Uvs.Length == verts.Length;
         bool hasColors = mesh.Colors.Length == verts.Length;
-        var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
-        var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
+        var offset = material.GetTextureOffset(Material.MainTexture);
+        var scale = material.GetTextureScale(Material.MainTexture);
         uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
         BeginTextured(RlTriangles, texture);
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -351,12 +353,60 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         }
     }
 
-    /// <summary>Sky, ground and a grid as the simulated camera sees them from the camera's pose; nothing hides the scene.</summary>
-    public void DrawSimulatedWorld(EngineCamera camera)
+    /// <summary>
+    /// The simulated camera's picture from the camera's pose: the sky, then the venue made from its map
+    /// data (or a plain ground with a grid when there is none), and blob shadows under the scene's anchored
+    /// objects. Nothing of it hides the scene: the depth it used is cleared afterwards.
+    /// </summary>
+    public void DrawSimulatedWorld(EngineCamera camera, Scene? scene)
     {
         Begin(camera);
         Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         var p = camera.Object.Position;
+        bool venue = Venue?.Refresh() == true;
+        if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
+        float skyRadius = camera.FarClip * 0.9f;
+        DrawMesh(sky, SkyMaterial, Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(p));
+        if (venue)
+        {
+            shader.SetFog(HazeDistance * Venue!.UnitsPerMetre);
+            DrawMesh(Venue.Ground, GroundMaterial, Matrix4x4.Identity);
+            DrawMesh(Venue.Paths, GroundMaterial, Matrix4x4.Identity);
+            DrawShadows(scene, p);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            DrawMesh(Venue.Buildings, GroundMaterial, Matrix4x4.Identity);
+            DrawMesh(Venue.Trees, GroundMaterial, Matrix4x4.Identity);
+            DrawMesh(Venue.Benches, GroundMaterial, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            shader.SetFog(0);
+            if (shader.IsReady) Raylib.EndShaderMode();
+            GlDepth.Clear();
+        }
+        else
+        {
+            if (shader.IsReady) Raylib.EndShaderMode();
+            DrawPlainGround(p);
+            DrawShadows(scene, p);
+        }
+        End();
+    }
+
+    /// <summary>Haze distance of the simulated venue, metres: the far edge of the park is half gone in it.</summary>
+    private const float HazeDistance = 650f;
+
+    private static readonly Material SkyMaterial = new() { Name = "Simulated sky", Lit = false };
+    private static readonly Material GroundMaterial = new() { Name = "Simulated venue" };
+    private readonly Mesh sky = SimulatedSky.Dome();
+    private readonly List<BlobShadow> shadows = [];
+
+    /// <summary>The venue drawn behind the scene when the simulated camera is the picture; the plain ground when null or without map data.</summary>
+    public SimulatedVenue? Venue { get; set; }
+
+    private void DrawPlainGround(Vector3 p)
+    {
         const float Far = 3000f;
         var ground = new RlColor(118, 128, 104, 255);
         var groundFar = new RlColor(150, 160, 150, 255);
@@ -379,7 +429,6 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             }
         }
         Rlgl.End();
-        DrawPaths(p);
         Rlgl.Begin(RlLines);
         const float Cell = 5f;
         const int Cells = 30;
@@ -396,52 +445,47 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        End();
     }
 
-    /// <summary>The venue's paths on the ground, 2 m wide, where the app has placed the scene at the venue.</summary>
-    public VenuePaths Paths { get; set; } = VenuePaths.Empty;
-
-    /// <summary>Scene x and z of a latitude and longitude as the camera is placed, or null while the scene has no origin.</summary>
-    public Func<double, double, Vector2?>? PathToScene { get; set; }
-
-    private void DrawPaths(Vector3 eyePosition)
+    /// <summary>A soft dark disc under each showing anchored object: darkest in the middle, gone at the rim.</summary>
+    private void DrawShadows(Scene? scene, Vector3 eyePosition)
     {
-        if (PathToScene is not { } toScene || Paths.Lines.Count == 0) return;
-        const float HalfWidth = 1f;
-        const float Reach = 400f;
-        var color = new RlColor(196, 178, 140, 255);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        foreach (var line in Paths.Lines)
+        if (scene is null) return;
+        shadows.Clear();
+        Device.AnchoredShadows.Collect(scene, eyePosition, 400f, shadows);
+        if (shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (shader.IsReady) shader.SetLit(false);
+        BeginTextured(RlTriangles, Rlgl.GetTextureIdDefault());
+        const int Segments = 24;
+        foreach (var s in shadows)
         {
-            Vector2? previous = null;
-            foreach (var (lat, lon) in line)
+            byte core = (byte)(255 * s.Strength), mid = (byte)(255 * s.Strength * 0.7f);
+            for (int k = 0; k < Segments; k++)
             {
-                var here = toScene(lat, lon);
-                if (here is not { } b) return;
-                if (previous is { } a && (Vector2.Distance(a, new Vector2(eyePosition.X, eyePosition.Z)) < Reach || Vector2.Distance(b, new Vector2(eyePosition.X, eyePosition.Z)) < Reach))
-                {
-                    var d = b - a;
-                    if (d.LengthSquared() > 1e-6f)
-                    {
-                        var side = Vector2.Normalize(new Vector2(-d.Y, d.X)) * HalfWidth;
-                        PathVertex(a + side);
-                        PathVertex(a - side);
-                        PathVertex(b - side);
-                        PathVertex(b + side);
-                    }
-                }
-                previous = b;
+                float a0 = MathF.Tau * k / Segments, a1 = MathF.Tau * (k + 1) / Segments;
+                ShadowVertex(s.Centre, 0, 0, core);
+                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
+                ShadowVertex(s.Centre, s.Radius * 0.55f, a1, mid);
+                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
+                ShadowVertex(s.Centre, s.Radius, a0, 0);
+                ShadowVertex(s.Centre, s.Radius, a1, 0);
+                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
+                ShadowVertex(s.Centre, s.Radius, a1, 0);
+                ShadowVertex(s.Centre, s.Radius * 0.55f, a1, mid);
             }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
-    private static void PathVertex(Vector2 p)
+    private static void ShadowVertex(Vector3 centre, float radius, float angle, byte alpha)
     {
+        Rlgl.Color4ub(18, 22, 14, alpha);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(p.X, SimulatedCamera.GroundY + 0.005f, p.Y);
+        Rlgl.Normal3f(0, 0, 0);
+        Rlgl.Vertex3f(centre.X + MathF.Sin(angle) * radius, SimulatedCamera.GroundY + 0.01f, centre.Z + MathF.Cos(angle) * radius);
     }
 
     private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)

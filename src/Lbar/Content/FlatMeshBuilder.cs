@@ -6,14 +6,19 @@ namespace Lbar.Content;
 /// <summary>
 /// Collects flat-shaded triangles for the low-poly geo models. Every triangle gets its own three
 /// vertices (facets show), and each convex part is wound so its faces look away from the part's
-/// centre, which is the side the renderer lights.
+/// centre, which is the side the renderer lights. Each triangle takes the <see cref="Paint"/> of the
+/// moment, so one mesh can hold many coloured parts (a whole merged scenery layer).
 /// </summary>
-internal sealed class FlatMeshBuilder
+public sealed class FlatMeshBuilder
 {
     private readonly List<Vector3> vertices = [];
     private readonly List<int> triangles = [];
+    private readonly List<Color> colors = [];
 
     public int TriangleCount => triangles.Count / 3;
+
+    /// <summary>The colour of the triangles added from now on, when the mesh is made by <see cref="ToMesh(string)"/>.</summary>
+    public Color Paint { get; set; } = Color.White;
 
     /// <summary>One triangle, turned if needed so its face normal points away from <paramref name="inside"/>.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
@@ -24,6 +29,9 @@ internal sealed class FlatMeshBuilder
         vertices.Add(a);
         vertices.Add(b);
         vertices.Add(c);
+        colors.Add(Paint);
+        colors.Add(Paint);
+        colors.Add(Paint);
         triangles.Add(start);
         triangles.Add(start + 1);
         triangles.Add(start + 2);
@@ -75,8 +83,11 @@ internal sealed class FlatMeshBuilder
         }
     }
 
-    /// <summary>A closed tube from one point to another, its radius changing linearly (legs, necks, tails, posts).</summary>
-    public void Tube(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, int slices = 6)
+    /// <summary>
+    /// A tube from one point to another, its radius changing linearly (legs, necks, tails, posts); closed at
+    /// both ends unless <paramref name="capped"/> is false (a trunk standing on the ground needs no bottom).
+    /// </summary>
+    public void Tube(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, int slices = 6, bool capped = true)
     {
         var axis = to - from;
         if (axis.LengthSquared() < 1e-12f) return;
@@ -98,9 +109,28 @@ internal sealed class FlatMeshBuilder
         {
             int n = (s + 1) % slices;
             Quad(a[s], a[n], b[n], b[s], centre);
-            if (radiusFrom > 0) Triangle(from, a[n], a[s], to);
-            if (radiusTo > 0) Triangle(to, b[s], b[n], from);
+            if (capped && radiusFrom > 0) Triangle(from, a[n], a[s], to);
+            if (capped && radiusTo > 0) Triangle(to, b[s], b[n], from);
         }
+    }
+
+    /// <summary>The mesh with each triangle in the paint it was added with.</summary>
+    public Mesh ToMesh(string name)
+    {
+        var mesh = ToMesh(name, Color.White);
+        mesh.Colors = [.. colors];
+        return mesh;
+    }
+
+    /// <summary>Fills an existing mesh again (so whoever holds it sees the change), each triangle in its paint.</summary>
+    public void FillMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Vertices = [.. vertices];
+        mesh.Triangles = [.. triangles];
+        mesh.Colors = [.. colors];
+        mesh.Uvs = new Vector2[vertices.Count];
+        mesh.RecalculateNormals();
     }
 
     public Mesh ToMesh(string name, Color color)

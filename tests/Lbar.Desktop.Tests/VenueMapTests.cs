@@ -1,0 +1,84 @@
+using Lbar.Desktop.Device;
+
+namespace Lbar.Desktop.Tests;
+
+public sealed class VenueMapTests
+{
+    [Fact]
+    public void Line_strings_become_paths_latitude_first_with_their_kind_and_bad_positions_are_left_out()
+    {
+        var map = VenueMap.Parse(null, """
+            {"type":"FeatureCollection","features":[
+              {"type":"Feature","properties":{"kind":"main","name":"Lake Walk"},"geometry":{"type":"LineString","coordinates":[[145.1,-38.1],[145.2,-38.2],["x",1],[500,1]]}},
+              {"type":"Feature","geometry":{"type":"MultiLineString","coordinates":[[[1,2],[3,4]],[[5,6]]]}},
+              {"type":"Feature","geometry":{"type":"Point","coordinates":[1,2]}}
+            ]}
+            """);
+        Assert.Equal(2, map.Paths.Count);
+        Assert.Equal([(-38.1, 145.1), (-38.2, 145.2)], map.Paths[0].Points);
+        Assert.Equal(("main", "Lake Walk"), (map.Paths[0].Kind, map.Paths[0].Name));
+        Assert.Equal([(2.0, 1.0), (4.0, 3.0)], map.Paths[1].Points);
+        Assert.Equal("", map.Paths[1].Kind);
+    }
+
+    [Fact]
+    public void Polygons_become_areas_with_their_holes_and_rings_of_fewer_than_three_corners_are_left_out()
+    {
+        var map = VenueMap.Parse("""
+            {"type":"FeatureCollection","features":[
+              {"type":"Feature","properties":{"kind":"water","name":"Lake"},"geometry":{"type":"Polygon","coordinates":[
+                [[145.10,-38.10],[145.12,-38.10],[145.12,-38.12],[145.10,-38.10]],
+                [[145.11,-38.105],[145.115,-38.105],[145.115,-38.11]]]}},
+              {"type":"Feature","properties":{"kind":"lawn"},"geometry":{"type":"Polygon","coordinates":[[[1,2],[3,4]]]}},
+              {"type":"Feature","properties":{"kind":"garden"},"geometry":{"type":"MultiPolygon","coordinates":[
+                [[[1,1],[2,1],[2,2]]], [[[5,5],[6,5]]], [[[7,7],[8,7],[8,8]]]]}}
+            ]}
+            """, null);
+        Assert.Equal(["water", "garden", "garden"], map.Areas.Select(a => a.Kind));
+        Assert.Equal(2, map.Areas[0].Rings.Count);
+        Assert.Equal((-38.10, 145.10), map.Areas[0].Outer[0]);
+        Assert.Equal("Lake", map.Areas[0].Name);
+        Assert.Empty(map.Paths);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"features\":")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"features\":{}}")]
+    public void A_broken_file_shows_no_paths_and_no_areas(string text)
+    {
+        var map = VenueMap.Parse(text, text);
+        Assert.Empty(map.Paths);
+        Assert.Empty(map.Areas);
+    }
+
+    [Fact]
+    public void The_map_site_has_the_venue_paths_and_areas_and_a_missing_folder_has_none()
+    {
+        var map = VenueMap.Load(Path.Combine(AppContext.BaseDirectory, "mapsite", "data"));
+        Assert.NotEmpty(map.Paths);
+        Assert.Contains(map.Areas, a => a.Kind == "building");
+        Assert.Equal(0, VenueMap.Load("/no/such/folder").PointCount);
+        Assert.True(VenueMap.Load(null).IsEmpty);
+    }
+
+    [Fact]
+    public void A_pack_draws_its_own_map_data_or_none_and_without_a_pack_the_built_in_venue_is_drawn()
+    {
+        var pack = Directory.CreateTempSubdirectory("lbar-pack-");
+        try
+        {
+            Assert.Null(VenueMap.FolderFor(pack.FullName, "/built/in"));
+            Assert.Equal("/built/in", VenueMap.FolderFor(null, "/built/in"));
+            var own = Directory.CreateDirectory(Path.Combine(pack.FullName, VenueMap.PackFolder));
+            File.WriteAllText(Path.Combine(own.FullName, VenueMap.PathsFile), """{"features":[{"geometry":{"type":"LineString","coordinates":[[1,2],[3,4]]}}]}""");
+            Assert.Equal(own.FullName, VenueMap.FolderFor(pack.FullName, "/built/in"));
+            Assert.Single(VenueMap.Load(own.FullName).Paths);
+        }
+        finally
+        {
+            pack.Delete(recursive: true);
+        }
+    }
+}
