@@ -39,6 +39,8 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw(World world, int height)
     {
         camera = world.MainCamera;
+        // Labels laid out during the frame are measured with the letters they are drawn with.
+        if (!ReferenceEquals(world.TextMeasurer, Fonts.Regular)) world.TextMeasurer = Fonts.Regular;
         var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
         Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;
