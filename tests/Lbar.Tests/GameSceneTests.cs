@@ -300,27 +300,9 @@ public sealed class GameSceneTests
                 .Select(l => (Name: l!.Object.Name, Rect: l.ScreenRect)).ToList();
             Assert.Contains(controls, c => c.Name == "PhotoButton");
             Assert.Contains(controls, c => c.Name == "TopBar");
-            var labels = new List<(string Name, RectF Rect)>();
-            foreach (var billboard in w.Find("ARMapMarkers").Children)
-            {
-                foreach (var text in billboard.GetComponentsInChildren<WorldText>())
-                {
-                    if (!text.IsDrawn || !OnScreen(camera, text, measurer, out var rect)) continue;
-                    labels.Add(($"{billboard.Name}/{text.Object.Name} '{text.Text}'", rect));
-                }
-            }
+            var labels = LabelRects.Drawn(w.Find("ARMapMarkers"), camera, measurer);
             drawn += labels.Count;
-            for (int i = 0; i < labels.Count; i++)
-            {
-                for (int j = i + 1; j < labels.Count; j++)
-                {
-                    if (labels[i].Rect.Overlaps(labels[j].Rect)) faults.Add($"{bearing}°: {labels[i].Name} {labels[i].Rect} over {labels[j].Name} {labels[j].Rect}");
-                }
-                foreach (var (name, rect) in controls)
-                {
-                    if (labels[i].Rect.Overlaps(rect)) faults.Add($"{bearing}°: {labels[i].Name} {labels[i].Rect} over {name} {rect}");
-                }
-            }
+            faults.AddRange(LabelRects.Overlaps(labels, controls).Select(f => $"{bearing}°: {f}"));
             // Nearer billboards win: the nearest one in front of the camera shows both its labels at their own size.
             var nearest = Manager(w).markerData.Values.Select(m => w.Find(m.id + "_marker"))
                 .Where(b => camera.WorldToScreenPoint(b.Position) is var s && s.Z > 0 && s.X > 0 && s.X < w.World.Screen.Width && s.Y > 0 && s.Y < w.World.Screen.Height)
@@ -333,24 +315,6 @@ public sealed class GameSceneTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(drawn >= 16, $"only {drawn} labels drawn in all eight views");
-    }
-
-    /// <summary>The box round a text's drawn block (its edge included) on the screen, when it is in front of the camera.</summary>
-    private static bool OnScreen(Engine.Rendering.Camera camera, WorldText text, Engine.Rendering.ITextMeasurer measurer, out RectF rect)
-    {
-        var local = text.LocalBounds(measurer);
-        float edge = text.Outline is { } o ? o.Width * text.LineHeight : 0f;
-        var corners = new[]
-        {
-            new Vector3(local.X - edge, local.Y - edge, 0), new Vector3(local.XMax + edge, local.Y - edge, 0),
-            new Vector3(local.X - edge, local.YMax + edge, 0), new Vector3(local.XMax + edge, local.YMax + edge, 0),
-        }.Select(c => camera.WorldToScreenPoint(text.Object.TransformPoint(c))).ToArray();
-        rect = default;
-        if (corners.Any(c => c.Z <= 0)) return false;
-        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
-        rect = new RectF(x0, y0, x1 - x0, y1 - y0);
-        var screen = camera.World!.Screen;
-        return x1 > 0 && x0 < screen.Width && y1 > 0 && y0 < screen.Height;
     }
 
     /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>
