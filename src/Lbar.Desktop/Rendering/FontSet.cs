@@ -64,9 +64,6 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The advance of one character at a font size, in pixels.</summary>
-    public static float Advance(FontChain font, int codepoint, float size) => font.Advance(codepoint, size);
-
     public static float Measure(FontChain font, ReadOnlySpan<char> text, float size) => font.Measure(text, size);
 
     public static void Draw(FontChain font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color) => font.Draw(text, topLeft, size, color);
