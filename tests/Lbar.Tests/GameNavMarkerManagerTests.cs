@@ -32,6 +32,22 @@ public sealed class GameNavMarkerManagerTests
         Assert.Equal("Heading g", billboard.FindChild("Title")!.GetComponent<WorldText>()!.Text);
     }
 
+    [Theory]
+    [InlineData("g", "Heading g")]
+    [InlineData("keeper of the lighthouse at the end of the long pier", "Heading keeper|of the…")]
+    public void ALongTitleTakesTwoLinesWithinTheBillboardsWidthAndEndsWithAnEllipsis(string id, string shown)
+    {
+        using var g = new GameFixture("long-title", GameFixture.Ghosts((id, 0, 100)));
+        g.World.Frames(2);
+        var title = g.World.Find(id + "_marker").FindChild("Title")!.GetComponent<WorldText>()!;
+        var measurer = g.World.World.TextMeasurer;
+        // Headless, a letter is 0.6 of the line's height wide: 15 letters to the line.
+        var lines = title.LayOut(measurer);
+        Assert.Equal(shown, string.Join("|", lines.Select(l => title.Text.Substring(l.Start, l.Length) + (l.Ellipsis ? "…" : ""))));
+        Assert.InRange(lines.Count, 1, Scenes.MarkerTemplate.TitleLines);
+        Assert.True(title.LocalBounds(measurer).Width <= Scenes.MarkerTemplate.TitleWidth);
+    }
+
     [Fact]
     public void RightOverItsMarkerTheBillboardKeepsTheLastDirection()
     {

@@ -4,6 +4,7 @@ using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
+using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Game;
 
@@ -18,16 +19,17 @@ public sealed class GameSceneTests
     private static readonly double MetresPerDegree = Geo.MetresPerDegreeLatitude(GhostLat);
     private static readonly double StartLat = GhostLat - 120 / MetresPerDegree;
 
-    private static TestWorld OpenGame(string name, IPreferences? preferences = null)
+    private static TestWorld OpenGame(string name, IPreferences? preferences = null, (double Lat, double Lon)? start = null)
     {
+        var (startLat, startLon) = start ?? (StartLat, GhostLon);
         var w = new TestWorld(LbarApp.CreateScenes(), [LbarApp.BuiltInResourcesPath], preferences, name);
         LbarApp.RegisterTemplates(w.Resources);
         // What the continue screen and the AR start-up do before the game opens.
         w.Settings().markersConfig = w.Resources.LoadText("game_configs/vm")!;
         w.Settings().runInDemoMode = false;
         w.Location.Start();
-        w.Location.Set(StartLat, GhostLon);
-        w.Settings().SetStartCoordinate(StartLat, GhostLon);
+        w.Location.Set(startLat, startLon);
+        w.Settings().SetStartCoordinate(startLat, startLon);
         w.Open("ARGame");
         return w;
     }
@@ -271,6 +273,48 @@ public sealed class GameSceneTests
         // Its area is about the anchor, in the anchor's own (scaled) measure.
         Assert.InRange(bird.LocalPosition.Length(), 0.01f, 14f);
         Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), anchor.LocalScale);
+    }
+
+    /// <summary>
+    /// From the start of the game, facing each of the eight compass points, no billboard's title or distance
+    /// overlaps another's or a control of the screen, and the nearest billboard in view keeps both its labels
+    /// whole. The rectangles are the labels' drawn blocks projected through the camera, as the screen shows them.
+    /// </summary>
+    [Fact]
+    public void AtEveryCompassPointTheBillboardLabelsKeepApartAndOffTheControls()
+    {
+        // Where the program starts the player at the venue.
+        using var w = OpenGame("labels", start: (LBARGlobalSettings.DefaultDemoStartLat, LBARGlobalSettings.DefaultDemoStartLon));
+        w.Seconds(3);
+        var measurer = w.World.TextMeasurer;
+        var camera = w.World.MainCamera!;
+        var faults = new List<string>();
+        int drawn = 0;
+        for (int bearing = 0; bearing < 360; bearing += 45)
+        {
+            w.Attitude.Attitude = AttitudeFacing(w, bearing);
+            w.Frames(3);
+            var controls = new[] { "TopBar", "PhotoButton", "HintText", "TargetIndicator" }
+                .Select(n => w.World.ActiveScene!.Roots.SelectMany(r => r.GetComponentsInChildren<RectLayout>()).FirstOrDefault(l => l.Object.Name == n))
+                .Where(l => l is not null && l.Object.ActiveInHierarchy)
+                .Select(l => (Name: l!.Object.Name, Rect: l.ScreenRect)).ToList();
+            Assert.Contains(controls, c => c.Name == "PhotoButton");
+            Assert.Contains(controls, c => c.Name == "TopBar");
+            var labels = LabelRects.Drawn(w.Find("ARMapMarkers"), camera, measurer);
+            drawn += labels.Count;
+            faults.AddRange(LabelRects.Overlaps(labels, controls).Select(f => $"{bearing}°: {f}"));
+            // Nearer billboards win: the nearest one in front of the camera shows both its labels at their own size.
+            var nearest = Manager(w).markerData.Values.Select(m => w.Find(m.id + "_marker"))
+                .Where(b => camera.WorldToScreenPoint(b.Position) is var s && s.Z > 0 && s.X > 0 && s.X < w.World.Screen.Width && s.Y > 0 && s.Y < w.World.Screen.Height)
+                .MinBy(b => Vector3.Distance(b.Position, camera.Object.Position));
+            foreach (var part in nearest is null ? [] : new[] { "Title", "Distance" })
+            {
+                var label = nearest!.FindChild(part)!;
+                if (!label.GetComponent<WorldText>()!.IsDrawn || label.LocalScale != Vector3.One) faults.Add($"{bearing}°: the nearest billboard's {part} gave way");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(drawn >= 16, $"only {drawn} labels drawn in all eight views");
     }
 
     /// <summary>The attitude the tracker turns into a level camera looking along a bearing.</summary>

@@ -85,6 +85,47 @@ public sealed class MapSceneTests
         Assert.NotNull(world.World.Find("LBARDemoObjects"));
     }
 
+    /// <summary>
+    /// Points of interest one behind another to the north: nearer billboards keep their labels where they are,
+    /// farther ones move aside, shrink or fade, and no label lies over another or over the map's controls.
+    /// </summary>
+    [Fact]
+    public void Map_billboards_in_a_row_keep_their_labels_apart_and_off_the_controls()
+    {
+        using var world = OpenMapScene();
+        var page = Assert.Single(world.WebViews.Created);
+        page.FinishLoad();
+        world.Seconds(0.25);
+        var markers = string.Join(",", Enumerable.Range(0, 6).Select(i =>
+        {
+            var (lat, lon) = Lbar.Engine.Maths.Geo.Offset(world.Settings().demoStartLat, world.Settings().demoStartLon, 3 * i, 60 + 80 * i);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"\"{i}\":{{\"id\":\"poi-{i}\",\"marker_type\":\"map_icons/cafe\",\"popupHeading\":\"Visitor centre and information kiosk {i}\",\"lonLat\":[{lon},{lat}]}}");
+        }));
+        page.SendMessage("{\"response_id\":\"marker_data\",\"markerData\":{" + markers + "}}");
+        world.Attitude.Attitude = Lbar.Engine.Maths.Geo.AttitudeFor(Lbar.Engine.Maths.Rotation.AboutY(0f), world.Settings().magneticDeclination);
+        world.Seconds(2.5);
+
+        var camera = world.World.MainCamera!;
+        var controls = new[] { "DebugText", "ToggleLBARLayerButton", "ReloadMapButton", "ToggleWebViewButton" }
+            .Select(n => (Name: n, Rect: world.Get<Lbar.Engine.UI.RectLayout>(n).ScreenRect)).ToList();
+        var labels = LabelRects.Drawn(world.Find("ARMapMarkers"), camera, world.World.TextMeasurer);
+        Assert.Empty(LabelRects.Overlaps(labels, controls));
+        var nearest = world.Find("poi-0_mapmarker");
+        foreach (var part in new[] { "Title", "Distance" })
+        {
+            var text = nearest.FindChild(part)!.GetComponent<Lbar.Engine.Rendering.WorldText>()!;
+            Assert.True(text.IsDrawn, part);
+            Assert.Contains(labels, l => l.Name.StartsWith("poi-0_mapmarker/" + part, StringComparison.Ordinal));
+        }
+        // The nearest title is bounded: two lines, the second cut with an ellipsis.
+        var title = nearest.FindChild("Title")!.GetComponent<Lbar.Engine.Rendering.WorldText>()!;
+        var lines = title.LayOut(world.World.TextMeasurer);
+        Assert.Equal(MapMarkerTemplate.TitleLines, lines.Count);
+        Assert.True(lines[^1].Ellipsis);
+        Assert.True(labels.Count >= 4, $"only {labels.Count} labels drawn");
+    }
+
     [Fact]
     public void The_reload_control_opens_a_fresh_map_view_that_asks_for_the_markers_again()
     {

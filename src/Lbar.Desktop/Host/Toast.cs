@@ -23,7 +23,7 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
 
     private readonly Lock gate = new();
     private readonly List<(string Text, double Until)> notices = [];
-    private readonly List<(int Start, int Length)> lines = [];
+    private readonly List<Lbar.Engine.Rendering.TextLine> lines = [];
     private string? standing;
 
     /// <summary>The window's font chain, given once the window is open.</summary>
@@ -94,9 +94,9 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
             float height = lines.Count * size * 1.25f + 2 * pad;
             Raylib.DrawRectangleRounded(new Rectangle(x, y, width, height), 0.25f, 8, first ? StandingPanel : Panel);
             float lineY = y + pad;
-            foreach (var (start, length) in lines)
+            foreach (var line in lines)
             {
-                FontSet.Draw(font, text.AsSpan(start, length), new Vector2(x + pad, lineY), size, Ink);
+                FontSet.Draw(font, text.AsSpan(line.Start, line.Length), new Vector2(x + pad, lineY), size, Ink);
                 lineY += size * 1.25f;
             }
             y += height + 6 * unit;

@@ -11,7 +11,7 @@ namespace Lbar.Desktop.Rendering;
 /// characters not seen before has them placed in their faces' atlases once, before it is measured or
 /// drawn; every later frame finds them there. A character no face has is drawn as the first face's "?".
 /// </summary>
-internal sealed class FontChain : IDisposable
+internal sealed class FontChain : IDisposable, Lbar.Engine.Rendering.ITextMeasurer
 {
     private const int Missing = -1;
     private const int Invisible = -2;
@@ -124,6 +124,17 @@ internal sealed class FontChain : IDisposable
     {
         var (face, cp) = Lookup(codepoint);
         return face?.Advance(cp, size) ?? 0f;
+    }
+
+    // Texts measured before they are drawn (labels laid out in the frame) bring their characters in here.
+    float Lbar.Engine.Rendering.ITextMeasurer.Advance(int codepoint, float size)
+    {
+        if (!faceOf.ContainsKey(codepoint) && Rune.IsValid(codepoint))
+        {
+            Span<char> chars = stackalloc char[2];
+            Require(chars[..new Rune(codepoint).EncodeToUtf16(chars)]);
+        }
+        return Advance(codepoint, size);
     }
 
     public float Measure(ReadOnlySpan<char> text, float size)

@@ -64,9 +64,6 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The advance of one character at a font size, in pixels.</summary>
-    public static float Advance(FontChain font, int codepoint, float size) => font.Advance(codepoint, size);
-
     public static float Measure(FontChain font, ReadOnlySpan<char> text, float size) => font.Measure(text, size);
 
     public static void Draw(FontChain font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color) => font.Draw(text, topLeft, size, color);
@@ -75,66 +72,12 @@ internal sealed class FontSet : IDisposable
     /// Splits a text into lines that fit a width (at spaces, or inside a word longer than the width) and at
     /// line breaks; each line is a start and a length into the text.
     /// </summary>
-    public static void Wrap(FontChain font, string text, float size, float width, bool wrap, List<(int Start, int Length)> lines)
+    public static void Wrap(FontChain font, string text, float size, float width, bool wrap, List<Lbar.Engine.Rendering.TextLine> lines)
     {
-        lines.Clear();
         font.Require(text);
-        int lineStart = 0;
-        while (lineStart <= text.Length)
-        {
-            int newline = text.IndexOf('\n', lineStart);
-            int end = newline < 0 ? text.Length : newline;
-            if (!wrap)
-            {
-                lines.Add((lineStart, end - lineStart));
-            }
-            else
-            {
-                SplitParagraph(font, text, lineStart, end, size, width, lines);
-            }
-            if (newline < 0) break;
-            lineStart = newline + 1;
-        }
-    }
-
-    private static void SplitParagraph(FontChain font, string text, int start, int end, float size, float width, List<(int, int)> lines)
-    {
-        if (start == end)
-        {
-            lines.Add((start, 0));
-            return;
-        }
-        int lineStart = start;
-        int lastBreak = -1;
-        float w = 0;
-        int i = start;
-        while (i < end)
-        {
-            char c = text[i];
-            int step = char.IsHighSurrogate(c) && i + 1 < end ? 2 : 1;
-            int cp = step == 2 ? char.ConvertToUtf32(c, text[i + 1]) : c;
-            float a = Advance(font, cp, size);
-            if (c == ' ') lastBreak = i;
-            if (w + a > width && i > lineStart && c != ' ')
-            {
-                if (lastBreak >= lineStart)
-                {
-                    lines.Add((lineStart, lastBreak - lineStart));
-                    lineStart = lastBreak + 1;
-                }
-                else
-                {
-                    lines.Add((lineStart, i - lineStart));
-                    lineStart = i;
-                }
-                lastBreak = -1;
-                w = Measure(font, text.AsSpan(lineStart, i - lineStart), size);
-                continue;
-            }
-            w += a;
-            i += step;
-        }
-        lines.Add((lineStart, end - lineStart));
+        // A rectangle with no width still breaks, a letter a line, as it always has: no width means no bound to the engine.
+        float bound = !wrap ? 0f : width > 0f ? width : float.Epsilon;
+        Lbar.Engine.Rendering.TextWrap.Lines(font, text, size, bound, 0, lines);
     }
 
     public void Dispose()

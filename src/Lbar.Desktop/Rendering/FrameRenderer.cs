@@ -41,6 +41,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         camera = world.MainCamera;
         activeScene = world.ActiveScene;
+        // Labels laid out during the frame are measured with the letters they are drawn with.
+        if (!ReferenceEquals(world.TextMeasurer, Fonts.Regular)) world.TextMeasurer = Fonts.Regular;
         var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
         Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;

@@ -135,7 +135,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
                 case SpriteRenderer { Enabled: true, Sprite: not null } s:
                     blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
                     break;
-                case WorldText { Enabled: true } t when t.Text.Length > 0:
+                case WorldText { IsDrawn: true } t:
                     blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
                     break;
                 case LineRenderer { Enabled: true } l when l.PositionCount >= 2:
@@ -306,51 +306,55 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     private void DrawWorldText(WorldText text)
     {
         var font = fonts.Regular;
-        var value = text.Text.AsSpan();
         // Before any quad of this text: a new character may rebuild an atlas.
-        font.Require(value);
+        font.Require(text.Text);
+        var lines = text.LayOut(font);
         var m = text.Object.LocalToWorld;
-        var color = ToRl(text.Color);
+        float opacity = Math.Clamp(text.Opacity, 0f, 1f);
+        var color = ToRl(text.Color with { A = text.Color.A * opacity });
         Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
         int edges = 0;
         var edgeColor = default(RlColor);
         if (text.Outline is { } outline)
         {
             edges = FontChain.OutlineOffsets(outline.Width * text.LineHeight, edge);
-            edgeColor = ToRl(outline.Color with { A = outline.Color.A * text.Color.A });
+            edgeColor = ToRl(outline.Color with { A = outline.Color.A * text.Color.A * opacity });
         }
-        for (int e = 0; e < edges; e++) DrawWorldLines(font, text, value, m, edge[e], edgeColor);
-        DrawWorldLines(font, text, value, m, Vector2.Zero, color);
+        for (int e = 0; e < edges; e++) DrawWorldLines(font, text, lines, m, edge[e], edgeColor);
+        DrawWorldLines(font, text, lines, m, Vector2.Zero, color);
     }
 
     /// <summary>The text's lines in the object's x–y plane, centred on its origin, shifted by an offset in scene units.</summary>
-    private static void DrawWorldLines(FontChain font, WorldText text, ReadOnlySpan<char> value, Matrix4x4 m, Vector2 offset, RlColor color)
+    private static void DrawWorldLines(FontChain font, WorldText text, IReadOnlyList<TextLine> lines, Matrix4x4 m, Vector2 offset, RlColor color)
     {
         float size = text.LineHeight;
-        int lineCount = value.Count('\n') + 1;
-        float top = lineCount * size / 2f + offset.Y;
-        foreach (var line in value.EnumerateLines())
+        float top = lines.Count * size / 2f + offset.Y;
+        for (int i = 0; i < lines.Count; i++)
         {
-            float width = font.Measure(line, size);
+            var line = lines[i];
             float pen = offset.X + text.Alignment switch
             {
                 TextAlignment.Left => 0,
-                TextAlignment.Right => -width,
-                _ => -width / 2f,
+                TextAlignment.Right => -line.Width,
+                _ => -line.Width / 2f,
             };
-            foreach (var r in line.EnumerateRunes())
-            {
-                // Placed as on a screen, y down from the line's top; the object's plane has y up.
-                if (font.Place(r.Value, new Vector2(pen, 0), size, out var atlas, out var source, out var box))
-                {
-                    float u0 = source.X / atlas.Width, u1 = (source.X + source.Width) / atlas.Width;
-                    float v0 = source.Y / atlas.Height, v1 = (source.Y + source.Height) / atlas.Height;
-                    Quad(atlas.Id, m, new Vector2(box.X, top - box.Y - box.Height), new Vector2(box.X + box.Width, top - box.Y), u0, u1, v0, v1, color);
-                }
-                pen += font.Advance(r.Value, size);
-            }
+            foreach (var r in text.Text.AsSpan(line.Start, line.Length).EnumerateRunes()) pen = DrawWorldGlyph(font, r.Value, pen, top, size, m, color);
+            if (line.Ellipsis) DrawWorldGlyph(font, TextWrap.Ellipsis, pen, top, size, m, color);
             top -= size;
         }
+    }
+
+    /// <summary>One character with its pen on a line whose top is at a height of the object's plane; the pen after it.</summary>
+    private static float DrawWorldGlyph(FontChain font, int codepoint, float pen, float top, float size, Matrix4x4 m, RlColor color)
+    {
+        // Placed as on a screen, y down from the line's top; the object's plane has y up.
+        if (font.Place(codepoint, new Vector2(pen, 0), size, out var atlas, out var source, out var box))
+        {
+            float u0 = source.X / atlas.Width, u1 = (source.X + source.Width) / atlas.Width;
+            float v0 = source.Y / atlas.Height, v1 = (source.Y + source.Height) / atlas.Height;
+            Quad(atlas.Id, m, new Vector2(box.X, top - box.Y - box.Height), new Vector2(box.X + box.Width, top - box.Y), u0, u1, v0, v1, color);
+        }
+        return pen + font.Advance(codepoint, size);
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     private static readonly RlColor ControlEdge = new(110, 116, 124, 255);
     private static readonly RlColor Accent = new(46, 125, 91, 255);
 
-    private readonly List<(int Start, int Length)> lineSpans = [];
+    private readonly List<Lbar.Engine.Rendering.TextLine> lineSpans = [];
     private readonly List<UiDrawItem> openLists = [];
     private int screenHeight;
 
@@ -148,9 +148,9 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
         int edges = outline is null ? 0 : FontChain.OutlineOffsets(outlineWidth, edge);
         var edgeColor = outline ?? default;
-        foreach (var (start, length) in lineSpans)
+        foreach (var line in lineSpans)
         {
-            var span = text.AsSpan(start, length);
+            var span = text.AsSpan(line.Start, line.Length);
             float w = FontSet.Measure(font, span, size);
             float x = column switch
             {

@@ -75,4 +75,17 @@ public sealed class Camera : Component
         float ny = local.Y / (local.Z * tanHalf);
         return new Vector3((nx + 1f) / 2f * screen.Width, (ny + 1f) / 2f * screen.Height, local.Z);
     }
+
+    /// <summary>The scene point at a screen point (pixels, bottom-left origin) and a depth along the view: the inverse of <see cref="WorldToScreenPoint"/>.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenAndDepth)
+    {
+        var screen = ScreenOrDefault;
+        float nx = screenAndDepth.X / Math.Max(1, screen.Width) * 2f - 1f;
+        float ny = screenAndDepth.Y / Math.Max(1, screen.Height) * 2f - 1f;
+        float tanHalf = MathF.Tan(FieldOfView * Maths.Rotation.Deg2Rad / 2f);
+        float z = screenAndDepth.Z;
+        var local = new Vector3(nx * z * tanHalf * Aspect, ny * z * tanHalf, z);
+        var s = Object.LossyScale;
+        return Object.TransformPoint(new Vector3(local.X / s.X, local.Y / s.Y, local.Z / s.Z));
+    }
 }

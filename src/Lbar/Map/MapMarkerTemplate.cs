@@ -16,6 +16,11 @@ public static class MapMarkerTemplate
     /// <summary>Scale of the whole billboard; icons are 0.64 m at 100 pixels a metre before it.</summary>
     public const float Scale = 4f;
 
+    /// <summary>The widest a title's line may be, in the billboard's units.</summary>
+    public const float TitleWidth = 1.4f;
+
+    public const int TitleLines = 2;
+
     public static SceneObject Build()
     {
         var root = new SceneObject(ResourcePath) { LocalScale = new Vector3(Scale) };
@@ -25,7 +30,16 @@ public static class MapMarkerTemplate
         var title = new SceneObject("Title");
         title.SetParent(root, keepWorldPlacement: false);
         title.LocalPosition = new Vector3(0f, 0.52f, 0f);
-        title.AddComponent(new WorldText { LineHeight = 0.16f, Color = Color.White, SortingOrder = 101, Outline = TextOutline.OverPicture });
+        // About twice the icon's width; a longer heading takes a second line and then ends with "…".
+        title.AddComponent(new WorldText
+        {
+            LineHeight = 0.16f,
+            Color = Color.White,
+            SortingOrder = 101,
+            Outline = TextOutline.OverPicture,
+            MaxWidth = TitleWidth,
+            MaxLines = TitleLines,
+        });
 
         var distance = new SceneObject("Distance");
         distance.SetParent(root, keepWorldPlacement: false);

@@ -36,7 +36,7 @@ public static class GameScene
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.AddComponent<ARCameraTrackerNew>();
 
-        scene.CreateObject("ARMapMarkers");
+        var labeller = scene.CreateObject("ARMapMarkers").AddComponent<BillboardLabeller>();
         BuildCharacters(scene);
 
         BuildNavigationPanel(scene, manager);
@@ -46,6 +46,7 @@ public static class GameScene
         CameraPictureBuilder.AddTo(scene);
         PhotoScreens.AddToGame(scene, manager);
         SetupPanelBuilder.AddTo(scene);
+        labeller.KeepOff(scene, "TopBar", "ResetButton", "TargetIndicator", "HintText", "PhotoButton");
     }
 
     // ---- Characters ------------------------------------------------------------------------------

@@ -39,9 +39,11 @@ public static class MapScene
         var bridge = scene.CreateObject("MapWebView").AddComponent<MapWebView>();
 
         var markers = scene.CreateObject("ARMapMarkers");
+        var labeller = markers.AddComponent<BillboardLabeller>();
         var path = BuildNavigationPath(scene, manager);
         var details = BuildDetailsPanel(scene, manager);
         var controls = BuildControls(scene, manager, bridge);
+        labeller.KeepOff(scene, "DebugText", "ToggleLBARLayerButton", "ReloadMapButton", "ToggleWebViewButton");
 
         var map = scene.CreateObject("Map");
         map.AddComponent(new SpriteRenderer());

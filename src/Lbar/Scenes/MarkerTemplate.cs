@@ -14,6 +14,11 @@ public static class MarkerTemplate
 {
     public const string Name = "MarkerTemplate";
 
+    /// <summary>The widest a title's line may be, in the billboard's units (its icon is 1.28 wide).</summary>
+    public const float TitleWidth = 2.6f;
+
+    public const int TitleLines = 2;
+
     public static SceneObject Build()
     {
         var root = new SceneObject(Name) { LocalScale = new Vector3(4, 4, 4) };
@@ -28,6 +33,9 @@ public static class MarkerTemplate
         titleText.LineHeight = 0.28f;
         titleText.SortingOrder = 101;
         titleText.Outline = TextOutline.OverPicture;
+        // About twice the icon's width; a longer heading takes a second line and then ends with "…".
+        titleText.MaxWidth = TitleWidth;
+        titleText.MaxLines = TitleLines;
 
         var distance = new SceneObject("Distance") { LocalPosition = new Vector3(0, -0.85f, 0) };
         distance.SetParent(root, keepWorldPlacement: false);
