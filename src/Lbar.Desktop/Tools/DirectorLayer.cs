@@ -165,20 +165,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         ArgumentNullException.ThrowIfNull(snapshot);
         var marker = snapshot.Items.FirstOrDefault(i => i.Kind == DirectorItemKind.Marker && i.Id == id);
         var anchored = snapshot.Items.FirstOrDefault(i => i.Kind == DirectorItemKind.Anchored && i.Id == id);
-        var record = anchored?.Record ?? marker?.Record;
-        var place = anchored?.Anchor ?? (record is not null ? new Vector2(record.targetPositionWorld(snapshot.Settings).X, record.targetPositionWorld(snapshot.Settings).Z) : marker?.Anchor);
-        if (place is not { } position) return null;
-        return new HeatmapTarget
-        {
-            Id = id,
-            Position = position,
-            Height = record?.coordinateY ?? 0f,
-            FocusHeight = (anchored?.Record?.photoFocusHeight is > 0 ? anchored.Record.photoFocusHeight : marker?.Record?.photoFocusHeight) ?? 0f,
-            Marker = marker?.Anchor ?? position,
-            ViewingCentre = record is { viewingLocationsRestrictionEnabled: true } ? new Vector2(record.viewingPositionWorld(snapshot.Settings).X, record.viewingPositionWorld(snapshot.Settings).Z) : null,
-            ViewingRadius = record?.viewingLocationRadius ?? 0f,
-            DistanceLock = record?.distanceChangeLockDistance ?? 0f,
-        };
+        return HeatmapTarget.For(id, marker?.Anchor, anchored?.Anchor, anchored?.Record, marker?.Record, snapshot.Settings);
     }
 
     private void DrawRings(DirectorItem item, DirectorSnapshot snapshot)
