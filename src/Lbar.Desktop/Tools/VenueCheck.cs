@@ -182,6 +182,7 @@ public static class VenueCheck
             InRangeOff = settings.inRangeOff,
             Latitude = latitude,
             Pitch = source.Pitch,
+            Origin = (settings.startCoordinate[0], settings.startCoordinate[1]),
         };
     }
 

@@ -39,6 +39,12 @@ public sealed record VenueCheckResult
 
     public double ScaleFactor => MercatorGuard.ScaleFactor(Latitude);
 
+    /// <summary>The Mercator metres of the check's scene origin, to take its points back to degrees.</summary>
+    public required (double X, double Y) Origin { get; init; }
+
+    /// <summary>Latitude and longitude of a point of the check's scene.</summary>
+    public (double Latitude, double Longitude) GeoOf(Vector2 scene) => Lbar.Engine.Maths.Geo.FromMercator(scene.X + Origin.X, scene.Y + Origin.Y);
+
     /// <summary>The ghosts no walker on the paths can bring into range.</summary>
     public IEnumerable<GhostCheck> Unmet => Ghosts.Where(g => !g.CanBeMet);
 
