@@ -72,46 +72,67 @@ public sealed class VenueData
         var poiList = new Dictionary<string, PointOfInterest>(StringComparer.Ordinal);
         foreach (var feature in Features(poisFile, optional))
         {
-            var props = feature.GetProperty("properties");
-            var c = feature.GetProperty("geometry").GetProperty("coordinates");
-            var poi = new PointOfInterest(
-                props.GetProperty("id").GetString() ?? "",
-                props.GetProperty("marker_type").GetString() ?? "",
-                props.GetProperty("popupHeading").GetString() ?? "",
-                new GeoPoint(c[1].GetDouble(), c[0].GetDouble()));
-            if (poi.Id.Length == 0 || !poiList.TryAdd(poi.Id, poi))
+            Named(poisFile, () =>
             {
-                throw new InvalidDataException($"{PoisFile}: every point of interest needs an id of its own ('{poi.Id}')");
-            }
+                var props = feature.GetProperty("properties");
+                var c = feature.GetProperty("geometry").GetProperty("coordinates");
+                var poi = new PointOfInterest(
+                    props.GetProperty("id").GetString() ?? "",
+                    props.GetProperty("marker_type").GetString() ?? "",
+                    props.GetProperty("popupHeading").GetString() ?? "",
+                    new GeoPoint(c[1].GetDouble(), c[0].GetDouble()));
+                if (poi.Id.Length == 0 || !poiList.TryAdd(poi.Id, poi))
+                {
+                    throw new InvalidDataException($"{PoisFile}: every point of interest needs an id of its own ('{poi.Id}')");
+                }
+            });
         }
 
         var lines = new List<IReadOnlyList<GeoPoint>>();
         foreach (var feature in Features(pathsFile, optional))
         {
-            var geometry = feature.GetProperty("geometry");
-            if (geometry.GetProperty("type").GetString() != "LineString") continue;
-            lines.Add(Points(geometry.GetProperty("coordinates")));
+            Named(pathsFile, () =>
+            {
+                var geometry = feature.GetProperty("geometry");
+                if (geometry.GetProperty("type").GetString() == "LineString") lines.Add(Points(geometry.GetProperty("coordinates")));
+            });
         }
 
         var areas = new List<MapArea>();
         foreach (var feature in areasFile is null ? [] : Features(areasFile, optional))
         {
-            var geometry = feature.GetProperty("geometry");
-            var props = feature.TryGetProperty("properties", out var p) && p.ValueKind == JsonValueKind.Object ? p : default;
-            string Text(string name) => props.ValueKind == JsonValueKind.Object && props.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-            var polygons = geometry.GetProperty("type").GetString() switch
+            Named(areasFile ?? AreasFile, () =>
             {
-                "Polygon" => [geometry.GetProperty("coordinates")],
-                "MultiPolygon" => geometry.GetProperty("coordinates").EnumerateArray().ToList(),
-                _ => new List<JsonElement>(),
-            };
-            foreach (var polygon in polygons)
-            {
-                var rings = polygon.EnumerateArray().Select(Points).Where(r => r.Count >= 3).ToList();
-                if (rings.Count > 0) areas.Add(new MapArea(Text("kind"), Text("name"), rings));
-            }
+                var geometry = feature.GetProperty("geometry");
+                var props = feature.TryGetProperty("properties", out var p) && p.ValueKind == JsonValueKind.Object ? p : default;
+                string Text(string name) => props.ValueKind == JsonValueKind.Object && props.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+                var polygons = geometry.GetProperty("type").GetString() switch
+                {
+                    "Polygon" => [geometry.GetProperty("coordinates")],
+                    "MultiPolygon" => geometry.GetProperty("coordinates").EnumerateArray().ToList(),
+                    _ => new List<JsonElement>(),
+                };
+                foreach (var polygon in polygons)
+                {
+                    var rings = polygon.EnumerateArray().Select(Points).Where(r => r.Count >= 3).ToList();
+                    if (rings.Count > 0) areas.Add(new MapArea(Text("kind"), Text("name"), rings));
+                }
+            });
         }
         return new VenueData(poiList, new WalkingNetwork(lines), areas, lines.Count);
+    }
+
+    // A feature that does not fit says which file it is in.
+    private static void Named(string file, Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
     }
 
     private static List<GeoPoint> Points(JsonElement positions) =>

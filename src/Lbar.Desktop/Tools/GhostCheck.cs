@@ -32,6 +32,9 @@ public sealed record GhostCheck
     public GeoSpot? BestSpot { get; init; }
     public double BestSpotDistance { get; init; }
 
+    /// <summary>How far from the marker its character stands (its record may put it elsewhere), scene metres.</summary>
+    public float CharacterOffset { get; init; }
+
     /// <summary>The water or building the marker stands in, as "water \"Ornamental Lake\"".</summary>
     public string? StandsIn { get; init; }
 

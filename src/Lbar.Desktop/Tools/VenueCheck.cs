@@ -57,9 +57,12 @@ public static class VenueCheck
         }
 
         var network = source.Map?.Network;
-        var segments = network is null ? [] : network.Segments.Select(s => (Spot(s.A.Lat, s.A.Lon).Scene, Spot(s.B.Lat, s.B.Lon).Scene)).ToList();
+        // A corner off the globe has no place in the scene; what it would join is left out.
+        var segments = network is null ? [] : network.Segments.Select(s => (Spot(s.A.Lat, s.A.Lon).Scene, Spot(s.B.Lat, s.B.Lon).Scene))
+            .Where(s => Finite(s.Item1) && Finite(s.Item2)).ToList();
         var areas = source.Map is null ? [] : source.Map.Areas
-            .Select(a => new MapShape(a.Kind, a.Name, a.Rings.Select(r => r.Select(p => Spot(p.Lat, p.Lon).Scene).ToArray()).ToList()))
+            .Select(a => new MapShape(a.Kind, a.Name, a.Rings.Select(r => r.Select(p => Spot(p.Lat, p.Lon).Scene).ToArray()).Where(r => r.All(Finite)).ToList()))
+            .Where(a => a.Rings.Count > 0)
             .ToList();
         float on = settings.inRangeOn;
         // The game measures from the camera, which stands at eye height over the marker's ground.
@@ -111,6 +114,7 @@ public static class VenueCheck
                 BestRating = best,
                 BestSpot = bestSpot is { } bs ? FromScene(bs) : null,
                 BestSpotDistance = bestSpot is { } b2 && target is not null ? Vector2.Distance(b2, target.Position) : 0,
+                CharacterOffset = target is not null ? Vector2.Distance(target.Position, place.Scene) : 0,
                 StandsIn = BlockedBy(place.Scene, areas),
                 BestSpotIn = bestSpot is { } b3 ? BlockedBy(b3, areas) : null,
                 OutsideGrounds = hasGrounds && !areas.Any(a => a.Kind == "grounds" && Inside(a, place.Scene)),
@@ -305,6 +309,8 @@ public static class VenueCheck
 
     private static bool Inside(MapShape area, Vector2 p) =>
         PlaneGeometry.InsideArea(area.Rings.Select(r => (IReadOnlyList<(double X, double Y)>)r.Select(T).ToList()).ToList(), T(p));
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private static bool Placeable(double? lat, double? lon) =>
         lat is { } la && lon is { } lo && LBARGlobalSettings.IsPlaceableLatitude(la) && LBARGlobalSettings.IsPlaceableLongitude(lo);

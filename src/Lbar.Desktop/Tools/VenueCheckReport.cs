@@ -25,6 +25,7 @@ public static class VenueCheckReport
             if (g.Place is null) notes.Add("no position");
             if (g.StandsIn is { } s) notes.Add("stands in the " + s);
             if (g.OutsideGrounds) notes.Add("outside the grounds");
+            if (g.CharacterOffset >= 1) notes.Add(string.Create(inv, $"its character stands {g.CharacterOffset:0} scene m from the marker"));
             if (g.CanBeMet && g.BestRating <= FramingTable.SuccessAbove) notes.Add("no photo from the paths scores");
             if (g.BestSpotIn is { } b) notes.Add("best photo spot in the " + b);
             if (g.CanBeMet && g.MetAs is null) notes.Add("no route from the start");
