@@ -170,6 +170,7 @@ public static class VenueCheck
         return new VenueCheckResult
         {
             Venue = source.Venue,
+            Folder = source.Folder,
             MapSource = source.MapSource,
             Ghosts = ghosts,
             Overlaps = overlaps,

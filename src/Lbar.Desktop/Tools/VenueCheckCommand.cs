@@ -68,7 +68,8 @@ public static class VenueCheckCommand
             : $"the pack has no {VenuePack.MapDataFolder}/ folder: the built-in venue's map, which the map server serves ({siteData})";
         return new VenueCheckSource
         {
-            Venue = pack ?? $"the built-in venue ({builtIn})",
+            Venue = pack is null ? "the built-in venue" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pack)),
+            Folder = pack ?? builtIn,
             MarkerListText = text,
             Map = Directory.Exists(mapFolder) ? VenueData.LoadMap(mapFolder) : null,
             MapSource = mapSource,

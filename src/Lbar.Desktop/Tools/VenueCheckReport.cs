@@ -11,7 +11,7 @@ public static class VenueCheckReport
         ArgumentNullException.ThrowIfNull(r);
         var o = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        o.AppendLine(inv, $"Venue check of {r.Venue}");
+        o.AppendLine(inv, $"Venue check of {r.Venue}{(r.Folder.Length > 0 && r.Folder != r.Venue ? $" ({r.Folder})" : "")}");
         o.AppendLine(inv, $"Map: {r.MapSource}: {r.PathCount} paths ({r.PathSegments.Count} segments), {r.Areas.Count} areas, {r.Pois.Count} points of interest");
         o.AppendLine(inv, $"Rules: a ghost comes into range within {r.InRangeOn:0} scene m ({r.InRangeOn * r.ScaleFactor:0.0} m on the ground at {r.Latitude:0.0000}°) and leaves beyond {r.InRangeOff:0}; of two in range the later in the list shows.");
         o.AppendLine(inv, $"Photos: rated as the heatmap rates them, phone pitched {r.Pitch:0}° (level), from path points inside the ring.");

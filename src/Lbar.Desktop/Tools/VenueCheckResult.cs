@@ -8,6 +8,9 @@ public sealed record VenueCheckResult
     /// <summary>The venue checked: the pack folder, or the built-in venue.</summary>
     public required string Venue { get; init; }
 
+    /// <summary>The folder the venue's marker list and pictures come from.</summary>
+    public string Folder { get; init; } = "";
+
     /// <summary>Where the map data came from, in words.</summary>
     public required string MapSource { get; init; }
 

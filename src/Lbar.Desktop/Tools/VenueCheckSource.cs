@@ -7,6 +7,9 @@ public sealed record VenueCheckSource
 {
     /// <summary>The venue in words: the pack folder, or the built-in venue.</summary>
     public required string Venue { get; init; }
+
+    /// <summary>The folder the venue's marker list and pictures come from.</summary>
+    public string Folder { get; init; } = "";
     public required string? MarkerListText { get; init; }
 
     /// <summary>The map's paths, areas and points of interest; null when the venue has none.</summary>
