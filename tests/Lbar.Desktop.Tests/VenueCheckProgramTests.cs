@@ -85,4 +85,32 @@ public sealed class VenueCheckProgramTests : IDisposable
         Assert.Contains("paths.geojson", bad.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", bad.Error, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void F9_in_the_window_runs_the_check_and_shows_it_on_the_director_map()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        var script = folder.Write("f9.lbar", """
+            wait 3
+            key F9
+            wait 1
+            expect-log "venue check: all 8 ghosts can be met from the paths"
+            screenshot director.png
+            """);
+        var run = LbarProgram.RunInWindowIn(folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--scene", "ARGame", "--script", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(folder.File("director.png")));
+        Assert.NotNull(shot);
+        // The rings of the ghosts that can be met are filled green on the map.
+        int green = 0;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.G > c.R + 0.08f && c.G > c.B + 0.08f) green++;
+            }
+        }
+        Assert.True(green > 5000, $"{green} green pixels");
+    }
 }

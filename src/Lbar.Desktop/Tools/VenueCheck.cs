@@ -46,7 +46,7 @@ public static class VenueCheck
 
         var placed = markers.Where(m => Placeable(m.Latitude, m.Longitude)).ToList();
         var (originLat, originLon) = placed.Count > 0
-            ? (Median(placed.Select(m => m.Latitude!.Value)), Median(placed.Select(m => m.Longitude!.Value)))
+            ? (VenuePackCheck.Median(placed.Select(m => m.Latitude!.Value)), VenuePackCheck.Median(placed.Select(m => m.Longitude!.Value)))
             : (source.StartLatitude, source.StartLongitude);
         settings.SetStartCoordinate(originLat, originLon);
         GeoSpot Spot(double lat, double lon) => new(lat, lon, new Vector2(settings.GetWorldCoordinateX(lat, lon), settings.GetWorldCoordinateZ(lat, lon)));
@@ -315,12 +315,6 @@ public static class VenueCheck
 
     private static bool Placeable(double? lat, double? lon) =>
         lat is { } la && lon is { } lo && LBARGlobalSettings.IsPlaceableLatitude(la) && LBARGlobalSettings.IsPlaceableLongitude(lo);
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
 
     private static (double X, double Y) T(Vector2 v) => (v.X, v.Y);
 
