@@ -33,6 +33,7 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        if (options.Tools.CheckVenue) return Tools.VenueCheckCommand.Run(options, Console.Out, Console.Error);
         if (options.Tools.IsCommand) return Tools.EditsCommands.Run(options, Console.In, Console.Out, Console.Error);
         VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         IClock clock = virtualClock is not null ? virtualClock : new RealClock();

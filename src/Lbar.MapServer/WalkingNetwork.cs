@@ -1,3 +1,4 @@
+using Lbar.Engine.Maths;
 using QuikGraph;
 using QuikGraph.Algorithms;
 
@@ -41,6 +42,10 @@ public sealed class WalkingNetwork
     public int CornerCount => corners.Count;
 
     public int SegmentCount => segments.Count;
+
+    /// <summary>The network's straight segments, each from one corner to the next, in degrees.</summary>
+    public IEnumerable<(GeoPoint A, GeoPoint B)> Segments =>
+        segments.Select(s => (projection.ToGeo(corners[s.A].X, corners[s.A].Y), projection.ToGeo(corners[s.B].X, corners[s.B].Y)));
 
     /// <summary>The shortest walk from <paramref name="from"/> to <paramref name="to"/>, or null when the
     /// network has no segment, either place is out of <see cref="ReachMetres"/> of it, or the two lie on
@@ -104,7 +109,7 @@ public sealed class WalkingNetwork
         for (int i = 0; i < ss.Count; i++)
         {
             var (a, b) = (cs[ss[i].A], cs[ss[i].B]);
-            double t = FootParameter(p, a, b);
+            double t = PlaneGeometry.FootParameter(p, a, b);
             double d = Distance(p, (a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t));
             if (d < bestDistance)
             {
@@ -122,14 +127,5 @@ public sealed class WalkingNetwork
         return f;
     }
 
-    private static double FootParameter((double X, double Y) p, (double X, double Y) a, (double X, double Y) b)
-    {
-        double dx = b.X - a.X, dy = b.Y - a.Y;
-        double lengthSquared = dx * dx + dy * dy;
-        if (lengthSquared == 0) return 0;
-        return Math.Clamp(((p.X - a.X) * dx + (p.Y - a.Y) * dy) / lengthSquared, 0, 1);
-    }
-
-    private static double Distance((double X, double Y) a, (double X, double Y) b) =>
-        Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+    private static double Distance((double X, double Y) a, (double X, double Y) b) => PlaneGeometry.Distance(a, b);
 }

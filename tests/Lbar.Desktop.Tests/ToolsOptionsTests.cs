@@ -22,6 +22,7 @@ public sealed class ToolsOptionsTests
     [InlineData(new[] { "--import-edits", "/no/such.csv" }, "--import-edits: say which venue pack with --into DIR")]
     [InlineData(new[] { "--into", "/tmp" }, "--into: goes with --import-edits FILE")]
     [InlineData(new[] { "--import-edits", "/no/such.csv", "--into", "/tmp" }, "--import-edits: the file \"/no/such.csv\" does not exist")]
+    [InlineData(new[] { "--out", "/tmp" }, "--out: goes with --check-venue")]
     public void A_bad_tool_option_is_one_line_and_exit_code_2(string[] args, string message)
     {
         var error = new StringWriter();

@@ -29,7 +29,7 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(models);
             }
         }
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch);
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, aim => CheckVenue(platform, world, aim));
         host.Layers.Add(director);
         tools.owned.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
@@ -55,6 +55,23 @@ public sealed class ContentTools : IDisposable
             tools.owned.Add(recorder);
         }
         return tools;
+    }
+
+    /// <summary>The venue check of the run's venue, walking from where the device is now (before a fix, from the run's start).</summary>
+    internal static (VenueCheckResult? Result, string? Problem) CheckVenue(DesktopPlatform platform, World world, float pitch)
+    {
+        var location = platform.Location;
+        var start = location.IsStarted && (location.Latitude != 0 || location.Longitude != 0)
+            ? (location.Latitude, location.Longitude, "where the device is")
+            : VenueCheckCommand.Start(platform.Options);
+        try
+        {
+            return (VenueCheck.Run(VenueCheckCommand.SourceFor(platform.Options.ContentDir, start, pitch, Lbar.Core.LBARGlobalSettings.Of(world).lang_code)), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return (null, e.Message);
+        }
     }
 
     /// <summary>Moves the simulated device so the camera lands on a scene point; a reason when it cannot.</summary>

@@ -11,9 +11,11 @@ namespace Lbar.Desktop.Tools;
 /// <summary>
 /// F2: the top-down map of the venue over the AR view. Left click jumps the simulated device there,
 /// Shift+click picks a character for the photo heatmap, a left drag pans, the wheel zooms; the buttons
-/// at the bottom follow the player, zoom and switch the heatmap.
+/// at the bottom follow the player, zoom and switch the heatmap. F9 runs the venue check and draws what
+/// it found over the map: the paths, each ghost's ring green or red, the best photo spots, overlapping
+/// rings and the points of interest no route reaches.
 /// </summary>
-internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch) : IHostLayer, IToolKeys, IDisposable
+internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IHostLayer, IToolKeys, IDisposable
 {
     private const float DragThreshold = 5f;
     private const float HeatmapHalfSize = 60f;
@@ -48,6 +50,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
     private HeatmapTarget? heatmapFor;
     private float heatmapPitch = float.NaN;
     private readonly List<(Rectangle Box, string Name)> buttons = [];
+    private VenueCheckResult? checkResult;
 
     public bool Visible { get; set; }
 
@@ -66,6 +69,34 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         ArgumentNullException.ThrowIfNull(input);
         if (input.GetKeyDown(Key.F2)) Visible = !Visible;
         if (Visible && input.GetKeyDown(Key.F6)) ToggleHeatmap();
+        if (input.GetKeyDown(Key.F9)) ToggleCheck();
+    }
+
+    /// <summary>The venue check shown on the map, or null.</summary>
+    public VenueCheckResult? Check => checkResult;
+
+    /// <summary>F9: runs the venue check from where the player stands and shows it (opening the map), or hides it.</summary>
+    public void ToggleCheck()
+    {
+        if (checkResult is not null)
+        {
+            checkResult = null;
+            return;
+        }
+        if (check is null) return;
+        Visible = true;
+        var (result, problem) = check(pitch());
+        checkResult = result;
+        if (result is null)
+        {
+            Say("venue check: " + problem);
+            return;
+        }
+        var unmet = result.Unmet.Select(g => g.Id).ToList();
+        Say(result.Passed
+            ? $"venue check: all {result.Ghosts.Count} ghosts can be met from the paths"
+            : unmet.Count > 0 ? $"venue check: {unmet.Count} ghost{(unmet.Count == 1 ? "" : "s")} cannot be met from a path: {string.Join(", ", unmet)}"
+            : "venue check: the game cannot read the marker list");
     }
 
     /// <summary>F6: the heatmap of the character nearest the player, or off when one is shown.</summary>
@@ -96,10 +127,12 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
 
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Background);
         DrawGrid(windowWidth, windowHeight, unit);
+        DrawCheckUnder(snapshot.Settings);
         DrawHeatmap(snapshot);
         foreach (var item in snapshot.Items) DrawRings(item, snapshot);
         DrawPlayer(snapshot);
         foreach (var item in snapshot.Items) DrawItem(item, snapshot, unit);
+        DrawCheckOver(snapshot.Settings, unit);
         DrawHeader(snapshot, windowWidth, unit);
         DrawButtons(windowWidth, windowHeight, unit);
     }
@@ -165,20 +198,69 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         ArgumentNullException.ThrowIfNull(snapshot);
         var marker = snapshot.Items.FirstOrDefault(i => i.Kind == DirectorItemKind.Marker && i.Id == id);
         var anchored = snapshot.Items.FirstOrDefault(i => i.Kind == DirectorItemKind.Anchored && i.Id == id);
-        var record = anchored?.Record ?? marker?.Record;
-        var place = anchored?.Anchor ?? (record is not null ? new Vector2(record.targetPositionWorld(snapshot.Settings).X, record.targetPositionWorld(snapshot.Settings).Z) : marker?.Anchor);
-        if (place is not { } position) return null;
-        return new HeatmapTarget
+        return HeatmapTarget.For(id, marker?.Anchor, anchored?.Anchor, anchored?.Record, marker?.Record, snapshot.Settings);
+    }
+
+    // The check's places are degrees; the map shows the running app's scene, converted as it converts content.
+    private Vector2 OnMap(Lbar.Core.LBARGlobalSettings settings, double latitude, double longitude) =>
+        view.ToScreen(new Vector2(settings.GetWorldCoordinateX(latitude, longitude), settings.GetWorldCoordinateZ(latitude, longitude)));
+
+    private Vector2 OnMap(Lbar.Core.LBARGlobalSettings settings, GeoSpot spot) => OnMap(settings, spot.Latitude, spot.Longitude);
+
+    private Vector2 OnMap(Lbar.Core.LBARGlobalSettings settings, VenueCheckResult r, Vector2 checkScene)
+    {
+        var (lat, lon) = r.GeoOf(checkScene);
+        return OnMap(settings, lat, lon);
+    }
+
+    /// <summary>The check's paths and rings, under the map's own items.</summary>
+    private void DrawCheckUnder(Lbar.Core.LBARGlobalSettings settings)
+    {
+        if (checkResult is not { } r) return;
+        var path = new Color(236, 224, 196, 110);
+        foreach (var (a, b) in r.PathSegments) Raylib.DrawLineEx(OnMap(settings, r, a), OnMap(settings, r, b), 3f, path);
+        float k = view.PixelsPerUnit;
+        foreach (var g in r.Ghosts)
         {
-            Id = id,
-            Position = position,
-            Height = record?.coordinateY ?? 0f,
-            FocusHeight = (anchored?.Record?.photoFocusHeight is > 0 ? anchored.Record.photoFocusHeight : marker?.Record?.photoFocusHeight) ?? 0f,
-            Marker = marker?.Anchor ?? position,
-            ViewingCentre = record is { viewingLocationsRestrictionEnabled: true } ? new Vector2(record.viewingPositionWorld(snapshot.Settings).X, record.viewingPositionWorld(snapshot.Settings).Z) : null,
-            ViewingRadius = record?.viewingLocationRadius ?? 0f,
-            DistanceLock = record?.distanceChangeLockDistance ?? 0f,
-        };
+            if (g.Place is not { } place) continue;
+            var c = OnMap(settings, place);
+            var colour = g.CanBeMet ? new Color(90, 220, 120, 60) : new Color(240, 60, 50, 90);
+            Raylib.DrawCircleV(c, r.InRangeOn * k, colour);
+            if (!g.CanBeMet && g.NearestPathPoint is { } np) Raylib.DrawLineEx(c, OnMap(settings, np), 2f, Warn);
+        }
+        foreach (var v in r.Overlaps)
+        {
+            var a = r.Ghosts.First(g => g.Id == v.Earlier).Place;
+            var b = r.Ghosts.First(g => g.Id == v.Later).Place;
+            if (a is { } pa && b is { } pb) Raylib.DrawLineEx(OnMap(settings, pa), OnMap(settings, pb), 3f, new Color(255, 150, 40, 220));
+        }
+    }
+
+    /// <summary>The best photo spots, the walk's order and the points of interest, over everything.</summary>
+    private void DrawCheckOver(Lbar.Core.LBARGlobalSettings settings, float unit)
+    {
+        if (checkResult is not { } r) return;
+        float size = 12 * unit;
+        var spot = new Color(255, 214, 40, 255);
+        foreach (var g in r.Ghosts)
+        {
+            if (g.Place is not { } place) continue;
+            var c = OnMap(settings, place);
+            if (!g.CanBeMet) Raylib.DrawCircleLinesV(c, r.InRangeOn * view.PixelsPerUnit, Warn);
+            string order = g.MetAs is { } m ? string.Create(CultureInfo.InvariantCulture, $"met {m}.") : g.CanBeMet ? "no route" : "no path in range";
+            Text(order, new Vector2(c.X + 7, c.Y + 6), size * 0.9f, g.CanBeMet ? spot : Warn);
+            if (g.BestSpot is not { } best) continue;
+            var s = OnMap(settings, best);
+            Raylib.DrawLineV(c, s, new Color(255, 214, 40, 140));
+            Raylib.DrawCircleV(s, 5f, spot);
+            Text(g.BestRating.ToString(CultureInfo.InvariantCulture), new Vector2(s.X + 6, s.Y - size / 2), size, spot);
+        }
+        foreach (var p in r.Pois)
+        {
+            var c = OnMap(settings, p.Place);
+            Raylib.DrawRectangleV(c - new Vector2(4, 4), new Vector2(8, 8), p.Reachable ? PlayerColor : Warn);
+            Text(p.Reachable ? p.Heading : p.Heading + " (no route)", new Vector2(c.X + 7, c.Y - size / 2), size * 0.9f, p.Reachable ? Dim : Warn);
+        }
     }
 
     private void DrawRings(DirectorItem item, DirectorSnapshot snapshot)
@@ -276,7 +358,16 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
             Text(string.Create(CultureInfo.InvariantCulture, $"heatmap: {Selected}, phone pitch {pitch():0}°, green = good photo (F6 hides)"), new Vector2(x, y), size, Dim);
             y += size * 1.25f;
         }
-        Text("click: jump · shift+click: heatmap · drag: pan · wheel: zoom", new Vector2(x, y), size * 0.9f, Dim);
+        if (checkResult is { } r)
+        {
+            var unmet = r.Unmet.Select(g => g.Id).ToList();
+            string verdict = r.Passed ? $"venue check: all {r.Ghosts.Count} ghosts can be met; yellow = best photo (F9 hides)"
+                : unmet.Count > 0 ? $"venue check: no path in range of {string.Join(", ", unmet)} (F9 hides)"
+                : "venue check: the game cannot read the marker list (F9 hides)";
+            Text(verdict, new Vector2(x, y), size, r.Passed ? new Color(90, 220, 120, 255) : Warn);
+            y += size * 1.25f;
+        }
+        Text("click: jump · shift+click: heatmap · drag: pan · wheel: zoom · F9: venue check", new Vector2(x, y), size * 0.9f, Dim);
         if (status is not null && Raylib.GetTime() < statusUntil)
         {
             Text(status, new Vector2(x, y + size * 1.3f), size, new Color(255, 236, 170, 255));

@@ -10,6 +10,8 @@ public static class ToolOptions
     private static readonly Option<string?> ImportEdits = new("--import-edits") { Description = "Read placement records from a .geojson or .csv FILE into the venue pack given with --into, after showing the changes", HelpName = "FILE" };
     private static readonly Option<string?> Into = new("--into") { Description = "The venue pack folder --import-edits writes into", HelpName = "DIR" };
     private static readonly Option<bool> Yes = new("--yes") { Description = "Write an import without asking" };
+    private static readonly Option<bool> CheckVenue = new("--check-venue") { Description = "Check the venue (the built-in one, or --content DIR) against its own paths: ghosts no path brings into range, overlapping rings, the best photo spots, the order a walker meets them, points of interest no route reaches. Prints a report, writes venue-check.png and exits 1 when a ghost cannot be met" };
+    private static readonly Option<string?> Out = new("--out") { Description = "The folder --check-venue writes its picture into (default: the working folder)", HelpName = "DIR" };
     private static readonly Option<string?> Record = new("--record") { Description = "Write what happens (location, attitude, taps, keys, with times) as a scenario FILE for --script", HelpName = "FILE" };
     private static readonly Option<bool> Timeline = new("--timeline") { Description = "Show the timeline bar of a replay (--script, or a gpx:/nmea: location) from the start; F8 shows and hides it" };
     private static readonly Option<string?> GpsNoise = new("--gps-noise") { Description = "GPS error as a random walk of this many metres (SECONDS after a colon: how fast it wanders, default 20)", HelpName = "M[:S]" };
@@ -21,7 +23,7 @@ public static class ToolOptions
     private static readonly Option<string?> NoiseSeed = new("--noise-seed") { Description = "Seed of the simulated errors (the same seed gives the same errors)", HelpName = "N" };
 
     public static IEnumerable<Option> All =>
-        [ExportEdits, ImportEdits, Into, Yes, Record, Timeline, GpsNoise, GpsAccuracy, FixInterval, DropFixes, CompassBias, CompassDrift, NoiseSeed];
+        [ExportEdits, ImportEdits, Into, Yes, CheckVenue, Out, Record, Timeline, GpsNoise, GpsAccuracy, FixInterval, DropFixes, CompassBias, CompassDrift, NoiseSeed];
 
     /// <summary>The tools' settings from a parse; a bad value throws <see cref="FormatException"/> naming the option.</summary>
     public static ToolSettings Read(ParseResult result)
@@ -49,8 +51,12 @@ public static class ToolOptions
         if (import is null && into is not null) throw new FormatException($"{Into.Name}: goes with --import-edits FILE");
         if (import is not null && !File.Exists(import)) throw new FormatException($"{ImportEdits.Name}: the file \"{import}\" does not exist");
         if (into is not null && !Directory.Exists(into)) throw new FormatException($"{Into.Name}: the folder \"{into}\" does not exist");
+        var output = result.GetValue(Out);
+        if (output is not null && !result.GetValue(CheckVenue)) throw new FormatException($"{Out.Name}: goes with --check-venue");
         return new ToolSettings
         {
+            CheckVenue = result.GetValue(CheckVenue),
+            CheckOut = output is null ? null : Path.GetFullPath(output),
             ExportEditsTo = result.GetValue(ExportEdits) is { } e ? Path.GetFullPath(e) : null,
             ImportEditsFrom = import is null ? null : Path.GetFullPath(import),
             ImportInto = into is null ? null : Path.GetFullPath(into),

@@ -7,10 +7,14 @@ public sealed record ToolSettings
     public string? ImportEditsFrom { get; init; }
     public string? ImportInto { get; init; }
     public bool ImportWithoutAsking { get; init; }
+
+    /// <summary>--check-venue, and the folder its picture goes into (null: the working folder).</summary>
+    public bool CheckVenue { get; init; }
+    public string? CheckOut { get; init; }
     public string? RecordTo { get; init; }
     public bool ShowTimeline { get; init; }
     public DialSettings Dials { get; init; } = new();
 
     /// <summary>Whether the run is a command that ends without a window.</summary>
-    public bool IsCommand => ExportEditsTo is not null || ImportEditsFrom is not null;
+    public bool IsCommand => ExportEditsTo is not null || ImportEditsFrom is not null || CheckVenue;
 }

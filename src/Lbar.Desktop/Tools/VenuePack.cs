@@ -8,4 +8,14 @@ public static class VenuePack
 
     /// <summary>The marker list's file in a pack folder.</summary>
     public static string MarkerListFile(string packFolder) => Path.Combine(packFolder, "game_configs", "vm.json");
+
+    /// <summary>Where a pack keeps its own map (areas.geojson, paths.geojson, pois.geojson), beside its marker list.</summary>
+    public const string MapDataFolder = "map_data";
+
+    /// <summary>The pack's own map folder, or null when it holds no map data.</summary>
+    public static string? MapDataOf(string packFolder)
+    {
+        var folder = Path.Combine(packFolder, MapDataFolder);
+        return new[] { "areas.geojson", "paths.geojson", "pois.geojson" }.Any(f => File.Exists(Path.Combine(folder, f))) ? folder : null;
+    }
 }

@@ -101,7 +101,8 @@ public static class VenuePackCheck
         }
     }
 
-    private static double Median(IEnumerable<double> values)
+    /// <summary>The middle value (of an even count, the mean of the two middle ones).</summary>
+    internal static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
