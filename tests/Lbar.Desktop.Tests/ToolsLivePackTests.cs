@@ -123,6 +123,8 @@ public sealed class ToolsLivePackTests
         pack.Reload.Apply(["marker_icons_unvisited/ghost3.png"]);
         pack.World.Frame();
         Assert.Same(before, pack.Billboard("ghost3"));
+        // And what the game is given the next time it asks, as the journal and a later reload do.
+        Assert.Same(before, pack.World.Resources.LoadSprite("marker_icons_unvisited/ghost3"));
         var notice = pack.World.Toast.Shown[^1];
         Assert.Contains("marker_icons_unvisited/ghost3.png", notice, StringComparison.Ordinal);
         Assert.Contains(problem, notice, StringComparison.Ordinal);
