@@ -11,8 +11,7 @@ public sealed class EndToEndVenuePackTests
         using var run = new EndToEndRun("venue-reload");
         var pack = Path.Combine(run.Shots, "pack");
         var builtIn = Lbar.App.LbarApp.BuiltInResourcesPath;
-        foreach (var dir in Directory.GetDirectories(builtIn, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(builtIn, pack, StringComparison.Ordinal));
-        foreach (var file in Directory.GetFiles(builtIn, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(builtIn, pack, StringComparison.Ordinal));
+        TempFolder.CopyTree(builtIn, pack);
         var list = File.ReadAllText(Path.Combine(pack, "game_configs", "vm.json"));
         Assert.Contains("\"The Gatekeeper\"", list, StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(run.Shots, "vm-renamed.json"), list.Replace("\"The Gatekeeper\"", "\"The Gatekeeper Renamed\"", StringComparison.Ordinal));

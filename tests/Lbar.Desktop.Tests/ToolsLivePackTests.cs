@@ -40,7 +40,7 @@ public sealed class ToolsLivePackTests
         public Pack()
         {
             // A copy of the built-in venue, as a content maker starts a pack.
-            Copy(LbarApp.BuiltInResourcesPath, folder.Path);
+            TempFolder.CopyTree(LbarApp.BuiltInResourcesPath, folder.Path);
             World = new TestWorld(LbarApp.CreateScenes(), [folder.Path, LbarApp.BuiltInResourcesPath], name: "live-pack");
             LbarApp.RegisterTemplates(World.Resources);
             Settings.markersConfig = World.Resources.LoadText("game_configs/vm")!;
@@ -64,12 +64,6 @@ public sealed class ToolsLivePackTests
         public string Title(string id) => World.World.Find(id + "_marker")!.FindChild("Title")!.GetComponent<WorldText>()!.Text;
 
         public Sprite? Billboard(string id) => World.World.Find(id + "_marker")!.GetComponent<SpriteRenderer>()!.Sprite;
-
-        private static void Copy(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) System.IO.File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
-        }
 
         public void Dispose()
         {
