@@ -60,7 +60,7 @@ public static class Program
             var steps = ScenarioParser.Parse(text);
             if (ScenarioParser.PastLongest(steps) is { } tooLong) throw new StartupException($"--script: {script}:{tooLong.Line}: {tooLong.Reason}");
             var watcher = new Tools.StepWatcher(Console.Out);
-            runner = new ScenarioRunner(steps, world, platform, watcher);
+            runner = new ScenarioRunner(steps, world, platform, watcher) { Folder = Path.GetDirectoryName(script) };
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
         using var host = new WindowHost(platform, world, timeline, virtualClock);

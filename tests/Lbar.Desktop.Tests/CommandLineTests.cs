@@ -36,6 +36,33 @@ public sealed class CommandLineTests
         Assert.Contains(message, lines[0]);
     }
 
+    /// <summary>A --content folder is watched unless --no-watch says otherwise; --watch alone has nothing to watch.</summary>
+    [Theory]
+    [InlineData(true, new string[0], true, null)]
+    [InlineData(true, new[] { "--watch" }, true, null)]
+    [InlineData(true, new[] { "--no-watch" }, false, null)]
+    [InlineData(false, new string[0], false, null)]
+    [InlineData(false, new[] { "--watch" }, false, "lbar: --watch: there is no folder to watch; give it with --content DIR")]
+    [InlineData(true, new[] { "--watch", "--no-watch" }, false, "lbar: --watch: it cannot go with --no-watch")]
+    public void Watching_the_content_folder_is_on_with_it_and_can_be_turned_off(bool content, string[] extra, bool watched, string? error)
+    {
+        using var dir = new TempFolder("cli-watch");
+        var args = new List<string> { "--data-dir", dir.Path };
+        if (content) args.AddRange(["--content", dir.Path]);
+        args.AddRange(extra);
+        var errors = new StringWriter();
+        var options = CommandLine.Parse([.. args], Scenes(), errors, out int exit);
+        if (error is not null)
+        {
+            Assert.Null(options);
+            Assert.Equal(2, exit);
+            Assert.Equal(error, errors.ToString().Trim());
+            return;
+        }
+        Assert.NotNull(options);
+        Assert.Equal(watched, options.WatchContent);
+    }
+
     [Fact]
     public void Values_are_read_with_their_defaults()
     {

@@ -112,7 +112,7 @@ public sealed class EndToEndGameTests
     private static string LbarAppResources => Lbar.App.LbarApp.BuiltInResourcesPath;
 
     /// <summary>The most common strongly coloured, opaque colour of a marker icon: its ring.</summary>
-    private static (int R, int G, int B) RingColour(Texture icon)
+    internal static (int R, int G, int B) RingColour(Texture icon)
     {
         var counts = new Dictionary<(int, int, int), int>();
         for (int y = 0; y < icon.Height; y++)
@@ -128,7 +128,7 @@ public sealed class EndToEndGameTests
     }
 
     /// <summary>How many pixels are within a few levels of a colour, and their centre (x from the left, y from the top).</summary>
-    private static (int Count, double X, double Y) Find(Texture picture, (int R, int G, int B) colour)
+    internal static (int Count, double X, double Y) Find(Texture picture, (int R, int G, int B) colour)
     {
         int count = 0;
         double sx = 0, sy = 0;

@@ -45,6 +45,7 @@ public sealed class ScenarioParserTests
         new PauseStep(),
         new ResumeStep(),
         new ScreenshotStep("shots/a b.png"),
+        new CopyStep("vm heading.json", "pack/game_configs/vm.json"),
         new ExpectLogStep("Screenshot saved") { Within = 2 },
         new ExpectSceneStep("ARGame"),
         new ExpectTextStep("ProgressText", "1/8") { Within = 0.5 },

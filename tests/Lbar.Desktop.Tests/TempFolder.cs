@@ -23,6 +23,13 @@ internal sealed class TempFolder : IDisposable
         return f;
     }
 
+    /// <summary>Copies a folder's files and folders into another (a venue pack started from the built-in one).</summary>
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) System.IO.File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
     /// <summary>Makes a named pipe in the folder, a file that blocks whoever opens it to read until a writer comes; its path.</summary>
     public string Fifo(string name)
     {

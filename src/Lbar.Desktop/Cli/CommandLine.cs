@@ -13,6 +13,8 @@ public static class CommandLine
     private static readonly Option<string> CameraOption = new("--camera") { Description = "Camera picture: sim (default), test, /dev/videoN or a video file", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Private data folder (default $XDG_DATA_HOME/lbar or ~/.local/share/lbar)", HelpName = "DIR" };
     private static readonly Option<string?> ContentOption = new("--content") { Description = "Content folder searched before the built-in resources", HelpName = "DIR" };
+    private static readonly Option<bool> WatchOption = new("--watch") { Description = "Take changes to the --content folder (marker list, pictures, models) into the running program within a second (the default with --content)" };
+    private static readonly Option<bool> NoWatchOption = new("--no-watch") { Description = "Read the --content folder at start only" };
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size in pixels", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
     private static readonly Option<bool> GrantOption = new("--grant-permissions") { Description = "Grant every runtime permission without asking" };
     private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result. Steps, one a line: " + Scenarios.ScenarioVerbs.Summary, HelpName = "FILE" };
@@ -30,7 +32,7 @@ public static class CommandLine
     {
         var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
         {
-            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WindowOption, GrantOption, ScriptOption, HeadlessOption,
+            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption,
         };
         foreach (var option in Tools.ToolOptions.All) root.Options.Add(option);
         return root;
@@ -71,6 +73,9 @@ public static class CommandLine
             }
             var content = result.GetValue(ContentOption);
             if (content is not null && !Directory.Exists(content)) throw new OptionException(ContentOption.Name, $"the folder \"{content}\" does not exist");
+            bool watch = result.GetValue(WatchOption), noWatch = result.GetValue(NoWatchOption);
+            if (watch && noWatch) throw new OptionException(WatchOption.Name, "it cannot go with --no-watch");
+            if (watch && content is null) throw new OptionException(WatchOption.Name, "there is no folder to watch; give it with --content DIR");
             var script = result.GetValue(ScriptOption);
             if (script is not null && !File.Exists(script)) throw new OptionException(ScriptOption.Name, $"the file \"{script}\" does not exist");
             var tools = Tools.ToolOptions.Read(result);
@@ -83,6 +88,7 @@ public static class CommandLine
                 Camera = camera,
                 DataDir = Path.GetFullPath(dataDir),
                 ContentDir = content is null ? null : Path.GetFullPath(content),
+                WatchContent = content is not null && !noWatch,
                 WindowWidth = width,
                 WindowHeight = height,
                 GrantPermissions = result.GetValue(GrantOption),

@@ -13,6 +13,9 @@ public sealed record LaunchOptions
     public string Camera { get; init; } = "sim";
     public string DataDir { get; init; } = DefaultDataDir();
     public string? ContentDir { get; init; }
+
+    /// <summary>Whether changes to <see cref="ContentDir"/> are taken in while the program runs.</summary>
+    public bool WatchContent { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool GrantPermissions { get; init; }

@@ -32,6 +32,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "F8 — replay timeline (hold, step, drag)",
         "F9 — venue check: ghosts no path reaches, best photo spots (director view)",
         "F12 — screenshot into the data folder",
+        "--content DIR — a venue pack; its edits show within a second (--no-watch: read at start only)",
         "Close the window — quit",
     ];
 

@@ -60,6 +60,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>3D drawing added to the app's scene pass, with its camera's matrices set.</summary>
     public Action<Lbar.Engine.Rendering.Camera>? DrawInScene { get; set; }
 
+    /// <summary>Work for the frame thread before each frame's app work, such as a venue pack's changed files.</summary>
+    public event Action? BetweenFrames;
+
     /// <summary>Layers over the app: drawn in order, offered input in reverse order.</summary>
     public List<IHostLayer> Layers { get; } = [];
 
@@ -197,6 +200,7 @@ public sealed class WindowHost : IDisposable
         platform.Cameras.DeliverFrames();
 
         ReadClipboardOnPaste();
+        RunBetweenFrames();
         world.BeginFrame();
         WriteClipboardOnCopy();
         ApplyFrameRate();
@@ -231,6 +235,23 @@ public sealed class WindowHost : IDisposable
         stats.Add(work, interval);
         Raylib.EndDrawing();
     }
+
+    private void RunBetweenFrames()
+    {
+        if (BetweenFrames is not { } work) return;
+        try
+        {
+            work();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // As for a layer: the run goes on, and the log says what failed.
+            if (!betweenFramesFailed) platform.Log.Write($"Work between frames failed: {e.GetType().Name}: {e.Message}");
+            betweenFramesFailed = true;
+        }
+    }
+
+    private bool betweenFramesFailed;
 
     private void DrawLayer(IHostLayer layer)
     {

@@ -50,6 +50,9 @@ public sealed class ScenarioRunner : IFrameScript
         frames = Run();
     }
 
+    /// <summary>The folder of the scenario file, which "copy" reads and writes in; none for a scenario from elsewhere.</summary>
+    public string? Folder { get; init; }
+
     /// <summary>The places this scenario can walk to and face by id.</summary>
     public NamedPlaces Places => venue.Places;
 
@@ -170,6 +173,9 @@ public sealed class ScenarioRunner : IFrameScript
                 return AppDriver.Frames(1);
             case ScreenshotStep screenshot:
                 return Screenshot(screenshot.Path);
+            case CopyStep copy:
+                CopyFile(copy.From, copy.To);
+                return [];
             case ExpectLogStep log:
                 return Expect(step, () => platform.Log.ContainsSince(logStart, log.Text) ? null : $"no log line contains \"{log.Text}\"");
             case ExpectToastStep toast:
@@ -216,6 +222,45 @@ public sealed class ScenarioRunner : IFrameScript
         yield return null;
         if (!called || saved is null) throw new DriverException($"the screenshot could not be written to {path}");
         output.WriteLine($"  saved {saved}");
+    }
+
+    private void CopyFile(string from, string to)
+    {
+        if (Folder is null) throw new DriverException("\"copy\" works in the scenario's folder, and this scenario has none");
+        var source = InFolder(from);
+        var target = InFolder(to);
+        if (!File.Exists(source)) throw new DriverException($"there is no file \"{from}\" in the scenario's folder");
+        var temporary = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".copying");
+        try
+        {
+            File.Copy(source, temporary, overwrite: true);
+            File.Move(temporary, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+            throw new DriverException($"\"{from}\" could not be copied to \"{to}\": {e.Message}");
+        }
+        output.WriteLine($"  copied {source} to {target}");
+    }
+
+    /// <summary>
+    /// A path of the scenario's folder: no climbing out of it and no link on the way (a link could lead
+    /// anywhere), so a scenario can change only files that sit beside it.
+    /// </summary>
+    private string InFolder(string relative)
+    {
+        var root = Path.GetFullPath(Folder!);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (Path.IsPathRooted(relative) || !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new DriverException($"\"{relative}\" is not inside the scenario's folder");
+        }
+        for (var p = full; p.Length > root.Length; p = Path.GetDirectoryName(p)!)
+        {
+            if (new FileInfo(p).LinkTarget is not null) throw new DriverException($"\"{relative}\" goes through the link {p}");
+        }
+        return full;
     }
 
     /// <summary>The condition at once, or for up to the step's "within"; the failure says how long it waited.</summary>

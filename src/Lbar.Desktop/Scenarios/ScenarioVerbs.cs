@@ -56,6 +56,8 @@ public static class ScenarioVerbs
 
     public static readonly ScenarioVerb Screenshot = new("screenshot", "FILE", 1, 1, false, 1, a => new ScreenshotStep(a[0]));
 
+    public static readonly ScenarioVerb Copy = new("copy", "FROM TO", 2, 2, false, 0, a => new CopyStep(a[0], a[1]));
+
     public static readonly ScenarioVerb ExpectLog = new("expect-log", "TEXT", 1, Any, true, 0, a => new ExpectLogStep(a.From(0)));
 
     public static readonly ScenarioVerb ExpectToast = new("expect-toast", "TEXT", 1, Any, true, 0, a => new ExpectToastStep(a.From(0)));
@@ -80,7 +82,7 @@ public static class ScenarioVerbs
     /// <summary>Every verb, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<ScenarioVerb> All =
     [
-        At, WalkTo, Face, Wait, Tap, TapAt, Key, Type, Pause, Resume, Screenshot,
+        At, WalkTo, Face, Wait, Tap, TapAt, Key, Type, Pause, Resume, Screenshot, Copy,
         ExpectLog, ExpectToast, ExpectScene, ExpectText, ExpectActive, ExpectInactive, ExpectPref, ExpectPlace,
     ];
 

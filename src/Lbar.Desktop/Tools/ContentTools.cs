@@ -22,11 +22,20 @@ public sealed class ContentTools : IDisposable
         if (platform.Options.ContentDir is { } pack)
         {
             VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world), platform.Toast);
-            if (Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
+            bool watch = platform.Options.WatchContent;
+            ModelStandIns? models = null;
+            // Watched, a models folder made later still counts.
+            if (watch || Directory.Exists(Path.Combine(pack, VenuePackCheck.ModelFolder)))
             {
-                var models = new ModelStandIns(world, pack, platform.Log);
+                models = new ModelStandIns(world, pack, platform.Log);
                 host.DrawInScene = models.Draw;
                 tools.owned.Add(models);
+            }
+            if (watch)
+            {
+                var live = new LivePack(pack, platform, world, models);
+                host.BetweenFrames += live.BetweenFrames;
+                tools.owned.Add(live);
             }
         }
         var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, aim => CheckVenue(platform, world, aim));

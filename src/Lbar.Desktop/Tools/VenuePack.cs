@@ -6,6 +6,12 @@ public static class VenuePack
     /// <summary>The marker list, as a resource path (no extension).</summary>
     public const string MarkerListPath = "game_configs/vm";
 
+    /// <summary>The marker list's file, relative to the pack folder, as a change to it is reported.</summary>
+    public const string MarkerListRelative = "game_configs/vm.json";
+
+    /// <summary>The folders of pictures a pack may hold: the markers' pictures and the map's icons.</summary>
+    public static readonly string[] PictureFolders = [.. VenuePackCheck.SpriteFolders, "map_icons"];
+
     /// <summary>The marker list's file in a pack folder.</summary>
     public static string MarkerListFile(string packFolder) => Path.Combine(packFolder, "game_configs", "vm.json");
 

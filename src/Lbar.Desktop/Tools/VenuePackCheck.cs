@@ -128,13 +128,24 @@ public static class VenuePackCheck
         {
             log.Write($"Venue pack {packFolder}: the marker list cannot be read: {e.Message}");
         }
-        var findings = Check(packFolder, text, resources.SpriteProblem, settings.lang_code);
-        int count = text is null ? 0 : GameMarkerList.ReadLenient(text).Count;
-        log.Write(findings.Count == 0
-            ? $"Venue pack {packFolder}: {count} markers, no problems found"
-            : $"Venue pack {packFolder}: {count} markers, {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:");
-        foreach (var f in findings) log.Write("  " + f);
-        if (findings.Count > 0) toast?.Show($"Venue pack: {findings.Count} problem{(findings.Count == 1 ? "" : "s")} (see the log)");
+        int problems = Report(packFolder, text, resources, log, settings.lang_code);
+        if (problems > 0) toast?.Show($"Venue pack: {Problems(problems)} (see the log)");
         if (text is not null && GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
     }
+
+    /// <summary>Checks the pack with this marker list and writes the findings to the log; the number of findings.</summary>
+    public static int Report(string packFolder, string? markerListText, FolderResources resources, ILog log, string language)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        ArgumentNullException.ThrowIfNull(log);
+        var findings = Check(packFolder, markerListText, resources.SpriteProblem, language);
+        int count = markerListText is null ? 0 : GameMarkerList.ReadLenient(markerListText).Count;
+        log.Write(findings.Count == 0
+            ? $"Venue pack {packFolder}: {count} markers, no problems found"
+            : $"Venue pack {packFolder}: {count} markers, {Problems(findings.Count)}:");
+        foreach (var f in findings) log.Write("  " + f);
+        return findings.Count;
+    }
+
+    public static string Problems(int count) => $"{count} problem{(count == 1 ? "" : "s")}";
 }

@@ -107,6 +107,33 @@ public sealed class FolderResources : IResources
         return $"{path}.png {problem}; " + (LoadSprite(path) is null ? "it is drawn as missing" : "another folder's picture is drawn instead");
     }
 
+    /// <summary>
+    /// Drops the cached picture of a path whose file changed, so the next load reads the file again. A file
+    /// there that does not load (no readable PNG, too large) leaves the cached picture in place, so what was
+    /// shown stays shown, and the answer says what is wrong with it; null when the cache was dropped.
+    /// </summary>
+    public string? ReloadSprite(string path)
+    {
+        if (Candidates(path, [".png"]).FirstOrDefault() is { } file)
+        {
+            string? problem;
+            try
+            {
+                problem = FileProblem(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "cannot be read: " + e.Message;
+            }
+            if (problem is not null) return $"{path}.png {problem}";
+        }
+        sprites.Remove(path);
+        return null;
+    }
+
+    /// <summary>The paths whose pictures have been asked for (and are cached, found or not).</summary>
+    public IReadOnlyList<string> CachedSpritePaths => [.. sprites.Keys];
+
     private string? FileProblem(string file)
     {
         var head = new byte[33];

@@ -39,6 +39,8 @@ public sealed class LBARObjectNew : Behaviour
 
     private bool missingCameraLogged;
 
+    private bool created;
+
     public string InitParamsKey() => LBARObjectParameters.InitParamsKey(uid);
 
     public string InitDeafaultParamsKey() => LBARObjectParameters.InitDefaultParamsKey(uid);
@@ -46,6 +48,22 @@ public sealed class LBARObjectNew : Behaviour
     public override void OnCreate()
     {
         arCamera = Engine.Find("ARCamera");
+        created = true;
+        ApplyStoredRecord();
+    }
+
+    /// <summary>
+    /// Takes the stored record again, as at creation, after the defaults under its key were replaced (a
+    /// venue's marker list changed while the scene runs); an on-site record still wins. Nothing before creation,
+    /// which reads the store itself.
+    /// </summary>
+    public void ReloadRecord()
+    {
+        if (created) ApplyStoredRecord();
+    }
+
+    private void ApplyStoredRecord()
+    {
         var preferences = Engine.Preferences;
         if (preferences.HasKey(InitParamsKey()))
         {

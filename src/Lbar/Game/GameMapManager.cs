@@ -108,51 +108,12 @@ public sealed partial class GameMapManager : Behaviour
             markerListReadable = false;
             world.Log.Write("Game markers couldn't be read: " + listError);
             ShowMessage("The markers of this venue could not be read, so there is nothing to find here yet. Please exit and choose the game again.");
+            listMessageShown = true;
             list = [];
         }
         foreach (var marker in list)
         {
-            if (!marker.HasPosition)
-            {
-                world.Log.Write($"Marker '{marker.id}' skipped: its lonLat needs a longitude and a latitude.");
-                continue;
-            }
-            marker.Platform = world.Platform;
-            if (marker.marker_type == "ghost")
-            {
-                marker.loadSprites();
-                markerData.Put(marker);
-                if (marker.config is not null)
-                {
-                    world.Log.Write(marker.config.ToString());
-                }
-                else
-                {
-                    marker.config = new LBARObjectParameters(marker.id)
-                    {
-                        targetLatitude = marker.lat(),
-                        targetLongitude = marker.lon(),
-                        coordsOnly = true,
-                    };
-                }
-            }
-            else
-            {
-                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
-                marker.config.targetLatitude = marker.lat();
-                marker.config.targetLongitude = marker.lon();
-            }
-            var key = LBARObjectParameters.InitDefaultParamsKey(marker.id);
-            var json = marker.config.ToJson();
-            try
-            {
-                world.Preferences.SetString(key, json);
-            }
-            catch (Exception e) when (SavedData.IsRefusal(e))
-            {
-                // The same defaults are written at every start and the objects take them from the markers as well: one log line for the lot.
-                defaultsRefused ??= e;
-            }
+            if (PrepareMarker(marker, ref defaultsRefused)) markerData.Put(marker);
         }
         if (defaultsRefused is not null) world.Log.Write($"The markers' default placements couldn't be saved: {defaultsRefused.Message}");
 
@@ -168,10 +129,68 @@ public sealed partial class GameMapManager : Behaviour
                 world.Log.Write($"Billboards couldn't be made: the template '{MarkerTemplateName}' is not among the packaged resources.");
                 break;
             }
-            var billboard = world.Instantiate(template, ARMapMarkers);
-            billboard.Name = marker.id + "_marker";
-            billboard.AddComponent<GameNavMarkerManager>().InitWithData(marker, this);
+            MakeBillboard(template, marker);
         }
+    }
+
+    /// <summary>
+    /// Readies one entry of the marker list and stores its object's default placement; true for a marker of
+    /// the game, which then has its pictures, false for an entry that only places an anchored object or has no place.
+    /// </summary>
+    private bool PrepareMarker(GameNavMarker marker, ref Exception? defaultsRefused)
+    {
+        var world = Engine;
+        if (!marker.HasPosition)
+        {
+            world.Log.Write($"Marker '{marker.id}' skipped: its lonLat needs a longitude and a latitude.");
+            return false;
+        }
+        marker.Platform = world.Platform;
+        bool game = marker.marker_type == "ghost";
+        if (game)
+        {
+            marker.loadSprites();
+            if (marker.config is not null)
+            {
+                world.Log.Write(marker.config.ToString());
+            }
+            else
+            {
+                marker.config = new LBARObjectParameters(marker.id)
+                {
+                    targetLatitude = marker.lat(),
+                    targetLongitude = marker.lon(),
+                    coordsOnly = true,
+                };
+            }
+        }
+        else
+        {
+            marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
+            marker.config.targetLatitude = marker.lat();
+            marker.config.targetLongitude = marker.lon();
+        }
+        var key = LBARObjectParameters.InitDefaultParamsKey(marker.id);
+        var json = marker.config.ToJson();
+        try
+        {
+            world.Preferences.SetString(key, json);
+        }
+        catch (Exception e) when (SavedData.IsRefusal(e))
+        {
+            // The same defaults are written at every start and the objects take them from the markers as well: one log line for the lot.
+            defaultsRefused ??= e;
+        }
+        return game;
+    }
+
+    private GameNavMarkerManager MakeBillboard(SceneObject template, GameNavMarker marker)
+    {
+        var billboard = Engine.Instantiate(template, ARMapMarkers);
+        billboard.Name = marker.id + "_marker";
+        var manager = billboard.AddComponent<GameNavMarkerManager>();
+        manager.InitWithData(marker, this);
+        return manager;
     }
 
     private void RestoreState()

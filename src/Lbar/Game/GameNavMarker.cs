@@ -135,6 +135,22 @@ public sealed class GameNavMarker
         markerSpriteHero = resources.LoadSprite("hero_images/" + id);
     }
 
+    /// <summary>
+    /// Takes the list's side of another reading of the same marker (type, texts, place, placement record),
+    /// keeping this one's visit, photo and range; its scene position is worked out afresh.
+    /// </summary>
+    public void TakeListEntry(GameNavMarker entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        marker_type = entry.marker_type;
+        popupHeading = entry.popupHeading;
+        popupText = entry.popupText;
+        lonLat = entry.lonLat;
+        config = entry.config;
+        worldX = 0f;
+        worldZ = 0f;
+    }
+
     public GameNavMarkerState getState() => new(this);
 
     public void applyState(GameNavMarkerState state)

@@ -65,6 +65,19 @@ public sealed class GameNavMarkerManager : Behaviour
         if (text is not null) text.Text = markerData.popupHeadingString(Settings);
     }
 
+    /// <summary>
+    /// Takes what the marker says now (its heading, place and pictures, after the venue's marker list or
+    /// pictures changed): the title at once, the place and the picture on the next frame.
+    /// </summary>
+    public void Refresh()
+    {
+        if (NavMarker is null) return;
+        var text = (title ?? Object.FindChild("Title"))?.GetComponent<WorldText>();
+        if (text is not null) text.Text = NavMarker.popupHeadingString(Settings);
+        positionSet = false;
+        loadedSpriteState = 0;
+    }
+
     public override void OnCreate()
     {
         arCamera = Engine.Find("ARCamera");

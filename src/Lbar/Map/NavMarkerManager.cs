@@ -63,6 +63,12 @@ public sealed class NavMarkerManager : Behaviour
         TextElements.Set(title, markerData.popupHeading ?? "");
     }
 
+    /// <summary>Takes the icon of the marker's type again, after the pictures changed.</summary>
+    public void RefreshIcon()
+    {
+        if (NavMarker is not null && Object.GetComponent<SpriteRenderer>() is { } sprite) sprite.Sprite = MapIcons.Load(World?.Platform.Resources, NavMarker.marker_type);
+    }
+
     public void updateDirectDistanceToMarker()
     {
         if (NavMarker is null) return;

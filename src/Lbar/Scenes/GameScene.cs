@@ -59,24 +59,38 @@ public static class GameScene
         foreach (var marker in markers)
         {
             if (marker.marker_type != "ghost" || characters.FindChild(marker.id) is not null) continue;
-            number++;
-            var anchor = scene.CreateObject(marker.id, characters);
-            anchor.AddComponent<LBARObjectNew>().uid = marker.id;
-            if (marker.id == BirdMarkerId)
-            {
-                // The bird wanders about its anchor; photos and the meter aim at the bird, not at the spot it left.
-                var bird = CassowaryModel.Build(scene, "Cassowary", anchor);
-                bird.AddComponent<CassowaryCharacter>();
-                anchor.AddComponent<LBARObjectTarget>().targetGO = bird;
-            }
-            else
-            {
-                GhostModel.Build(scene, anchor, GameArt.Hue(number));
-                anchor.AddComponent<GhostFloat>().phase = number * 0.7f;
-            }
-            // Characters start hidden: the game shows the one whose marker is in range.
-            anchor.SetActive(false);
+            BuildCharacter(scene, characters, marker.id, ++number);
         }
+    }
+
+    /// <summary>
+    /// The hidden character of a ghost marker under the characters' parent: the cassowary for
+    /// <see cref="BirdMarkerId"/>, else a ghost whose colour and float follow its number among the ghosts.
+    /// </summary>
+    public static SceneObject BuildCharacter(Scene scene, SceneObject characters, string id, int number)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(characters);
+        // Put together away from the scene and hidden, so that in a running scene no behaviour starts
+        // before it knows its uid.
+        var anchor = new SceneObject(id);
+        anchor.SetActive(false);
+        anchor.AddComponent<LBARObjectNew>().uid = id;
+        if (id == BirdMarkerId)
+        {
+            // The bird wanders about its anchor; photos and the meter aim at the bird, not at the spot it left.
+            var bird = CassowaryModel.Build(scene, "Cassowary", anchor);
+            bird.AddComponent<CassowaryCharacter>();
+            anchor.AddComponent<LBARObjectTarget>().targetGO = bird;
+        }
+        else
+        {
+            GhostModel.Build(scene, anchor, GameArt.Hue(number));
+            anchor.AddComponent<GhostFloat>().phase = number * 0.7f;
+        }
+        // Characters stay hidden: the game shows the one whose marker is in range.
+        anchor.SetParent(characters, keepWorldPlacement: false);
+        return anchor;
     }
 
     // ---- Screens ---------------------------------------------------------------------------------
