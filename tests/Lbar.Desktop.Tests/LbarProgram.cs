@@ -61,9 +61,9 @@ internal static class LbarProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -terminate: the server ends when its last client leaves; this test process stays connected until it
+        // Big enough for a full-HD window either way round. -terminate: the server ends when its last client leaves; this test process stays connected until it
         // exits, however it exits, so no server outlives the run.
-        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1920x1920x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();

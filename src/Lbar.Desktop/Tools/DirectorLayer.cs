@@ -13,7 +13,7 @@ namespace Lbar.Desktop.Tools;
 /// Shift+click picks a character for the photo heatmap, a left drag pans, the wheel zooms; the buttons
 /// at the bottom follow the player, zoom and switch the heatmap.
 /// </summary>
-internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch) : IHostLayer, IToolKeys, IDisposable
+internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch) : IToolLayer, IToolKeys, IDisposable
 {
     private const float DragThreshold = 5f;
     private const float HeatmapHalfSize = 60f;
