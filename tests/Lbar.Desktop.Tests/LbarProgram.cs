@@ -12,6 +12,21 @@ internal static class LbarProgram
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? MissingXvfb => XvfbPath.Value is null ? "Xvfb is not installed (Debian package xvfb); the window tests need it." : null;
 
+    /// <summary>Why the window tests that act as a person at the window cannot run here, or null when they can.</summary>
+    public static string? MissingXdotool => MissingXvfb ?? (FindOnPath("xdotool") is null ? "xdotool is not installed (Debian package xdotool); the tests that click and type in the window need it." : null);
+
+    /// <summary>
+    /// Runs xdotool on the window tests' X server; its output. Presses and releases are held apart by the
+    /// caller, since raylib sees only the state of each frame.
+    /// </summary>
+    public static string Xdotool(params string[] args)
+    {
+        if (MissingXdotool is { } missing) throw new InvalidOperationException(missing);
+        var result = Run("xdotool", [.. args], environment: new Dictionary<string, string?> { ["DISPLAY"] = Display.Value });
+        if (result.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {result}");
+        return result.Output;
+    }
+
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop.dll");
 
     public sealed record Result(int ExitCode, string Output, string Error)
