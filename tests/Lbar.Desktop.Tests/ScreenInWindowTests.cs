@@ -20,7 +20,8 @@ public sealed class ScreenInWindowTests
     {
         Skip.If(LbarProgram.MissingXdotool is not null, LbarProgram.MissingXdotool);
         using var folder = new TempFolder("screen-window");
-        using var process = LbarProgram.StartInWindow(folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--window", "960x540");
+        using var display = new PrivateDisplay();
+        using var process = LbarProgram.StartInWindowOn(display.Name, folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--window", "960x540");
         var shots = new BlockingCollection<string>();
         var transcript = new System.Text.StringBuilder();
         var reading = Task.Run(() =>
@@ -34,13 +35,13 @@ public sealed class ScreenInWindowTests
         });
         try
         {
-            string window = LbarProgram.Xdotool("search", "--sync", "--name", "^LBAR$").Split('\n')[0].Trim();
+            string window = LbarProgram.Xdotool(display.Name, "search", "--sync", "--name", "^LBAR$").Split('\n')[0].Trim();
             var screen = DeviceScreen.For(960, 540);
             // The first slide, once two screenshots running agree (the window has settled).
-            var before = Shot(window, shots, transcript);
+            var before = Shot(display.Name, window, shots, transcript);
             for (int i = 0; i < 10; i++)
             {
-                var again = Shot(window, shots, transcript);
+                var again = Shot(display.Name, window, shots, transcript);
                 bool settled = SamePicture(before, again);
                 before = again;
                 if (settled) break;
@@ -50,20 +51,20 @@ public sealed class ScreenInWindowTests
             // Where the slide's Next button is on the phone's screen, in the strips beside it, and one
             // pixel left of the screen's edge: nothing happens.
             var next = new System.Numerics.Vector2(screen.Width * 0.75f, screen.Height * 0.915f);
-            Click(window, next.X, next.Y);
-            Click(window, screen.X + screen.Width + next.X, next.Y);
-            Click(window, screen.X - 1, next.Y);
-            Assert.True(SamePicture(before, Shot(window, shots, transcript)), "a click beside the phone's screen changed what it shows");
+            Click(display.Name, window, next.X, next.Y);
+            Click(display.Name, window, screen.X + screen.Width + next.X, next.Y);
+            Click(display.Name, window, screen.X - 1, next.Y);
+            Assert.True(SamePicture(before, Shot(display.Name, window, shots, transcript)), "a click beside the phone's screen changed what it shows");
 
             // On the button, where the screen shows it: the next slide comes.
-            Click(window, screen.X + next.X, next.Y);
+            Click(display.Name, window, screen.X + next.X, next.Y);
             Thread.Sleep(500);
-            Assert.False(SamePicture(before, Shot(window, shots, transcript)), "a click on the Next button did not press it");
+            Assert.False(SamePicture(before, Shot(display.Name, window, shots, transcript)), "a click on the Next button did not press it");
 
             // A tall window: the screen is laid out for it at once, and screenshots follow.
-            LbarProgram.Xdotool("windowsize", window, "540", "960");
+            LbarProgram.Xdotool(display.Name, "windowsize", window, "540", "960");
             Texture tall = before;
-            for (int i = 0; i < 20 && tall.Width != 540; i++) tall = Shot(window, shots, transcript);
+            for (int i = 0; i < 20 && tall.Width != 540; i++) tall = Shot(display.Name, window, shots, transcript);
             Assert.Equal((540, 960), (tall.Width, tall.Height));
         }
         finally
@@ -74,25 +75,27 @@ public sealed class ScreenInWindowTests
         }
     }
 
-    private static void Click(string window, float x, float y)
+    private static void Click(string display, string window, float x, float y)
     {
-        LbarProgram.Xdotool("mousemove", "--window", window, ((int)x).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1");
+        LbarProgram.Xdotool(display, "mousemove", "--window", window, ((int)x).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture), "mousedown", "1");
         Thread.Sleep(100);
-        LbarProgram.Xdotool("mouseup", "1");
+        LbarProgram.Xdotool(display, "mouseup", "1");
         Thread.Sleep(200);
     }
 
-    /// <summary>F12, and the picture it saved.</summary>
-    private static Texture Shot(string window, BlockingCollection<string> shots, System.Text.StringBuilder transcript)
+    /// <summary>F12, and the picture it saved; pressed again while a window still starting up misses it.</summary>
+    private static Texture Shot(string display, string window, BlockingCollection<string> shots, System.Text.StringBuilder transcript)
     {
-        LbarProgram.Xdotool("keydown", "--window", window, "F12");
-        Thread.Sleep(100);
-        LbarProgram.Xdotool("keyup", "--window", window, "F12");
-        if (!shots.TryTake(out var path, ShotWait))
+        for (int tries = 0; tries < 6; tries++)
         {
-            lock (transcript) Assert.Fail($"F12 saved no screenshot:\n{transcript}");
+            LbarProgram.Xdotool(display, "keydown", "--window", window, "F12");
+            Thread.Sleep(100);
+            LbarProgram.Xdotool(display, "keyup", "--window", window, "F12");
+            if (shots.TryTake(out var path, ShotWait)) return EndToEndRun.ReadPng(path);
         }
-        return EndToEndRun.ReadPng(path!);
+        string seen;
+        lock (transcript) seen = transcript.ToString();
+        throw new TimeoutException($"F12 saved no screenshot:\n{seen}");
     }
 
     private static bool SamePicture(Texture a, Texture b) =>
