@@ -70,4 +70,43 @@ public sealed class DeviceScreenTests
         Assert.InRange(kept.Y, 0, screen.Height - 1);
         if (on && engine.X <= screen.Width - 1 && engine.Y <= screen.Height - 1) Assert.Equal(engine, kept);
     }
+
+    /// <summary>
+    /// Frames of the pointer in a window — where it is ("screen", "tools" for the panel right of the
+    /// screen, "info" for the one left of it) and what the left button does — and whether the tools hear
+    /// each. Beside the screen (1920 × 1080) a press belongs to where it began; over the window (540 × 700)
+    /// the tools hear everything first.
+    /// </summary>
+    [Theory]
+    [InlineData(1920, 1080, "hover:tools hover:screen hover:info", "100")]
+    [InlineData(1920, 1080, "press:tools hold:screen release:screen hover:screen", "1110")]
+    [InlineData(1920, 1080, "press:screen hold:tools release:tools hover:tools", "0001")]
+    [InlineData(1920, 1080, "click:tools hover:screen click:screen hover:tools", "1001")]
+    [InlineData(1920, 1080, "press:info hold:tools release:tools", "000")]
+    [InlineData(540, 700, "hover:screen press:screen release:info hover:tools", "1111")]
+    public void The_tools_hear_the_pointer_in_their_panel_and_a_press_where_it_began(int windowWidth, int windowHeight, string frames, string heard)
+    {
+        var screen = DeviceScreen.For(windowWidth, windowHeight);
+        var route = new PointerRoute();
+        var places = new Dictionary<string, Vector2>
+        {
+            ["screen"] = new(screen.X + screen.Width / 2f, screen.Height / 2f),
+            ["tools"] = new(screen.ToolPanel.X + screen.ToolPanel.Width / 2f, 300),
+            ["info"] = new(10, 300),
+        };
+        var seen = new System.Text.StringBuilder();
+        foreach (var frame in frames.Split(' '))
+        {
+            var (what, where) = (frame.Split(':')[0], places[frame.Split(':')[1]]);
+            bool tools = what switch
+            {
+                "press" => route.ToTools(screen, where, pressed: true, down: true),
+                "hold" => route.ToTools(screen, where, pressed: false, down: true),
+                "click" => route.ToTools(screen, where, pressed: true, down: false),
+                _ => route.ToTools(screen, where, pressed: false, down: false),
+            };
+            seen.Append(tools ? '1' : '0');
+        }
+        Assert.Equal(heard, seen.ToString());
+    }
 }

@@ -40,7 +40,7 @@ public sealed class WindowHost : IDisposable
     private RenderTexture2D screen;
     private bool hasTarget;
     private DeviceScreen device;
-    private bool? pressOnTools;
+    private readonly PointerRoute pointerRoute = new();
     private bool minimised;
     private bool scriptPaused;
     private readonly MouseTouch mouseTouch = new();
@@ -399,24 +399,11 @@ public sealed class WindowHost : IDisposable
         hostInput.Wheel = Raylib.GetMouseWheelMove();
     }
 
-    /// <summary>
-    /// The tools hear the pointer first: everywhere when they lie over the window, in their panel when they
-    /// stand beside the screen. A press keeps going to where it began until it is let go, so a drag on
-    /// the screen that strays into the panel is still the app's, and the other way round.
-    /// </summary>
+    /// <summary>The tools hear the pointer first, where <see cref="PointerRoute"/> sends it, in their panel's pixels.</summary>
     private bool ToolsTake(Vector2 window)
     {
-        var panel = device.ToolPanel;
-        bool offered = true;
-        if (device.HasSidePanels)
-        {
-            bool inPanel = window.X >= panel.X && window.Y >= panel.Y && window.X < panel.Right && window.Y < panel.Bottom;
-            if (hostInput.LeftPressed) pressOnTools = inPanel;
-            offered = pressOnTools ?? inPanel;
-        }
-        if (!hostInput.LeftDown) pressOnTools = null;
-        if (!offered) return false;
-        hostInput.Mouse = DeviceScreen.InPanel(panel, window);
+        if (!pointerRoute.ToTools(device, window, hostInput.LeftPressed, hostInput.LeftDown)) return false;
+        hostInput.Mouse = DeviceScreen.InPanel(device.ToolPanel, window);
         for (int i = Layers.Count - 1; i >= 0; i--)
         {
             if (Layers[i] is IToolLayer && LayerTakes(Layers[i])) return true;
