@@ -22,6 +22,9 @@ namespace Lbar.Desktop.Host;
 public sealed class WindowHost : IDisposable
 {
     private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
+    private const int BezelWidth = 10;
+    private static readonly RlColor Backdrop = new(22, 24, 28, 255);
+    private static readonly RlColor Bezel = new(40, 43, 49, 255);
 
     private readonly DesktopPlatform platform;
     private readonly World world;
@@ -32,10 +35,6 @@ public sealed class WindowHost : IDisposable
     private readonly DeviceControls controls;
     private FrameRenderer? renderer;
     private HostOverlays? overlays;
-    private static readonly RlColor Backdrop = new(22, 24, 28, 255);
-    private static readonly RlColor Bezel = new(40, 43, 49, 255);
-    private const int BezelWidth = 10;
-
     private RenderTexture2D target;
     private RenderTexture2D screen;
     private bool hasTarget;
