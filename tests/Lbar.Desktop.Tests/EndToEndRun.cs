@@ -17,8 +17,9 @@ internal sealed class EndToEndRun : IDisposable
 
     private readonly TempFolder folder;
 
-    public EndToEndRun(string name)
+    public EndToEndRun(string name, int windowWidth = WindowWidth, int windowHeight = WindowHeight)
     {
+        Window = (windowWidth, windowHeight);
         folder = new TempFolder(name);
         DataDir = folder.File("data");
         Shots = folder.File("shots");
@@ -27,6 +28,9 @@ internal sealed class EndToEndRun : IDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>The size of the window the scenarios play in.</summary>
+    public (int Width, int Height) Window { get; }
 
     public string Shots { get; }
 
@@ -50,7 +54,7 @@ internal sealed class EndToEndRun : IDisposable
     {
         var args = new List<string>
         {
-            "--data-dir", DataDir, "--window", $"{WindowWidth}x{WindowHeight}",
+            "--data-dir", DataDir, "--grant-permissions", "--window", $"{Window.Width}x{Window.Height}",
             "--script", scenarioFile,
         };
         if (GrantPermissions) args.Add("--grant-permissions");

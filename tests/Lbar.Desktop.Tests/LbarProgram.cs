@@ -12,6 +12,21 @@ internal static class LbarProgram
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? MissingXvfb => XvfbPath.Value is null ? "Xvfb is not installed (Debian package xvfb); the window tests need it." : null;
 
+    /// <summary>Why the window tests that act as a person at the window cannot run here, or null when they can.</summary>
+    public static string? MissingXdotool => MissingXvfb ?? (FindOnPath("xdotool") is null ? "xdotool is not installed (Debian package xdotool); the tests that click and type in the window need it." : null);
+
+    /// <summary>
+    /// Runs xdotool on an X server; its output. Presses and releases are held apart by the caller, since
+    /// raylib sees only the state of each frame.
+    /// </summary>
+    public static string Xdotool(string display, params string[] args)
+    {
+        if (MissingXdotool is { } missing) throw new InvalidOperationException(missing);
+        var result = Run("xdotool", [.. args], environment: new Dictionary<string, string?> { ["DISPLAY"] = display });
+        if (result.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {result}");
+        return result.Output;
+    }
+
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop.dll");
 
     public sealed record Result(int ExitCode, string Output, string Error)
@@ -32,7 +47,10 @@ internal static class LbarProgram
     }
 
     /// <summary>The program started in a window, its output to be read as it comes; the caller ends it.</summary>
-    public static Process StartInWindow(string workingDirectory, params string[] args)
+    public static Process StartInWindow(string workingDirectory, params string[] args) => StartInWindowOn(Display.Value, workingDirectory, args);
+
+    /// <summary>As <see cref="StartInWindow"/>, on the X server of that display.</summary>
+    public static Process StartInWindowOn(string display, string workingDirectory, params string[] args)
     {
         if (MissingXvfb is { } missing) throw new InvalidOperationException(missing);
         var info = new ProcessStartInfo("dotnet")
@@ -45,7 +63,7 @@ internal static class LbarProgram
         info.ArgumentList.Add(ProgramPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["LP_NUM_THREADS"] = "2";
-        info.Environment["DISPLAY"] = Display.Value;
+        info.Environment["DISPLAY"] = display;
         return Process.Start(info) ?? throw new InvalidOperationException("lbar did not start");
     }
 
@@ -55,26 +73,7 @@ internal static class LbarProgram
     /// </summary>
     private static string StartServer()
     {
-        var info = new ProcessStartInfo(XvfbPath.Value!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // -terminate: the server ends when its last client leaves; this test process stays connected until it
-        // exits, however it exits, so no server outlives the run.
-        foreach (var a in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-        var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        // The display number comes once the server takes connections.
-        var number = server.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            server.Kill();
-            throw new InvalidOperationException("Xvfb gave no display number");
-        }
-        var display = ":" + number.Trim();
+        var (server, display) = StartXvfb(terminate: true);
         keepAlive = XOpenDisplay(display);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
@@ -88,6 +87,38 @@ internal static class LbarProgram
             }
         };
         return display;
+    }
+
+    /// <summary>
+    /// A new Xvfb on a display it picks itself, once it takes connections; with <paramref name="terminate"/>
+    /// it ends when its last client leaves.
+    /// </summary>
+    public static (Process Server, string Display) StartXvfb(bool terminate)
+    {
+        if (MissingXvfb is { } missing) throw new InvalidOperationException(missing);
+        var info = new ProcessStartInfo(XvfbPath.Value!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Big enough for a full-HD window either way round. -terminate: the shared server ends when its last
+        // client leaves; this test process stays connected until it exits, however it exits, so no server
+        // outlives the run.
+        var args = new List<string> { "-displayfd", "1", "-screen", "0", "1920x1920x24", "-nolisten", "tcp" };
+        if (terminate) args.Add("-terminate");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        // The display number comes once the server takes connections.
+        var number = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb gave no display number");
+        }
+        return (server, ":" + number.Trim());
     }
 
     private static IntPtr keepAlive;

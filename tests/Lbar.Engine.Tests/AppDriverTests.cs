@@ -83,6 +83,8 @@ public sealed class AppDriverTests
     [InlineData("Nothing", 1, "no active object named \"Nothing\" in scene \"Test\"")]
     [InlineData("Plain", 1, "\"Plain\" has neither a rectangle on a canvas nor a collider to tap")]
     [InlineData("Button", 0, "\"Button\" is not on screen (not laid out on an active canvas)")]
+    [InlineData("Below", 1, "\"Below\" is off the screen (its middle is outside the 540 × 960 screen)")]
+    [InlineData("Right", 1, "\"Right\" is off the screen (its middle is outside the 540 × 960 screen)")]
     public void A_tap_that_cannot_be_done_says_why(string name, int layoutFrames, string problem)
     {
         using var t = new TestWorld();
@@ -95,6 +97,14 @@ public sealed class AppDriverTests
             button.AddComponent<RectLayout>().Centered(0, 0, 400, 100);
             button.AddComponent<Image>();
             button.AddComponent<Button>();
+            // Laid out past the bottom and the right edge of the screen, as a screen cut short leaves them.
+            foreach (var (off, x, y) in new[] { ("Below", 0f, -1500f), ("Right", 1500f, 0f) })
+            {
+                var beyond = s.CreateObject(off, canvas);
+                beyond.AddComponent<RectLayout>().Centered(x, y, 400, 100);
+                beyond.AddComponent<Image>();
+                beyond.AddComponent<Button>();
+            }
         });
 
         var e = Assert.Throws<DriverException>(() => t.Run(t.Driver.TapNamed(name, layoutFrames)));

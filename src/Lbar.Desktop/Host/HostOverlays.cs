@@ -46,7 +46,7 @@ internal sealed class HostOverlays(FontSet fonts)
 
     private static float Unit(int width) => Math.Clamp(width / 540f, 0.6f, 3f);
 
-    /// <summary>The note while the app waits; screenshots show it.</summary>
+    /// <summary>The note while the app waits, at the foot of the device screen of this size; screenshots show it.</summary>
     public void DrawNote(int width, int height, string? note)
     {
         if (note is null) return;
@@ -58,7 +58,7 @@ internal sealed class HostOverlays(FontSet fonts)
         FontSet.Draw(fonts.Regular, note, new Vector2(r.X + 12 * unit, r.Y + 9 * unit), size, NoteColor);
     }
 
-    /// <summary>Help and statistics, drawn after any screenshot is taken.</summary>
+    /// <summary>Help and statistics in a space of this size (the strip beside the device screen, or the window), never in a screenshot.</summary>
     public void DrawPanels(int width, int height, World world, FrameStatistics stats)
     {
         float unit = Unit(width);
@@ -91,6 +91,13 @@ internal sealed class HostOverlays(FontSet fonts)
         float w = 0;
         foreach (var l in HelpLines) w = MathF.Max(w, FontSet.Measure(fonts.Regular, l, size));
         float h = HelpLines.Length * size * FontSet.LineSpacing;
+        // The whole of it in the space it has, a narrow strip beside the screen too: smaller, never cut.
+        float fit = MathF.Min(1f, MathF.Min((width - 8f) / (w + 28 * unit), (height - 8f) / (h + 28 * unit)));
+        if (fit <= 0) return;
+        size *= fit;
+        unit *= fit;
+        w *= fit;
+        h *= fit;
         DrawPanel(HelpLines, (width - w) / 2f - 14 * unit, (height - h) / 2f - 14 * unit, size, unit);
     }
 

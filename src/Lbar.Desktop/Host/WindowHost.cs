@@ -14,12 +14,17 @@ namespace Lbar.Desktop.Host;
 
 /// <summary>
 /// The window: a raylib window running the engine's frame — input, the frame up to drawing, the app drawn
-/// into a render texture (so a photo reads the app's own picture), the host layers and overlays on top,
-/// then the end of the frame. With a script it runs at a fixed step on a virtual clock as fast as it draws.
+/// into a render texture (so a photo reads the app's own picture), the phone's screen composed from it with
+/// what lies over the app (messages, prompts, sheets, notices), that screen shown in the window where
+/// <see cref="DeviceScreen"/> puts it, the host's tools and overlays beside or over it, then the end of the
+/// frame. With a script it runs at a fixed step on a virtual clock as fast as it draws.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
+    private const int BezelWidth = 10;
+    private static readonly RlColor Backdrop = new(22, 24, 28, 255);
+    private static readonly RlColor Bezel = new(40, 43, 49, 255);
 
     private readonly DesktopPlatform platform;
     private readonly World world;
@@ -32,7 +37,10 @@ public sealed class WindowHost : IDisposable
     private FrameRenderer? renderer;
     private HostOverlays? overlays;
     private RenderTexture2D target;
+    private RenderTexture2D screen;
     private bool hasTarget;
+    private DeviceScreen device;
+    private readonly PointerRoute pointerRoute = new();
     private bool minimised;
     private bool scriptPaused;
     private readonly MouseTouch mouseTouch = new();
@@ -71,9 +79,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
     internal FontChain? TextFont => renderer?.Fonts.Regular;
 
-    public int Width { get; private set; }
+    /// <summary>The width of the device screen the app is laid out for, in pixels.</summary>
+    public int Width => device.Width;
 
-    public int Height { get; private set; }
+    /// <summary>The height of the device screen the app is laid out for, in pixels.</summary>
+    public int Height => device.Height;
+
+    /// <summary>Where the device screen lies in the window now.</summary>
+    public DeviceScreen Device => device;
 
     /// <summary>The scenario's pause and resume: the app goes to the background and comes back.</summary>
     public void SetScriptPaused(bool paused)
@@ -82,7 +95,7 @@ public sealed class WindowHost : IDisposable
         ApplyPause();
     }
 
-    /// <summary>Saves the window's next drawn frame (app and prompts, without help or statistics) as a PNG.</summary>
+    /// <summary>Saves the device screen of the next drawn frame (app and prompts, without the host's tools) as a PNG.</summary>
     public void RequestScreenshot(string path, Action<string?>? done = null)
     {
         screenshotRequest = path;
@@ -170,22 +183,41 @@ public sealed class WindowHost : IDisposable
     private void PresentPaused()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        if (hasTarget) DrawTarget();
+        DrawWindow();
         Raylib.EndDrawing();
     }
 
+    /// <summary>Lays the device screen out for the window's size; its pictures are made anew only when the screen's size changes.</summary>
     private void EnsureTarget()
     {
-        int w = Math.Max(1, Raylib.GetRenderWidth());
-        int h = Math.Max(1, Raylib.GetRenderHeight());
-        if (hasTarget && w == Width && h == Height) return;
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
+        var next = DeviceScreen.For(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (hasTarget && next == device) return;
+        bool resized = !hasTarget || next.Width != device.Width || next.Height != device.Height;
+        device = next;
+        if (!resized) return;
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadRenderTexture(screen);
+        }
+        target = Raylib.LoadRenderTexture(device.Width, device.Height);
+        screen = Raylib.LoadRenderTexture(device.Width, device.Height);
         hasTarget = true;
-        Width = w;
-        Height = h;
         platform.Capture.Attach(target);
+    }
+
+    /// <summary>The window: a quiet backdrop, the phone's edge where there is room for it, and the device screen.</summary>
+    private void DrawWindow()
+    {
+        Raylib.ClearBackground(Backdrop);
+        if (!hasTarget) return;
+        int bx = Math.Min(BezelWidth, device.X), by = Math.Min(BezelWidth, device.Y);
+        if (bx > 0 || by > 0)
+        {
+            var edge = new Rectangle(device.X - bx, device.Y - by, device.Width + 2 * bx, device.Height + 2 * by);
+            Raylib.DrawRectangleRounded(edge, 0.04f, 8, Bezel);
+        }
+        DrawUnblended(screen, new Vector2(device.X, device.Y));
     }
 
     private void Frame(long frameStart)
@@ -212,21 +244,35 @@ public sealed class WindowHost : IDisposable
         renderer.Draw(world, Height);
         foreach (var layer in Layers)
         {
-            if (layer.PartOfAppPicture) DrawLayer(layer);
+            if (layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
         }
         Raylib.EndTextureMode();
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        DrawTarget();
+        // The phone's screen: the app's picture and what lies over it there but is never in a photo.
+        Raylib.BeginTextureMode(screen);
+        DrawUnblended(target, Vector2.Zero);
         renderer.DrawMessages(world, Height);
         foreach (var layer in Layers)
         {
-            if (!layer.PartOfAppPicture) DrawLayer(layer);
+            if (!layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
         }
         overlays!.DrawNote(Width, Height, WaitingNote());
+        Raylib.EndTextureMode();
         if (screenshotRequest is not null) SaveRequestedScreenshot();
-        overlays.DrawPanels(Width, Height, world, stats);
+
+        Raylib.BeginDrawing();
+        DrawWindow();
+        var tools = device.ToolPanel;
+        BeginPanel(tools);
+        foreach (var layer in Layers)
+        {
+            if (layer is IToolLayer) DrawLayer(layer, tools.Width, tools.Height);
+        }
+        EndPanel();
+        var info = device.InfoPanel;
+        BeginPanel(info);
+        overlays.DrawPanels(info.Width, info.Height, world, stats);
+        EndPanel();
         world.EndFrame();
         double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
@@ -253,11 +299,11 @@ public sealed class WindowHost : IDisposable
 
     private bool betweenFramesFailed;
 
-    private void DrawLayer(IHostLayer layer)
+    private void DrawLayer(IHostLayer layer, int width, int height)
     {
         try
         {
-            layer.Draw(Width, Height);
+            layer.Draw(width, height);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -285,27 +331,46 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Shows the app's picture as it is: blending would let the alpha that translucent drawing left in the
-    /// render texture darken the window.
+    /// Shows a picture as it is: blending would let the alpha that translucent drawing left in the render
+    /// texture darken the window.
     /// </summary>
-    private void DrawTarget()
+    private static void DrawUnblended(RenderTexture2D picture, Vector2 at)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height), at, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Drawing from here on lands in the panel, counted from its top left, and stays inside it.</summary>
+    private static void BeginPanel(System.Drawing.Rectangle panel)
+    {
+        Raylib.BeginScissorMode(panel.X, panel.Y, panel.Width, panel.Height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(panel.X, panel.Y, 0);
+    }
+
+    private static void EndPanel()
+    {
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
+    }
+
     /// <summary>
-    /// A scenario's taps, keys and typing go to the layers first as a person's would, so a prompt in the
-    /// window can be answered from a script; what a layer takes the app does not hear.
+    /// A scenario's taps, keys and typing go to the screen's layers first as a person's would, so a prompt
+    /// on the screen can be answered from a script; what a layer takes the app does not hear. The host's
+    /// tools still hear the person at the window, so a replay can be held and moved from its bar.
     /// </summary>
     private void OfferScriptedInput()
     {
         if (Layers.Count == 0) return;
-        var input = world.Input;
+        ReadPointer();
         hostInput.KeysPressed.Clear();
+        hostInput.Typed = "";
+        ToolsTake(Raylib.GetMousePosition());
+
+        var input = world.Input;
         bool began = false, ended = false;
         foreach (var t in input.Touches)
         {
@@ -325,15 +390,43 @@ public sealed class WindowHost : IDisposable
             if (input.GetKeyDown(key)) hostInput.KeysPressed.Add(key);
         }
         hostInput.Typed = input.TypedText;
+        if (ScreenLayersTake())
+        {
+            // Forgets this frame's events; keys the script holds stay held until it lets go.
+            input.BeginFrame();
+        }
+    }
+
+    /// <summary>The window's buttons and wheel this frame, into the host's input (the pointer's place is set by whoever is offered it).</summary>
+    private void ReadPointer()
+    {
+        hostInput.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        hostInput.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        hostInput.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        hostInput.RightDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        hostInput.Wheel = Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>The tools hear the pointer first, where <see cref="PointerRoute"/> sends it, in their panel's pixels.</summary>
+    private bool ToolsTake(Vector2 window)
+    {
+        if (!pointerRoute.ToTools(device, window, hostInput.LeftPressed, hostInput.LeftDown)) return false;
+        hostInput.Mouse = DeviceScreen.InPanel(device.ToolPanel, window);
         for (int i = Layers.Count - 1; i >= 0; i--)
         {
-            if (LayerTakes(Layers[i]))
-            {
-                // Forgets this frame's events; keys the script holds stay held until it lets go.
-                input.BeginFrame();
-                return;
-            }
+            if (Layers[i] is IToolLayer && LayerTakes(Layers[i])) return true;
         }
+        return false;
+    }
+
+    /// <summary>The layers on the phone's screen, topmost first, with the pointer in the screen's pixels.</summary>
+    private bool ScreenLayersTake()
+    {
+        for (int i = Layers.Count - 1; i >= 0; i--)
+        {
+            if (Layers[i] is not IToolLayer && LayerTakes(Layers[i])) return true;
+        }
+        return false;
     }
 
     private void ReadWindowInput()
@@ -342,12 +435,7 @@ public sealed class WindowHost : IDisposable
         input.BeginFrame();
         hostInput.KeysPressed.Clear();
         var mouse = Raylib.GetMousePosition();
-        hostInput.Mouse = mouse;
-        hostInput.LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        hostInput.LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        hostInput.LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        hostInput.RightDown = Raylib.IsMouseButtonDown(MouseButton.Right);
-        hostInput.Wheel = Raylib.GetMouseWheelMove();
+        ReadPointer();
         foreach (var (key, rl) in KeyMap.All)
         {
             if (Raylib.IsKeyPressed(rl)) hostInput.KeysPressed.Add(key);
@@ -359,20 +447,25 @@ public sealed class WindowHost : IDisposable
         }
         hostInput.Typed = typed.ToString();
 
-        for (int i = Layers.Count - 1; i >= 0; i--)
+        bool taken = ToolsTake(mouse);
+        if (!taken)
         {
-            if (LayerTakes(Layers[i]))
-            {
-                // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
-                if (mouseTouch.Cancel() is { } cancelled) input.AddTouch(cancelled);
-                input.ReleaseAll();
-                return;
-            }
+            hostInput.Mouse = device.ToDevice(mouse);
+            taken = ScreenLayersTake();
+        }
+        if (taken)
+        {
+            // A layer took this frame's input: the app hears nothing, and a finger it had down is lifted.
+            if (mouseTouch.Cancel() is { } cancelled) input.AddTouch(cancelled);
+            input.ReleaseAll();
+            return;
         }
 
-        var point = new Vector2(mouse.X, Height - mouse.Y);
+        // The app hears the pointer on its screen only; off it a press touches nothing and the wheel scrolls nothing.
+        bool onScreen = device.Contains(mouse);
+        var point = device.ToEngine(mouse);
         input.MousePosition = point;
-        var (touch, leftDown) = mouseTouch.Next(point, hostInput.LeftDown, hostInput.LeftPressed, hostInput.LeftReleased);
+        var (touch, leftDown) = mouseTouch.Next(device.ClampToScreen(point), hostInput.LeftDown, hostInput.LeftPressed, hostInput.LeftReleased, onScreen);
         input.SetMouseButton(MouseButtons.Left, leftDown);
         input.SetMouseButton(MouseButtons.Right, hostInput.RightDown);
         input.SetMouseButton(MouseButtons.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -382,7 +475,7 @@ public sealed class WindowHost : IDisposable
         var delta = Raylib.GetMouseDelta();
         input.SetAxis(InputAxis.MouseX, delta.X / 10f);
         input.SetAxis(InputAxis.MouseY, -delta.Y / 10f);
-        input.SetAxis(InputAxis.MouseScrollWheel, hostInput.Wheel);
+        input.SetAxis(InputAxis.MouseScrollWheel, device.Contains(mouse) ? hostInput.Wheel : 0);
         if (hostInput.Typed.Length > 0) input.Type(hostInput.Typed);
 
         double now = platform.Clock.Seconds;
@@ -455,10 +548,13 @@ public sealed class WindowHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            // The device screen, not the window: render textures keep their rows bottom up, and the alpha
+            // that translucent drawing left in them is no part of the picture.
+            var image = Raylib.LoadImageFromTexture(screen.Texture);
             try
             {
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (Raylib.ExportImage(image, full))
                 {
                     saved = full;
@@ -483,7 +579,11 @@ public sealed class WindowHost : IDisposable
     {
         if (renderer is null) return;
         platform.Capture.Attach(null);
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadRenderTexture(screen);
+        }
         renderer.Dispose();
         renderer = null;
         Raylib.CloseWindow();

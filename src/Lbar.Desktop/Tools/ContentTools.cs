@@ -49,8 +49,8 @@ public sealed class ContentTools : IDisposable
             tools.owned.Add(dials);
         }
         TimelineLayer? bar = null;
-        if (scenario is not null) bar = new TimelineLayer(scenario, readsMouseItself: true);
-        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsMouseItself: false);
+        if (scenario is not null) bar = new TimelineLayer(scenario, readsKeyItself: true);
+        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsKeyItself: false);
         if (bar is not null)
         {
             bar.Visible = platform.Options.Tools.ShowTimeline;

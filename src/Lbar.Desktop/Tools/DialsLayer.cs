@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Lbar.Desktop.Tools;
 
 /// <summary>F4: the simulator's dials as a small panel; − and + step each dial while the app runs.</summary>
-internal sealed class DialsLayer(DialledLocation location, DialledAttitude attitude) : IHostLayer, IToolKeys, IDisposable
+internal sealed class DialsLayer(DialledLocation location, DialledAttitude attitude) : IToolLayer, IToolKeys, IDisposable
 {
     private static readonly Color Panel = new(0, 0, 0, 200);
     private static readonly Color Ink = new(240, 240, 240, 255);

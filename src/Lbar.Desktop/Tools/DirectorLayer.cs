@@ -15,7 +15,7 @@ namespace Lbar.Desktop.Tools;
 /// it found over the map: the paths, each ghost's ring green or red, the best photo spots, overlapping
 /// rings and the points of interest no route reaches.
 /// </summary>
-internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IHostLayer, IToolKeys, IDisposable
+internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IToolLayer, IToolKeys, IDisposable
 {
     private const float DragThreshold = 5f;
     private const float HeatmapHalfSize = 60f;

@@ -5,7 +5,7 @@ using Lbar.Engine.Input;
 namespace Lbar.Desktop.Tools;
 
 /// <summary>F7: exports the on-site placement records of this run's data folder while the app runs.</summary>
-internal sealed class ExportKeyLayer(DesktopPlatform platform) : IHostLayer, IToolKeys
+internal sealed class ExportKeyLayer(DesktopPlatform platform) : IToolLayer, IToolKeys
 {
     public bool PartOfAppPicture => false;
 

@@ -10,7 +10,7 @@ namespace Lbar.Desktop.Tools;
 /// <summary>
 /// --record FILE: samples every frame what the device and the person did and writes it as a scenario.
 /// </summary>
-internal sealed class RecorderLayer : IHostLayer, IDisposable
+internal sealed class RecorderLayer : IToolLayer, IDisposable
 {
     private readonly DesktopPlatform platform;
     private readonly World world;

@@ -9,10 +9,10 @@ namespace Lbar.Desktop.Tools;
 
 /// <summary>
 /// The timeline bar of a replay (F8 shows and hides it): play or hold, a step, and the bar itself, where
-/// a click or drag moves the replay. In a scenario run the window reads no person's input, so the bar
-/// reads the mouse and F8 itself.
+/// a click or drag moves the replay. In a scenario run the app hears only the script's keys, so the bar
+/// reads F8 from the keyboard itself; the window offers it the person's pointer in either run.
 /// </summary>
-internal sealed class TimelineLayer(ITimeline timeline, bool readsMouseItself) : IHostLayer, IToolKeys, IDisposable
+internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : IToolLayer, IToolKeys, IDisposable
 {
     private static readonly Color Panel = new(0, 0, 0, 200);
     private static readonly Color Ink = new(240, 240, 240, 255);
@@ -34,19 +34,12 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsMouseItself) :
     public void HandleKeys(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        if (!readsMouseItself && input.GetKeyDown(Key.F8)) Visible = !Visible;
+        if (!readsKeyItself && input.GetKeyDown(Key.F8)) Visible = !Visible;
     }
 
     public void Draw(int windowWidth, int windowHeight)
     {
-        if (readsMouseItself)
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.F8)) Visible = !Visible;
-            if (Visible)
-            {
-                Pointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left));
-            }
-        }
+        if (readsKeyItself && Raylib.IsKeyPressed(KeyboardKey.F8)) Visible = !Visible;
         if (!Visible) return;
         fonts ??= new FontSet();
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
@@ -82,7 +75,7 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsMouseItself) :
     public bool HandleInput(HostInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        if (readsMouseItself || !Visible) return false;
+        if (!Visible) return false;
         return Pointer(input.Mouse, input.LeftPressed, input.LeftDown);
     }
 

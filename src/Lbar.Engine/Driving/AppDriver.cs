@@ -70,7 +70,13 @@ public sealed class AppDriver
         {
             for (int i = 0; i < layoutFrames && layout.LaidOutFrame != world.Time.FrameCount; i++) yield return null;
             if (layout.LaidOutFrame != world.Time.FrameCount) throw new DriverException($"\"{name}\" is not on screen (not laid out on an active canvas)");
-            foreach (var frame in Tap(layout.ScreenRect.Center)) yield return frame;
+            // A person can only touch what the screen shows: a control laid out past its edge is out of reach.
+            var centre = layout.ScreenRect.Center;
+            if (centre.X < 0 || centre.Y < 0 || centre.X >= world.Screen.Width || centre.Y >= world.Screen.Height)
+            {
+                throw new DriverException($"\"{name}\" is off the screen (its middle is outside the {world.Screen.Width} × {world.Screen.Height} screen)");
+            }
+            foreach (var frame in Tap(centre)) yield return frame;
             yield break;
         }
         if (o.GetComponent<Collider>() is not null && world.MainCamera is { } camera)
