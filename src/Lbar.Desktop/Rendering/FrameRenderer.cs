@@ -21,12 +21,14 @@ internal sealed class FrameRenderer : IDisposable
     {
         Textures = new GpuTextures();
         Fonts = new FontSet();
+        Meshes = new GpuMeshes();
         Shader = new LitShader();
-        Scene = new SceneRenderer(Textures, Fonts, Shader);
+        Scene = new SceneRenderer(Textures, Meshes, Fonts, Shader);
         Ui = new UiRenderer(Textures, Fonts) { PaintSimulatedCamera = PaintSimulatedCamera };
     }
 
     public GpuTextures Textures { get; }
+    public GpuMeshes Meshes { get; }
     public FontSet Fonts { get; }
     public LitShader Shader { get; }
     public SceneRenderer Scene { get; }
@@ -54,6 +56,7 @@ internal sealed class FrameRenderer : IDisposable
         }
         Ui.Draw(items, CanvasLayer.Overlay, height);
         Textures.EndFrame();
+        Meshes.EndFrame();
     }
 
     /// <summary>
@@ -72,6 +75,8 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        Scene.Dispose();
+        Meshes.Dispose();
         Shader.Dispose();
         Fonts.Dispose();
         Textures.Dispose();

@@ -5,31 +5,62 @@ using Lbar.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Lbar.Engine.Rendering.Camera;
 using EngineColor = Lbar.Engine.Rendering.Color;
+using EngineMesh = Lbar.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene from the main camera: opaque meshes lit, then lines, sprites and world texts blended
-/// by alpha in sorting order (far before near within an order). Geometry goes through raylib's batch
-/// in world space with the camera's view as the model-view matrix.
+/// Draws the scene from the main camera: opaque meshes lit, then lines, sprites, world texts and
+/// transparent meshes blended by alpha in sorting order (far before near within an order). What lies
+/// outside the camera's view costs no drawing. Meshes stay on the GPU and are drawn with their model
+/// matrices; copies of one mesh with one texture go out in one instanced draw, and so do consecutive
+/// sprites of one picture and the glyphs of a text. Lines and the simulated camera's world go through
+/// raylib's batch in world space with the camera's view as the model-view matrix.
 /// </summary>
-internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, LitShader shader)
+internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMeshes, FontSet fonts, LitShader shader) : IDisposable
 {
-    private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
     private const int RlLines = 0x0001;
 
-    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<(MeshRenderer Renderer, int Group)> opaque = [];
+    private readonly List<Run> groups = [];
+    private readonly Dictionary<(GpuMesh Mesh, uint Texture, bool Lit), int> groupOf = [];
     private readonly List<(Component Item, int Order, float Distance)> blended = [];
+    private readonly List<Run> blendedRuns = [];
     private readonly List<LineRenderer> lines = [];
+    private readonly InstanceBuffer instances = new();
+    private int[] groupFill = new int[16];
+
+    // Sprites and glyphs are this quad stretched over their rectangle by their instance matrix.
+    private readonly EngineMesh unitQuad = new()
+    {
+        Name = "unit quad",
+        Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+        Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        Triangles = [0, 1, 2, 0, 2, 3],
+    };
+
     private Matrix4x4 savedProjection;
     private Matrix4x4 savedModelView;
+    private Matrix4x4 worldToClip;
+    private Frustum frustum;
     private Vector3 eye;
+    private DirectionalLight? light;
 
     public int DrawnMeshes { get; private set; }
     public int DrawnSprites { get; private set; }
+    public int DrawnTexts { get; private set; }
     public int DrawnLines { get; private set; }
+
+    /// <summary>Scene things drawn in the last frame: meshes, sprites, texts and lines.</summary>
+    public int DrawnObjects => DrawnMeshes + DrawnSprites + DrawnTexts + DrawnLines;
+
+    /// <summary>Scene things left out of the last frame because they lay outside the camera's view.</summary>
+    public int CulledObjects { get; private set; }
+
+    /// <summary>Draw calls of the last frame's meshes, sprites and texts.</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>raylib wants column-vector matrices; ours are System.Numerics row-vector ones.</summary>
     internal static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -73,26 +104,22 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
 
     public void Draw(Scene scene, EngineCamera camera)
     {
-        meshes.Clear();
+        opaque.Clear();
+        groups.Clear();
+        groupOf.Clear();
         blended.Clear();
+        blendedRuns.Clear();
         lines.Clear();
-        DrawnMeshes = DrawnSprites = DrawnLines = 0;
+        instances.Clear();
+        light = null;
+        DrawnMeshes = DrawnSprites = DrawnTexts = DrawnLines = CulledObjects = DrawCalls = 0;
+        var view = camera.ViewMatrix;
+        worldToClip = view * GlProjection(camera);
+        frustum = new Frustum(view * camera.ProjectionMatrix);
+        eye = camera.Object.Position;
         foreach (var root in scene.Roots) Collect(root);
 
-        Begin(camera);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
-        foreach (var m in meshes)
-        {
-            if (!m.Material.Transparent) DrawMesh(m);
-        }
-        if (shader.IsReady) Raylib.EndShaderMode();
-
-        // Blended things test against the opaque depth but do not hide each other.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var l in lines) DrawLine(l);
+        FillOpaqueInstances();
         blended.Sort(static (a, b) =>
         {
             int c = a.Order.CompareTo(b.Order);
@@ -103,18 +130,26 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             switch (item)
             {
                 case SpriteRenderer s:
-                    DrawSprite(s);
+                    AddSprite(s);
                     break;
                 case WorldText t:
-                    DrawWorldText(t);
+                    AddWorldText(t);
                     break;
                 case MeshRenderer m:
-                    if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
-                    DrawMesh(m);
-                    if (shader.IsReady) Raylib.EndShaderMode();
+                    AddBlendedMesh(m);
                     break;
             }
         }
+        instances.Upload();
+
+        Begin(camera);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        DrawRuns(groups);
+        // Blended things test against the opaque depth but do not hide each other.
+        Rlgl.DisableDepthMask();
+        foreach (var l in lines) DrawLine(l);
+        DrawRuns(blendedRuns);
         End();
     }
 
@@ -127,22 +162,149 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             switch (components[i])
             {
                 case MeshRenderer { Enabled: true, Mesh: not null } m:
-                    if (m.Material.Transparent) blended.Add((m, 0, Vector3.DistanceSquared(o.Position, eye)));
-                    else meshes.Add(m);
+                    CollectMesh(m);
                     break;
                 case SpriteRenderer { Enabled: true, Sprite: not null } s:
-                    blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    if (InView(s)) blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
                     break;
                 case WorldText { Enabled: true } t when t.Text.Length > 0:
-                    blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    if (InView(t)) blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
                     break;
                 case LineRenderer { Enabled: true } l when l.PositionCount >= 2:
-                    lines.Add(l);
+                    if (InView(l)) lines.Add(l);
+                    break;
+                case DirectionalLight { Enabled: true } sun when light is null:
+                    light = sun;
                     break;
             }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void CollectMesh(MeshRenderer m)
+    {
+        if (gpuMeshes.Get(m.Mesh!) is not { } gpu) return;
+        var toWorld = m.Object.LocalToWorld;
+        if (!frustum.Intersects(Vector3.Transform(gpu.Centre, toWorld), gpu.Radius * MaxScale(toWorld)))
+        {
+            CulledObjects++;
+            return;
+        }
+        if (m.Material.Transparent)
+        {
+            blended.Add((m, 0, Vector3.DistanceSquared(m.Object.Position, eye)));
+            return;
+        }
+        var key = (gpu, TextureOf(m.Material), m.Material.Lit);
+        if (!groupOf.TryGetValue(key, out int group))
+        {
+            group = groups.Count;
+            groups.Add(new Run(gpu, key.Item2, key.Lit, 0, 0));
+            groupOf.Add(key, group);
+        }
+        var run = groups[group];
+        groups[group] = run with { Count = run.Count + 1 };
+        opaque.Add((m, group));
+    }
+
+    /// <summary>Lays the opaque meshes' instances out group by group, so each group is one draw.</summary>
+    private void FillOpaqueInstances()
+    {
+        if (groupFill.Length < groups.Count) groupFill = new int[Math.Max(groups.Count, groupFill.Length * 2)];
+        int total = 0;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            groups[g] = groups[g] with { First = total };
+            groupFill[g] = total;
+            total += groups[g].Count;
+        }
+        instances.Reserve(total);
+        foreach (var (m, group) in opaque) instances.Set(groupFill[group]++, m.Object.LocalToWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
+        DrawnMeshes += opaque.Count;
+    }
+
+    private void AddBlendedMesh(MeshRenderer m)
+    {
+        if (gpuMeshes.Get(m.Mesh!) is not { } gpu) return;
+        AddBlended(gpu, TextureOf(m.Material), m.Material.Lit, m.Object.LocalToWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
+        DrawnMeshes++;
+    }
+
+    /// <summary>One more blended instance; it joins the run before it when it draws the same mesh with the same texture.</summary>
+    private void AddBlended(GpuMesh mesh, uint texture, bool lit, in Matrix4x4 model, Vector4 color, Vector4 textureTransform)
+    {
+        int index = instances.Count;
+        instances.Add(model, color, textureTransform);
+        if (blendedRuns.Count > 0)
+        {
+            var last = blendedRuns[^1];
+            if (ReferenceEquals(last.Mesh, mesh) && last.Texture == texture && last.Lit == lit && last.First + last.Count == index)
+            {
+                blendedRuns[^1] = last with { Count = last.Count + 1 };
+                return;
+            }
+        }
+        blendedRuns.Add(new Run(mesh, texture, lit, index, 1));
+    }
+
+    private void DrawRuns(List<Run> runs)
+    {
+        if (runs.Count == 0 || !shader.IsReady) return;
+        Rlgl.DrawRenderBatchActive();
+        var toLight = LitShader.DefaultToLight;
+        float ambient = LitShader.DefaultAmbient, sun = LitShader.DefaultSun;
+        if (light is not null)
+        {
+            var forward = light.Object.Forward;
+            if (forward.LengthSquared() > 1e-12f) toLight = -Vector3.Normalize(forward);
+            ambient = light.Ambient;
+            sun = light.Intensity;
+        }
+        shader.Begin(worldToClip, toLight, ambient, sun);
+        Rlgl.ActiveTextureSlot(0);
+        uint bound = uint.MaxValue;
+        foreach (var run in runs)
+        {
+            if (run.Count == 0) continue;
+            if (run.Texture != bound)
+            {
+                Rlgl.EnableTexture(run.Texture);
+                bound = run.Texture;
+            }
+            shader.SetLit(run.Lit);
+            Rlgl.EnableVertexArray(run.Mesh.Vao);
+            instances.Bind(run.First);
+            if (run.Mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, run.Mesh.Count, null, run.Count);
+            else Rlgl.DrawVertexArrayInstanced(0, run.Mesh.Count, run.Count);
+            DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        shader.End();
+    }
+
+    private uint TextureOf(Engine.Rendering.Material material) =>
+        material.Texture is { } t ? textures.Get(t, inScene: true).Id : Rlgl.GetTextureIdDefault();
+
+    private static Vector4 TextureTransform(Engine.Rendering.Material material)
+    {
+        var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
+        var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
+        return new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+    }
+
+    private static Vector4 ColorOf(EngineColor c) =>
+        Vector4.Clamp(new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero, Vector4.One);
+
+    /// <summary>The longest any local axis gets in the world: a sphere scaled by it holds the scaled shape.</summary>
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private static RlColor ToRl(EngineColor c)
@@ -151,112 +313,75 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         return new RlColor(r, g, b, a);
     }
 
-    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-
-    private void DrawMesh(MeshRenderer renderer)
+    /// <summary>A sprite's rectangle in its object's x–y plane, from the pivot.</summary>
+    private static (Vector2 Min, Vector2 Size) SpriteRect(Sprite sprite)
     {
-        var mesh = renderer.Mesh!;
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
-        if (verts.Length == 0 || tris.Length < 3) return;
-        var material = renderer.Material;
-        shader.SetLit(material.Lit);
-        var toWorld = renderer.Object.LocalToWorld;
-        bool hasNormals = mesh.Normals.Length == verts.Length;
-        bool hasUvs = mesh.Uvs.Length == verts.Length;
-        bool hasColors = mesh.Colors.Length == verts.Length;
-        var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
-        var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
-        uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
-        BeginTextured(RlTriangles, texture);
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                int v = tris[i + k];
-                if ((uint)v >= (uint)verts.Length) continue;
-                var c = hasColors ? Multiply(mesh.Colors[v], material.Color) : material.Color;
-                var rl = ToRl(c);
-                Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
-                if (hasUvs)
-                {
-                    var uv = mesh.Uvs[v] * scale + offset;
-                    Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
-                }
-                else
-                {
-                    Rlgl.TexCoord2f(0, 0);
-                }
-                if (hasNormals)
-                {
-                    var n = Vector3.TransformNormal(mesh.Normals[v], toWorld);
-                    float len = n.Length();
-                    if (len > 1e-8f) n /= len;
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
-                }
-                else
-                {
-                    Rlgl.Normal3f(0, 0, 0);
-                }
-                var p = Vector3.Transform(verts[v], toWorld);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        DrawnMeshes++;
+        var size = sprite.WorldSize;
+        return (new Vector2(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y), size);
+    }
+
+    private bool InView(SpriteRenderer s)
+    {
+        var (min, size) = SpriteRect(s.Sprite!);
+        var m = s.Object.LocalToWorld;
+        var centre = Vector3.Transform(new Vector3(min + size / 2, 0), m);
+        return Counted(frustum.Intersects(centre, size.Length() / 2 * MaxScale(m)));
     }
 
     /// <summary>
-    /// Starts primitives of one kind with a texture. raylib's batch keeps one kind and one texture per draw
-    /// call, and each call fixes only its own half: a new texture opens a call of the default kind (quads),
-    /// and a new kind resets the call's texture to the default white. Setting the texture, then the kind, then
-    /// the texture again leaves the call with both, whatever the call before it drew.
+    /// A text's glyphs stay within its length in line heights of its object's position, whatever the
+    /// alignment and line breaks: a cheap bound that needs no layout.
     /// </summary>
-    private static void BeginTextured(int mode, uint texture)
+    private bool InView(WorldText t)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(mode);
-        Rlgl.SetTexture(texture);
+        var m = t.Object.LocalToWorld;
+        return Counted(frustum.Intersects(m.Translation, (t.Text.Length + 1) * t.LineHeight * MaxScale(m)));
     }
 
-    private void DrawSprite(SpriteRenderer renderer)
+    private bool InView(LineRenderer l)
     {
+        var min = l.WorldPoint(0);
+        var max = min;
+        for (int i = 1; i < l.PositionCount; i++)
+        {
+            var p = l.WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        float halfWidth = MathF.Max(MathF.Abs(l.StartWidth), MathF.Abs(l.EndWidth)) / 2;
+        return Counted(frustum.Intersects((min + max) / 2, Vector3.Distance(min, max) / 2 + halfWidth));
+    }
+
+    private bool Counted(bool inView)
+    {
+        if (!inView) CulledObjects++;
+        return inView;
+    }
+
+    private void AddSprite(SpriteRenderer renderer)
+    {
+        if (gpuMeshes.Get(unitQuad) is not { } quad) return;
         var sprite = renderer.Sprite!;
-        var size = sprite.WorldSize;
-        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
-        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
-        var m = renderer.Object.LocalToWorld;
+        var (min, size) = SpriteRect(sprite);
         var tex = sprite.Texture;
         float u0 = sprite.Rect.X / tex.Width, u1 = (sprite.Rect.X + sprite.Rect.Width) / tex.Width;
         float vTop = sprite.Rect.Y / tex.Height, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height;
         if (renderer.FlipX) (u0, u1) = (u1, u0);
-        var gpu = textures.Get(tex);
-        Quad(gpu.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), u0, u1, vTop, vBottom, ToRl(renderer.Color));
+        var model = Rectangle(min, size) * renderer.Object.LocalToWorld;
+        AddBlended(quad, textures.Get(tex, inScene: true).Id, lit: false, model, ColorOf(renderer.Color), QuadTexture(u0, u1, vTop, vBottom));
         DrawnSprites++;
     }
 
-    /// <summary>A textured quad in an object's x–y plane from its local bottom-left to top-right corner.</summary>
-    private static void Quad(uint texture, Matrix4x4 m, Vector2 min, Vector2 max, float u0, float u1, float vTop, float vBottom, RlColor color)
-    {
-        var bl = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
-        var br = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
-        var tr = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
-        var tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
-        BeginTextured(RlQuads, texture);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 0);
-        Rlgl.TexCoord2f(u0, vTop);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, vBottom);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, vBottom);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, vTop);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    /// <summary>The unit quad stretched over a rectangle of an object's x–y plane.</summary>
+    private static Matrix4x4 Rectangle(Vector2 min, Vector2 size) =>
+        Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation(min.X, min.Y, 0);
+
+    /// <summary>
+    /// The texture offset and scale that put texture columns u0 → u1 along the quad and rows vTop (at the
+    /// quad's top) to vBottom (at its bottom), rows counted from the picture's top.
+    /// </summary>
+    private static Vector4 QuadTexture(float u0, float u1, float vTop, float vBottom) =>
+        new(u0, 1f - vBottom, u1 - u0, vBottom - vTop);
 
     private void DrawLine(LineRenderer line)
     {
@@ -301,12 +426,13 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawWorldText(WorldText text)
+    private void AddWorldText(WorldText text)
     {
+        if (gpuMeshes.Get(unitQuad) is not { } quad) return;
         var font = fonts.Regular;
         float s = text.LineHeight / font.BaseSize;
         var m = text.Object.LocalToWorld;
-        var color = ToRl(text.Color);
+        var color = ColorOf(text.Color);
         var value = text.Text.AsSpan();
         int lineCount = value.Count('\n') + 1;
         float top = lineCount * text.LineHeight / 2f;
@@ -333,12 +459,13 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
                     float w = (rec.Width + 2 * padding) * s, h = (rec.Height + 2 * padding) * s;
                     float u0 = (rec.X - padding) / atlas.Width, u1 = (rec.X + rec.Width + padding) / atlas.Width;
                     float v0 = (rec.Y - padding) / atlas.Height, v1 = (rec.Y + rec.Height + padding) / atlas.Height;
-                    Quad(atlas.Id, m, new Vector2(left, glyphTop - h), new Vector2(left + w, glyphTop), u0, u1, v0, v1, color);
+                    AddBlended(quad, atlas.Id, lit: false, Rectangle(new Vector2(left, glyphTop - h), new Vector2(w, h)) * m, color, QuadTexture(u0, u1, v0, v1));
                 }
                 pen += FontSet.Advance(font, r.Value, text.LineHeight);
             }
             top -= text.LineHeight;
         }
+        DrawnTexts++;
     }
 
     /// <summary>Sky, ground and a grid as the simulated camera sees them from the camera's pose; nothing hides the scene.</summary>
@@ -443,4 +570,6 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
 
     private static RlColor Lerp(RlColor a, RlColor b, float t) =>
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    public void Dispose() => instances.Dispose();
 }

@@ -1,0 +1,4 @@
+namespace Lbar.Desktop.Rendering;
+
+/// <summary>One instanced draw: a mesh with a texture, lit or not, for a stretch of the frame's instances.</summary>
+internal readonly record struct Run(GpuMesh Mesh, uint Texture, bool Lit, int First, int Count);
