@@ -27,6 +27,7 @@ public static class Program
         new ColdStartBenchmark(),
         new HostilePageBenchmark(),
         new GpsdFlappingBenchmark(),
+        new BoxesBenchmark(),
     ];
 
     public static int Main(string[] args)

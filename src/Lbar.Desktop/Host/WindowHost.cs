@@ -44,6 +44,8 @@ public sealed class WindowHost : IDisposable
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
     private double lastDeviceClock;
+    private FrameLog? frameLog;
+    private double lastFrameCpu = double.NaN;
 
     public WindowHost(DesktopPlatform platform, World world, IFrameScript? script = null, VirtualClock? virtualClock = null)
     {
@@ -112,6 +114,11 @@ public sealed class WindowHost : IDisposable
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
         EnsureTarget();
+        if (options.FrameLog is { } frameLogPath)
+        {
+            frameLog = FrameLog.Open(frameLogPath, out var problem);
+            if (frameLog is null) platform.Log.Write($"The frame log {frameLogPath} could not be opened: {problem}");
+        }
     }
 
     /// <summary>Runs frames until the window closes or the script ends; the exit code of the run.</summary>
@@ -216,6 +223,9 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginTextureMode(target);
         renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
+        stats.DrawnObjects = renderer.Scene.DrawnObjects;
+        stats.CulledObjects = renderer.Scene.CulledObjects;
+        stats.DrawCalls = renderer.Scene.DrawCalls;
         foreach (var layer in Layers)
         {
             if (layer.PartOfAppPicture) DrawLayer(layer);
@@ -239,6 +249,16 @@ public sealed class WindowHost : IDisposable
         lastFrameStart = frameStart;
         stats.Add(work, interval);
         Raylib.EndDrawing();
+        if (frameLog is not null) LogFrame(interval, work);
+    }
+
+    /// <summary>The frame as presented; the main thread's CPU runs from the previous frame's presentation to this one's.</summary>
+    private void LogFrame(double interval, double work)
+    {
+        double cpu = ThreadCpuClock.Seconds();
+        double frameCpu = double.IsNaN(lastFrameCpu) ? double.NaN : (cpu - lastFrameCpu) * 1000;
+        lastFrameCpu = cpu;
+        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls);
     }
 
     private void DrawLayer(IHostLayer layer)
@@ -483,6 +503,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        frameLog?.Dispose();
+        frameLog = null;
         if (renderer is null) return;
         platform.Capture.Attach(null);
         if (hasTarget) Raylib.UnloadRenderTexture(target);
