@@ -104,6 +104,182 @@ public sealed class SceneRendererWindowTests
         }
     }
 
+    /// <summary>
+    /// A grid of copies of one mesh ahead, one of them in a material of another colour, and copies behind
+    /// the eye: all those ahead go out in one draw (the colour travels with each copy), those behind cost
+    /// nothing, and both colours show where their boxes stand.
+    /// </summary>
+    [SkippableFact]
+    public void Copies_of_one_mesh_are_one_draw_and_what_is_out_of_view_is_not_drawn()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        var green = new EngineColor(0.1f, 0.8f, 0.2f);
+        var red = new EngineColor(0.9f, 0.1f, 0.1f);
+        InWindow((renderer, t, frame) =>
+        {
+            t.Build(scene =>
+            {
+                AddCamera(scene);
+                var box = PropMeshes.Box(new Vector3(0.3f, 0.3f, 0.3f), EngineColor.White);
+                var shared = new Material { Color = green, Lit = false };
+                for (int i = 0; i < 30; i++)
+                {
+                    float x = (i % 6 - 2.5f) * 0.5f, y = 1 + (i / 6 - 2f) * 0.5f;
+                    // The middle of the grid is the red box's place.
+                    if (i == 15) continue;
+                    Box(scene, $"Green{i}", new Vector3(x, y, 4), box, shared);
+                    Box(scene, $"Behind{i}", new Vector3(x, y, -4), box, shared);
+                }
+                Box(scene, "Red", new Vector3(0.25f, 1, 4), box, new Material { Color = red, Lit = false });
+            });
+            var image = frame();
+            Assert.Equal((30, 29, 1), (renderer.Scene.DrawnMeshes, renderer.Scene.CulledObjects, renderer.Scene.DrawCalls));
+            // 0.25 m right of the middle at 4 m is 52 px; the green box left of it 0.5 m further.
+            AssertNear(image, (int)(Width / 2f + 52), Height / 2, red, "the red box");
+            AssertNear(image, (int)(Width / 2f - 52), Height / 2, green, "a green copy");
+        });
+    }
+
+    /// <summary>A mesh kept on the GPU follows its engine mesh: new vertices after the first frame draw where they now are.</summary>
+    [SkippableFact]
+    public void A_mesh_changed_after_it_was_drawn_is_drawn_as_it_now_is()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        var blue = new EngineColor(0.1f, 0.2f, 0.9f);
+        InWindow((renderer, t, frame) =>
+        {
+            var quad = PropMeshes.Quad(0.5f, 0.5f);
+            t.Build(scene =>
+            {
+                AddCamera(scene);
+                Box(scene, "Quad", new Vector3(-0.5f, 1, 4), quad, new Material { Color = blue, Lit = false, DoubleSided = true });
+            });
+            int left = (int)(Width / 2f - 0.5f * 207.8f), right = (int)(Width / 2f + 0.5f * 207.8f);
+            AssertNear(frame(), left, Height / 2, blue, "the quad at first");
+
+            quad.Vertices = [.. quad.Vertices.Select(v => v + Vector3.UnitX)];
+            var image = frame();
+
+            AssertNear(image, right, Height / 2, blue, "the moved quad");
+            AssertNear(image, left, Height / 2, EngineColor.Black, "where the quad was");
+        });
+    }
+
+    /// <summary>Triangles naming corners the mesh does not have are left out; the rest of the mesh and the frame are drawn.</summary>
+    [SkippableFact]
+    public void A_mesh_with_triangles_past_its_corners_draws_its_whole_triangles()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        var green = new EngineColor(0.1f, 0.8f, 0.2f);
+        InWindow((renderer, t, frame) =>
+        {
+            t.Build(scene =>
+            {
+                AddCamera(scene);
+                var broken = PropMeshes.Quad(0.5f, 0.5f);
+                broken.Triangles = [0, 1, 2, 0, 2, 3, 0, 7, 9, -1, 2, 3];
+                Box(scene, "Broken", new Vector3(0, 1, 4), broken, new Material { Color = green, Lit = false, DoubleSided = true });
+                var empty = new Lbar.Engine.Rendering.Mesh { Vertices = [Vector3.Zero], Triangles = [0, 5, 6] };
+                Box(scene, "Nothing", new Vector3(0, 1, 3), empty, new Material { Color = EngineColor.White, Lit = false });
+            });
+            var image = frame();
+            AssertNear(image, Width / 2 - 25, Height / 2 - 25, green, "the first triangle");
+            AssertNear(image, Width / 2 + 25, Height / 2 + 25, green, "the second triangle");
+        });
+    }
+
+    /// <summary>Pictures drawn in the 3D scene get mipmaps unless they ask for point sampling; those only on the canvas do not need them.</summary>
+    [SkippableFact]
+    public void Scene_pictures_are_mipmapped_and_canvas_pictures_are_not()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        InWindow((renderer, _, _) =>
+        {
+            var scenePicture = Plain(EngineColor.White);
+            var canvasPicture = Plain(EngineColor.White);
+            var pointPicture = Plain(EngineColor.White);
+            pointPicture.Filter = Lbar.Engine.Rendering.TextureFilter.Point;
+
+            Assert.True(renderer.Textures.Get(scenePicture, inScene: true).Mipmaps > 1);
+            Assert.Equal(1, renderer.Textures.Get(canvasPicture).Mipmaps);
+            Assert.Equal(1, renderer.Textures.Get(pointPicture, inScene: true).Mipmaps);
+
+            // New pixels keep the levels.
+            scenePicture.Fill(EngineColor.Black);
+            scenePicture.Apply();
+            Assert.True(renderer.Textures.Get(scenePicture, inScene: true).Mipmaps > 1);
+        });
+    }
+
+    private static void AddCamera(Scene scene)
+    {
+        var camera = scene.CreateObject("ARCamera");
+        camera.LocalPosition = new Vector3(0, 1, 0);
+        var c = camera.AddComponent<EngineCamera>();
+        c.FieldOfView = 60;
+        c.ClearColor = EngineColor.Black;
+        c.ClearToBackground = false;
+    }
+
+    private static void Box(Scene scene, string name, Vector3 at, Lbar.Engine.Rendering.Mesh mesh, Material material)
+    {
+        var o = scene.CreateObject(name);
+        o.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+    }
+
+    private static void AssertNear(Image image, int x, int y, EngineColor expected, string what)
+    {
+        var got = Raylib.GetImageColor(image, x, y);
+        Assert.True(Near(got, expected), $"{what}: ({got.R}, {got.G}, {got.B}) at ({x}, {y}), expected {expected}");
+    }
+
+    /// <summary>
+    /// A hidden window with a renderer and a headless world of the window's size; the test builds its scene
+    /// and calls the frame function, which steps the world, draws it and gives back the picture.
+    /// </summary>
+    private static void InWindow(Action<FrameRenderer, TestWorld, Func<Image>> test)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "scene renderer test");
+        var images = new List<Image>();
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "no window could be opened; run under xvfb-run");
+            var target = Raylib.LoadRenderTexture(Width, Height);
+            try
+            {
+                using var renderer = new FrameRenderer();
+                using var t = new TestWorld(name: "renderer");
+                t.World.Screen.Width = Width;
+                t.World.Screen.Height = Height;
+                test(renderer, t, () =>
+                {
+                    t.Frame();
+                    Raylib.BeginTextureMode(target);
+                    renderer.Draw(t.World, Height);
+                    Raylib.EndTextureMode();
+                    var image = Raylib.LoadImageFromTexture(target.Texture);
+                    Raylib.ImageFlipVertical(ref image);
+                    images.Add(image);
+                    return image;
+                });
+            }
+            finally
+            {
+                foreach (var image in images) Raylib.UnloadImage(image);
+                Raylib.UnloadRenderTexture(target);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static Texture Plain(EngineColor c)
     {
         var t = new Texture(8, 8, TextureFormat.Rgb24) { Name = "plain" };

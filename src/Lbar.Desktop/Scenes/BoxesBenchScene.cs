@@ -33,7 +33,7 @@ public static class BoxesBenchScene
     public static void Register(SceneLibrary scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Add(Name, Build);
+        scenes.Add(Name, scene => Build(scene, Count(Environment.GetEnvironmentVariable(CountVariable))));
     }
 
     /// <summary>The box count asked for in the environment; a missing, unreadable or out-of-range value gives the default.</summary>
@@ -48,10 +48,10 @@ public static class BoxesBenchScene
         return Geo.Offset(Latitude, Longitude, distance * Math.Sin(bearing), distance * Math.Cos(bearing));
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, int count)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        int count = Count(Environment.GetEnvironmentVariable(CountVariable));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
 
         // First, so the scene origin is the venue before any anchored object converts its place.
         var cameraObject = scene.CreateObject("ARCamera");
