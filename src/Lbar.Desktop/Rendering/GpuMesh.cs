@@ -15,6 +15,9 @@ internal sealed class GpuMesh
     public int Count;
     public Vector3 Centre;
     public float Radius;
+
+    /// <summary>Which way round a closed mesh's outside faces go (the sign of its volume); 0 when it is open and shows both sides.</summary>
+    public int Winding;
     public int Version;
     public long LastUsed;
 }

@@ -79,6 +79,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return;
         }
         (e.Centre, e.Radius) = Sphere(mesh);
+        e.Winding = Winding(verts, tris);
 
         // Up to 65 536 corners the triangles index shared vertices (raylib draws 16-bit indices); a larger
         // mesh is sent with every triangle's corners written out.
@@ -147,6 +148,47 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.SetVertexAttribute((uint)slot, components, type, normalized, 0, 0);
         Rlgl.EnableVertexAttribute((uint)slot);
         return id;
+    }
+
+    /// <summary>
+    /// For a closed surface (every edge between corners at the same places shared by exactly two triangles
+    /// running it opposite ways), the sign of its enclosed volume, which says which way round its outside
+    /// faces go; 0 for an open or inconsistent one. Content is wound both ways, so this, not a convention,
+    /// decides which faces are the back ones; an open mesh is drawn from both sides.
+    /// </summary>
+    private static int Winding(Vector3[] verts, int[] tris)
+    {
+        var places = new Dictionary<Vector3, int>();
+        var weld = new int[verts.Length];
+        for (int v = 0; v < verts.Length; v++)
+        {
+            if (!places.TryGetValue(verts[v], out int id))
+            {
+                id = places.Count;
+                places.Add(verts[v], id);
+            }
+            weld[v] = id;
+        }
+        var edges = new Dictionary<(int From, int To), int>();
+        double volume = 0;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            int wa = weld[a], wb = weld[b], wc = weld[c];
+            if (wa == wb || wb == wc || wa == wc) continue;
+            foreach (var edge in (ReadOnlySpan<(int, int)>)[(wa, wb), (wb, wc), (wc, wa)])
+            {
+                edges[edge] = edges.GetValueOrDefault(edge) + 1;
+            }
+            volume += Vector3.Dot(verts[a], Vector3.Cross(verts[b], verts[c]));
+        }
+        if (edges.Count == 0) return 0;
+        foreach (var ((from, to), n) in edges)
+        {
+            if (n != 1 || edges.GetValueOrDefault((to, from)) != 1) return 0;
+        }
+        return volume > 1e-9 ? 1 : volume < -1e-9 ? -1 : 0;
     }
 
     /// <summary>RGBA bytes in memory order, as the colour attribute reads them.</summary>

@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
 
     private readonly List<(MeshRenderer Renderer, int Group)> opaque = [];
     private readonly List<Run> groups = [];
-    private readonly Dictionary<(GpuMesh Mesh, uint Texture, bool Lit), int> groupOf = [];
+    private readonly Dictionary<(GpuMesh Mesh, uint Texture, bool Lit, Faces Cull), int> groupOf = [];
     private readonly List<(Component Item, int Order, float Distance)> blended = [];
     private readonly List<Run> blendedRuns = [];
     private readonly List<LineRenderer> lines = [];
@@ -196,11 +196,11 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
             blended.Add((m, 0, Vector3.DistanceSquared(m.Object.Position, eye)));
             return;
         }
-        var key = (gpu, TextureOf(m.Material), m.Material.Lit);
+        var key = (gpu, TextureOf(m.Material), m.Material.Lit, HiddenFaces(gpu, m.Material, toWorld));
         if (!groupOf.TryGetValue(key, out int group))
         {
             group = groups.Count;
-            groups.Add(new Run(gpu, key.Item2, key.Lit, 0, 0));
+            groups.Add(new Run(gpu, key.Item2, key.Lit, key.Item4, 0, 0));
             groupOf.Add(key, group);
         }
         var run = groups[group];
@@ -227,25 +227,26 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
     private void AddBlendedMesh(MeshRenderer m)
     {
         if (gpuMeshes.Get(m.Mesh!) is not { } gpu) return;
-        AddBlended(gpu, TextureOf(m.Material), m.Material.Lit, m.Object.LocalToWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
+        var toWorld = m.Object.LocalToWorld;
+        AddBlended(gpu, TextureOf(m.Material), m.Material.Lit, HiddenFaces(gpu, m.Material, toWorld), toWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
         DrawnMeshes++;
     }
 
     /// <summary>One more blended instance; it joins the run before it when it draws the same mesh with the same texture.</summary>
-    private void AddBlended(GpuMesh mesh, uint texture, bool lit, in Matrix4x4 model, Vector4 color, Vector4 textureTransform)
+    private void AddBlended(GpuMesh mesh, uint texture, bool lit, Faces cull, in Matrix4x4 model, Vector4 color, Vector4 textureTransform)
     {
         int index = instances.Count;
         instances.Add(model, color, textureTransform);
         if (blendedRuns.Count > 0)
         {
             var last = blendedRuns[^1];
-            if (ReferenceEquals(last.Mesh, mesh) && last.Texture == texture && last.Lit == lit && last.First + last.Count == index)
+            if (ReferenceEquals(last.Mesh, mesh) && last.Texture == texture && last.Lit == lit && last.Cull == cull && last.First + last.Count == index)
             {
                 blendedRuns[^1] = last with { Count = last.Count + 1 };
                 return;
             }
         }
-        blendedRuns.Add(new Run(mesh, texture, lit, index, 1));
+        blendedRuns.Add(new Run(mesh, texture, lit, cull, index, 1));
     }
 
     private void DrawRuns(List<Run> runs)
@@ -264,9 +265,15 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
         shader.Begin(worldToClip, toLight, ambient, sun);
         Rlgl.ActiveTextureSlot(0);
         uint bound = uint.MaxValue;
+        var culling = Faces.None;
         foreach (var run in runs)
         {
             if (run.Count == 0) continue;
+            if (run.Cull != culling)
+            {
+                SetCulling(run.Cull);
+                culling = run.Cull;
+            }
             if (run.Texture != bound)
             {
                 Rlgl.EnableTexture(run.Texture);
@@ -282,7 +289,35 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
+        SetCulling(Faces.None);
         shader.End();
+    }
+
+    /// <summary>Culling as a run wants it; none leaves raylib's own setting (back faces) for when it is switched on again.</summary>
+    private static void SetCulling(Faces faces)
+    {
+        if (faces == Faces.None)
+        {
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(faces == Faces.Front ? 0 : 1);
+    }
+
+    /// <summary>
+    /// The faces of a closed mesh that look inwards, in GL's terms: none are seen from outside, so drawing
+    /// them is wasted. The view mirrors the scene (left- to right-handed), which turns windings round on
+    /// the screen: for a mesh of positive volume the inward faces come out counter-clockwise, GL's front.
+    /// A mirroring model matrix turns that round once more.
+    /// </summary>
+    private static Faces HiddenFaces(GpuMesh mesh, Engine.Rendering.Material material, in Matrix4x4 toWorld)
+    {
+        if (mesh.Winding == 0 || material.DoubleSided) return Faces.None;
+        float determinant = toWorld.GetDeterminant();
+        if (!(MathF.Abs(determinant) > 1e-12f)) return Faces.None;
+        return mesh.Winding * MathF.Sign(determinant) > 0 ? Faces.Front : Faces.Back;
     }
 
     private uint TextureOf(Engine.Rendering.Material material) =>
@@ -368,7 +403,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
         float vTop = sprite.Rect.Y / tex.Height, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height;
         if (renderer.FlipX) (u0, u1) = (u1, u0);
         var model = Rectangle(min, size) * renderer.Object.LocalToWorld;
-        AddBlended(quad, textures.Get(tex, inScene: true).Id, lit: false, model, ColorOf(renderer.Color), QuadTexture(u0, u1, vTop, vBottom));
+        AddBlended(quad, textures.Get(tex, inScene: true).Id, lit: false, Faces.None, model, ColorOf(renderer.Color), QuadTexture(u0, u1, vTop, vBottom));
         DrawnSprites++;
     }
 
@@ -459,7 +494,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
                     float w = (rec.Width + 2 * padding) * s, h = (rec.Height + 2 * padding) * s;
                     float u0 = (rec.X - padding) / atlas.Width, u1 = (rec.X + rec.Width + padding) / atlas.Width;
                     float v0 = (rec.Y - padding) / atlas.Height, v1 = (rec.Y + rec.Height + padding) / atlas.Height;
-                    AddBlended(quad, atlas.Id, lit: false, Rectangle(new Vector2(left, glyphTop - h), new Vector2(w, h)) * m, color, QuadTexture(u0, u1, v0, v1));
+                    AddBlended(quad, atlas.Id, lit: false, Faces.None, Rectangle(new Vector2(left, glyphTop - h), new Vector2(w, h)) * m, color, QuadTexture(u0, u1, v0, v1));
                 }
                 pen += FontSet.Advance(font, r.Value, text.LineHeight);
             }
