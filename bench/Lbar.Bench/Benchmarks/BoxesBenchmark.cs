@@ -38,18 +38,18 @@ public sealed class BoxesBenchmark : IBenchmark
                 Launch(program, display.Name, data, Path.Combine(folder, $"warm{n}.log"), n, measure: false);
                 var r = Launch(program, display.Name, data, Path.Combine(folder, $"frames{n}.log"), n, measure: true);
                 rows.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"| {n} | {r.CpuPercent:0.0} | {r.PssPeakMiB:0} | {r.FirstFrameMs:0} | {Timings.Format(r.MainCpu.Median)} / {Timings.Format(r.MainCpu.P99)} | {Timings.Format(r.Interval.Median)} / {Timings.Format(r.Interval.P99)} | {r.Fps:0.0} | {r.Drawn.Median:0} ({r.Drawn.Percentile(0):0}–{r.Drawn.Max:0}) | {r.DrawCalls.Median:0} |"));
+                    $"| {n} | {r.CpuPercent:0.0} | {r.PssPeakMiB:0} | {r.FirstFrameMs:0} | {Timings.Format(r.MainCpu.Median)} / {Timings.Format(r.MainCpu.P99)} | {Timings.Format(r.Interval.Median)} / {Timings.Format(r.Interval.P99)} | {Timings.Format(r.Work.Median)} / {Timings.Format(r.Work.P99)} | {r.Fps:0.0} | {r.Drawn.Median:0} ({r.Drawn.Percentile(0):0}–{r.Drawn.Max:0}) | {r.DrawCalls.Median:0} |"));
             }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
-        writer.WriteLine("| boxes | CPU % (all processes, 100 = one core) | PSS peak MiB | process start to first frame ms | main-thread CPU per frame ms p50 / p99 | frame time ms p50 / p99 | fps | objects drawn per frame median (min–max) | draw calls |");
-        writer.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        writer.WriteLine("| boxes | CPU % (all processes, 100 = one core) | PSS peak MiB | process start to first frame ms | main-thread CPU per frame ms p50 / p99 | frame time ms p50 / p99 | frame work ms p50 / p99 | fps | objects drawn per frame median (min–max) | draw calls |");
+        writer.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var row in rows) writer.WriteLine(row);
         writer.WriteLine();
-        writer.WriteLine("CPU: utime + stime of the program and every process below it from /proc/PID/stat, between 3 s and 23 s after its first frame. PSS: the largest sum of Pss from /proc/PID/smaps_rollup over the same processes, sampled every 100 ms from the start. Per frame, from the program's `--frame-log`: the main thread's CPU (CLOCK_THREAD_CPUTIME_ID) from one presented frame to the next, which includes raylib's frame pacing; the frame time from one frame's start to the next's; objects drawn are the meshes, sprites, texts and lines that passed the view's culling. The first frame counts from just before the process is started to the first frame's presentation (the second run of each N, with the records stored).");
+        writer.WriteLine("CPU: utime + stime of the program and every process below it from /proc/PID/stat, between 3 s and 23 s after its first frame. PSS: the largest sum of Pss from /proc/PID/smaps_rollup over the same processes, sampled every 100 ms from the start. Per frame, from the program's `--frame-log`: the main thread's CPU (CLOCK_THREAD_CPUTIME_ID) from one presented frame to the next, which includes raylib's frame pacing; the frame time from one presented frame to the next; the frame work from the frame's start to its hand-over for presentation (input, the engine's frame, drawing; without presenting and pacing); objects drawn are the meshes, sprites, texts and lines that passed the view's culling. The first frame counts from just before the process is started to the first frame's presentation (the second run of each N, with the records stored).");
     }
 
     private static Result Launch(string program, string display, string data, string frameLog, int count, bool measure)
@@ -138,7 +138,10 @@ public sealed class BoxesBenchmark : IBenchmark
             long at = long.Parse(f[0], CultureInfo.InvariantCulture);
             if (at < from || at > to) continue;
             frames++;
-            result.Interval.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
+            double interval = double.Parse(f[1], CultureInfo.InvariantCulture);
+            if (double.IsFinite(interval)) result.Interval.Add(interval);
+            double work = double.Parse(f[3], CultureInfo.InvariantCulture);
+            result.Work.Add(work);
             double cpu = double.Parse(f[2], CultureInfo.InvariantCulture);
             if (double.IsFinite(cpu)) result.MainCpu.Add(cpu);
             result.Drawn.Add(int.Parse(f[4], CultureInfo.InvariantCulture));
@@ -213,6 +216,7 @@ public sealed class BoxesBenchmark : IBenchmark
         public double Fps;
         public Timings MainCpu { get; } = new();
         public Timings Interval { get; } = new();
+        public Timings Work { get; } = new();
         public Timings Drawn { get; } = new();
         public Timings DrawCalls { get; } = new();
     }

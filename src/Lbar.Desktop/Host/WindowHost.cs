@@ -46,6 +46,7 @@ public sealed class WindowHost : IDisposable
     private double lastDeviceClock;
     private FrameLog? frameLog;
     private double lastFrameCpu = double.NaN;
+    private long lastPresented;
 
     public WindowHost(DesktopPlatform platform, World world, IFrameScript? script = null, VirtualClock? virtualClock = null)
     {
@@ -249,15 +250,18 @@ public sealed class WindowHost : IDisposable
         lastFrameStart = frameStart;
         stats.Add(work, interval);
         Raylib.EndDrawing();
-        if (frameLog is not null) LogFrame(interval, work);
+        if (frameLog is not null) LogFrame(work);
     }
 
-    /// <summary>The frame as presented; the main thread's CPU runs from the previous frame's presentation to this one's.</summary>
-    private void LogFrame(double interval, double work)
+    /// <summary>The frame as presented: its time and the main thread's CPU both run from the previous frame's presentation to this one's.</summary>
+    private void LogFrame(double work)
     {
+        long now = Stopwatch.GetTimestamp();
         double cpu = ThreadCpuClock.Seconds();
         double frameCpu = double.IsNaN(lastFrameCpu) ? double.NaN : (cpu - lastFrameCpu) * 1000;
+        double interval = lastPresented == 0 ? double.NaN : Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds;
         lastFrameCpu = cpu;
+        lastPresented = now;
         frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls);
     }
 
