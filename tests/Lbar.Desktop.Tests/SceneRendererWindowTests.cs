@@ -44,64 +44,26 @@ public sealed class SceneRendererWindowTests
             (0.9f, blue, false, blue),
         };
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "scene renderer test");
-        try
+        InWindow((_, t, frame) =>
         {
-            Assert.True(Raylib.IsWindowReady(), "no window could be opened; run under xvfb-run");
-            var target = Raylib.LoadRenderTexture(Width, Height);
-            using var renderer = new FrameRenderer();
-            using var t = new TestWorld(name: "renderer");
-            t.World.Screen.Width = Width;
-            t.World.Screen.Height = Height;
             t.Build(scene =>
             {
-                var camera = scene.CreateObject("ARCamera");
-                camera.LocalPosition = new Vector3(0, 1, 0);
-                var c = camera.AddComponent<EngineCamera>();
-                c.FieldOfView = 60;
-                c.ClearColor = EngineColor.Black;
-                c.ClearToBackground = false;
+                AddCamera(scene);
                 foreach (var (x, picture, lit, _) in quads)
                 {
-                    var o = scene.CreateObject($"Quad{x}");
-                    o.LocalPosition = new Vector3(x, 1, 4);
-                    var r = o.AddComponent<MeshRenderer>();
-                    r.Mesh = PropMeshes.Quad(0.5f, 0.5f);
-                    r.Material = new Material { Name = $"quad {x}", Color = picture is null ? grey : EngineColor.White, Texture = picture is { } p ? Plain(p) : null, Lit = lit, DoubleSided = true };
+                    Place(scene, $"Quad{x}", new Vector3(x, 1, 4), PropMeshes.Quad(0.5f, 0.5f),
+                        new Material { Name = $"quad {x}", Color = picture is null ? grey : EngineColor.White, Texture = picture is { } p ? Plain(p) : null, Lit = lit, DoubleSided = true });
                 }
             });
-            t.Frame();
-            Raylib.BeginTextureMode(target);
-            renderer.Draw(t.World, Height);
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            try
+            var image = frame();
+            // 60° vertically over 960 px: 1 m at 4 m is 208 px, so each 0.5 m quad is about 100 px wide.
+            foreach (var (x, _, _, expected) in quads)
             {
-                // 60° vertically over 960 px: 1 m at 4 m is 208 px, so each 0.5 m quad is about 100 px wide.
-                foreach (var (x, _, _, expected) in quads)
-                {
-                    int px = (int)MathF.Round(Width / 2f + x * 207.8f);
-                    // Both triangles of each quad: above-left and below-right of its middle.
-                    foreach (var (dx, dy) in new[] { (-25, -25), (25, 25) })
-                    {
-                        var got = Raylib.GetImageColor(image, px + dx, Height / 2 + dy);
-                        Assert.True(Near(got, expected), $"quad at x = {x} m: ({got.R}, {got.G}, {got.B}) at ({px + dx}, {Height / 2 + dy}), expected {expected}");
-                    }
-                }
+                int px = (int)MathF.Round(Width / 2f + x * 207.8f);
+                // Both triangles of each quad: above-left and below-right of its middle.
+                foreach (var (dx, dy) in new[] { (-25, -25), (25, 25) }) AssertNear(image, px + dx, Height / 2 + dy, expected, $"quad at x = {x} m");
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-                Raylib.UnloadRenderTexture(target);
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>
@@ -127,10 +89,10 @@ public sealed class SceneRendererWindowTests
                     float x = (i % 6 - 2.5f) * 0.5f, y = 1 + (i / 6 - 2f) * 0.5f;
                     // The middle of the grid is the red box's place.
                     if (i == 15) continue;
-                    Box(scene, $"Green{i}", new Vector3(x, y, 4), box, shared);
-                    Box(scene, $"Behind{i}", new Vector3(x, y, -4), box, shared);
+                    Place(scene, $"Green{i}", new Vector3(x, y, 4), box, shared);
+                    Place(scene, $"Behind{i}", new Vector3(x, y, -4), box, shared);
                 }
-                Box(scene, "Red", new Vector3(0.25f, 1, 4), box, new Material { Color = red, Lit = false });
+                Place(scene, "Red", new Vector3(0.25f, 1, 4), box, new Material { Color = red, Lit = false });
             });
             var image = frame();
             Assert.Equal((30, 29, 1), (renderer.Scene.DrawnMeshes, renderer.Scene.CulledObjects, renderer.Scene.DrawCalls));
@@ -152,7 +114,7 @@ public sealed class SceneRendererWindowTests
             t.Build(scene =>
             {
                 AddCamera(scene);
-                Box(scene, "Quad", new Vector3(-0.5f, 1, 4), quad, new Material { Color = blue, Lit = false, DoubleSided = true });
+                Place(scene, "Quad", new Vector3(-0.5f, 1, 4), quad, new Material { Color = blue, Lit = false, DoubleSided = true });
             });
             int left = (int)(Width / 2f - 0.5f * 207.8f), right = (int)(Width / 2f + 0.5f * 207.8f);
             AssertNear(frame(), left, Height / 2, blue, "the quad at first");
@@ -178,9 +140,9 @@ public sealed class SceneRendererWindowTests
                 AddCamera(scene);
                 var broken = PropMeshes.Quad(0.5f, 0.5f);
                 broken.Triangles = [0, 1, 2, 0, 2, 3, 0, 7, 9, -1, 2, 3];
-                Box(scene, "Broken", new Vector3(0, 1, 4), broken, new Material { Color = green, Lit = false, DoubleSided = true });
+                Place(scene, "Broken", new Vector3(0, 1, 4), broken, new Material { Color = green, Lit = false, DoubleSided = true });
                 var empty = new Lbar.Engine.Rendering.Mesh { Vertices = [Vector3.Zero], Triangles = [0, 5, 6] };
-                Box(scene, "Nothing", new Vector3(0, 1, 3), empty, new Material { Color = EngineColor.White, Lit = false });
+                Place(scene, "Nothing", new Vector3(0, 1, 3), empty, new Material { Color = EngineColor.White, Lit = false });
             });
             var image = frame();
             AssertNear(image, Width / 2 - 25, Height / 2 - 25, green, "the first triangle");
@@ -221,7 +183,7 @@ public sealed class SceneRendererWindowTests
         c.ClearToBackground = false;
     }
 
-    private static void Box(Scene scene, string name, Vector3 at, Lbar.Engine.Rendering.Mesh mesh, Material material)
+    private static void Place(Scene scene, string name, Vector3 at, Lbar.Engine.Rendering.Mesh mesh, Material material)
     {
         var o = scene.CreateObject(name);
         o.LocalPosition = at;

@@ -60,14 +60,15 @@ public sealed class BoxesBenchmark : IBenchmark
         foreach (var a in (string[])["--scene", BoxesBenchScene.Name, "--data-dir", data, "--grant-permissions", "--window", "540x960", "--frame-log", frameLog]) start.ArgumentList.Add(a);
         long t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         using var p = Process.Start(start) ?? throw new InvalidOperationException("lbar did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is { } l) said.Enqueue(l); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) said.Enqueue(l); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var result = new Result();
         try
         {
-            long firstFrame = WaitForFirstFrame(p, frameLog, TimeSpan.FromSeconds(60));
+            long firstFrame = WaitForFirstFrame(p, frameLog, TimeSpan.FromSeconds(60), said);
             result.FirstFrameMs = firstFrame - t0;
             if (!measure)
             {
@@ -104,7 +105,7 @@ public sealed class BoxesBenchmark : IBenchmark
         }
     }
 
-    private static long WaitForFirstFrame(Process p, string frameLog, TimeSpan limit)
+    private static long WaitForFirstFrame(Process p, string frameLog, TimeSpan limit, IEnumerable<string> said)
     {
         var waited = Stopwatch.StartNew();
         while (waited.Elapsed < limit)
@@ -119,7 +120,11 @@ public sealed class BoxesBenchmark : IBenchmark
                     return long.Parse(line.AsSpan(0, line.IndexOf(' ')), CultureInfo.InvariantCulture);
                 }
             }
-            if (p.HasExited) throw new InvalidOperationException($"lbar ended (exit {p.ExitCode}) before its first frame");
+            if (p.HasExited)
+            {
+                p.WaitForExit();
+                throw new InvalidOperationException($"lbar ended (exit {p.ExitCode}) before its first frame: {string.Join(" / ", said)}");
+            }
             Thread.Sleep(5);
         }
         throw new InvalidOperationException("no first frame within " + limit);
