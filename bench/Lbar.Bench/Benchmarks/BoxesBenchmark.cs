@@ -26,7 +26,7 @@ public sealed class BoxesBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(writer);
         var program = Path.Combine(AppContext.BaseDirectory, "Lbar.Desktop");
-        using var display = XServer.Ensure();
+        var display = XServer.Ensure();
         var folder = Path.Combine(Path.GetTempPath(), "lbar-boxes-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var rows = new List<string>();
@@ -35,14 +35,15 @@ public sealed class BoxesBenchmark : IBenchmark
             foreach (int n in Counts)
             {
                 var data = Path.Combine(folder, "data" + n);
-                Launch(program, display.Name, data, Path.Combine(folder, $"warm{n}.log"), n, measure: false);
-                var r = Launch(program, display.Name, data, Path.Combine(folder, $"frames{n}.log"), n, measure: true);
+                Retried(ref display, d => Launch(program, d.Name, data, Path.Combine(folder, $"warm{n}.log"), n, measure: false));
+                var r = Retried(ref display, d => Launch(program, d.Name, data, Path.Combine(folder, $"frames{n}.log"), n, measure: true));
                 rows.Add(string.Create(CultureInfo.InvariantCulture,
                     $"| {n} | {r.CpuPercent:0.0} | {r.PssPeakMiB:0} | {r.FirstFrameMs:0} | {Timings.Format(r.MainCpu.Median)} / {Timings.Format(r.MainCpu.P99)} | {Timings.Format(r.Interval.Median)} / {Timings.Format(r.Interval.P99)} | {Timings.Format(r.Work.Median)} / {Timings.Format(r.Work.P99)} | {r.Fps:0.0} | {r.Drawn.Median:0} ({r.Drawn.Percentile(0):0}–{r.Drawn.Max:0}) | {r.DrawCalls.Median:0} |"));
             }
         }
         finally
         {
+            display.Dispose();
             Directory.Delete(folder, recursive: true);
         }
         writer.WriteLine("| boxes | CPU % (all processes, 100 = one core) | PSS peak MiB | process start to first frame ms | main-thread CPU per frame ms p50 / p99 | frame time ms p50 / p99 | frame work ms p50 / p99 | fps | objects drawn per frame median (min–max) | draw calls |");
@@ -50,6 +51,26 @@ public sealed class BoxesBenchmark : IBenchmark
         foreach (var row in rows) writer.WriteLine(row);
         writer.WriteLine();
         writer.WriteLine("CPU: utime + stime of the program and every process below it from /proc/PID/stat, between 3 s and 23 s after its first frame. PSS: the largest sum of Pss from /proc/PID/smaps_rollup over the same processes, sampled every 100 ms from the start. Per frame, from the program's `--frame-log`: the main thread's CPU (CLOCK_THREAD_CPUTIME_ID) from one presented frame to the next, which includes raylib's frame pacing; the frame time from one presented frame to the next; the frame work from the frame's start to its hand-over for presentation (input, the engine's frame, drawing; without presenting and pacing); objects drawn are the meshes, sprites, texts and lines that passed the view's culling. The first frame counts from just before the process is started to the first frame's presentation (the second run of each N, with the records stored).");
+    }
+
+    /// <summary>
+    /// A run, tried again on a fresh X server when the program could not start on this one: on a shared
+    /// machine other runs' X servers come and go and may take the display's number.
+    /// </summary>
+    private static Result Retried(ref XServer display, Func<XServer, Result> run)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return run(display);
+            }
+            catch (StartFailedException) when (attempt < 3)
+            {
+                display.Dispose();
+                display = XServer.Ensure();
+            }
+        }
     }
 
     private static Result Launch(string program, string display, string data, string frameLog, int count, bool measure)
@@ -123,7 +144,7 @@ public sealed class BoxesBenchmark : IBenchmark
             if (p.HasExited)
             {
                 p.WaitForExit();
-                throw new InvalidOperationException($"lbar ended (exit {p.ExitCode}) before its first frame: {string.Join(" / ", said)}");
+                throw new StartFailedException($"lbar ended (exit {p.ExitCode}) before its first frame: {string.Join(" / ", said)}");
             }
             Thread.Sleep(5);
         }
@@ -212,6 +233,8 @@ public sealed class BoxesBenchmark : IBenchmark
         }
         return 0;
     }
+
+    private sealed class StartFailedException(string message) : Exception(message);
 
     private sealed class Result
     {
