@@ -30,6 +30,7 @@ public static class Program
         new HostilePageBenchmark(),
         new GpsdFlappingBenchmark(),
         new IdleCpuBenchmark(),
+        new BoxesBenchmark(),
     ];
 
     /// <summary>Every generator of packaged assets; <c>all</c> leaves them out, as they write into the source tree.</summary>

@@ -18,6 +18,7 @@ public static class Program
     {
         var scenes = LbarApp.CreateScenes();
         DesktopTestScene.Register(scenes);
+        BoxesBenchScene.Register(scenes);
         var options = CommandLine.Parse(args, scenes, Console.Error, out int exitCode);
         if (options is null) return exitCode;
         try

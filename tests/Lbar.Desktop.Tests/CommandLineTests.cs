@@ -23,6 +23,7 @@ public sealed class CommandLineTests
     [InlineData("--script", "/no/such/scenario.txt", "--script: the file \"/no/such/scenario.txt\" does not exist")]
     [InlineData("--content", "/no/such/folder", "--content: the folder \"/no/such/folder\" does not exist")]
     [InlineData("--frobnicate", null, "--frobnicate")]
+    [InlineData("--frame-log", "/tmp", "--frame-log: \"/tmp\" cannot be written: it is a folder")]
     public void A_bad_value_is_one_line_naming_the_option_and_exit_code_2(string option, string? value, string message)
     {
         var error = new StringWriter();

@@ -18,6 +18,7 @@ public static class CommandLine
     private static readonly Option<string> WindowOption = new("--window") { Description = "Window size in pixels", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
     private static readonly Option<bool> GrantOption = new("--grant-permissions") { Description = "Grant every runtime permission without asking" };
     private static readonly Option<string?> ScriptOption = new("--script") { Description = "Run a scenario at a fixed time step and exit with its result. Steps, one a line: " + Scenarios.ScenarioVerbs.Summary, HelpName = "FILE" };
+    private static readonly Option<string?> FrameLogOption = new("--frame-log") { Description = "Write one line a frame (time, main-thread CPU, objects drawn) to FILE, for measuring", HelpName = "FILE" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Draw into an offscreen buffer with the window hidden (still needs a display; use xvfb-run without one)" };
 
     // Adding an option to a command records the command among the option's parents, and the options are
@@ -32,7 +33,7 @@ public static class CommandLine
     {
         var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
         {
-            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption,
+            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption, FrameLogOption,
         };
         foreach (var option in Tools.ToolOptions.All) root.Options.Add(option);
         return root;
@@ -78,6 +79,8 @@ public static class CommandLine
             if (watch && content is null) throw new OptionException(WatchOption.Name, "there is no folder to watch; give it with --content DIR");
             var script = result.GetValue(ScriptOption);
             if (script is not null && !File.Exists(script)) throw new OptionException(ScriptOption.Name, $"the file \"{script}\" does not exist");
+            var frameLog = result.GetValue(FrameLogOption);
+            if (frameLog is not null && Host.RegularFile.Refusal(frameLog) is { } refusal) throw new OptionException(FrameLogOption.Name, $"\"{frameLog}\" cannot be written: {refusal}");
             var tools = Tools.ToolOptions.Read(result);
             var dataDir = result.GetValue(DataDirOption) ?? LaunchOptions.DefaultDataDir();
             Checked(DataDirOption, () => Directory.CreateDirectory(dataDir));
@@ -94,6 +97,7 @@ public static class CommandLine
                 GrantPermissions = result.GetValue(GrantOption),
                 Script = script is null ? null : Path.GetFullPath(script),
                 Headless = result.GetValue(HeadlessOption),
+                FrameLog = frameLog is null ? null : Path.GetFullPath(frameLog),
                 Tools = tools,
             };
         }

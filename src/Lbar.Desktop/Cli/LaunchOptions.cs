@@ -21,6 +21,7 @@ public sealed record LaunchOptions
     public bool GrantPermissions { get; init; }
     public string? Script { get; init; }
     public bool Headless { get; init; }
+    public string? FrameLog { get; init; }
     public Tools.ToolSettings Tools { get; init; } = new();
 
     /// <summary>$XDG_DATA_HOME/lbar, or ~/.local/share/lbar when that is not set.</summary>

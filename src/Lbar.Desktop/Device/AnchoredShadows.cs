@@ -21,7 +21,9 @@ public static class AnchoredShadows
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(into);
-        foreach (var root in scene.Roots) Visit(root, eye, reach, into);
+        // By index throughout: a foreach over a read-only list boxes its enumerator, and this runs every frame.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], eye, reach, into);
     }
 
     private static void Visit(SceneObject o, Vector3 eye, float reach, List<BlobShadow> into)
@@ -32,7 +34,8 @@ public static class AnchoredShadows
             if (Shadow(o, eye, reach) is { } s) into.Add(s);
             return;
         }
-        foreach (var child in o.Children) Visit(child, eye, reach, into);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], eye, reach, into);
     }
 
     private static BlobShadow? Shadow(SceneObject anchored, Vector3 eye, float reach)
@@ -55,9 +58,10 @@ public static class AnchoredShadows
     {
         if (!o.ActiveSelf) return;
         var m = o.LocalToWorld;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case MeshRenderer { Enabled: true, Mesh: { Vertices.Length: > 0 } mesh }:
                     var (lo, hi) = mesh.Bounds();
@@ -78,7 +82,8 @@ public static class AnchoredShadows
                     break;
             }
         }
-        foreach (var child in o.Children) Extend(child, ref min, ref max);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Extend(children[i], ref min, ref max);
     }
 
     private static void Include(Vector3 p, ref Vector3 min, ref Vector3 max)

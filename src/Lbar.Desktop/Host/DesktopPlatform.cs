@@ -103,6 +103,7 @@ public sealed class DesktopPlatform : IDisposable
         StaleWrites.Sweep(files.PrivateDataPath, log);
         var scenes = LbarApp.CreateScenes();
         Lbar.Desktop.Scenes.DesktopTestScene.Register(scenes);
+        Lbar.Desktop.Scenes.BoxesBenchScene.Register(scenes);
         var services = new PlatformServices
         {
             Clock = clock,

@@ -18,6 +18,14 @@ public sealed class FrameStatistics
 
     public int Count => count;
 
+    /// <summary>Scene things drawn in the latest frame, and those left out as outside the camera's view.</summary>
+    public int DrawnObjects { get; set; }
+
+    public int CulledObjects { get; set; }
+
+    /// <summary>Draw calls of the latest frame's meshes, sprites and texts.</summary>
+    public int DrawCalls { get; set; }
+
     /// <summary>One frame: the time spent on it and the time since the previous frame began, in milliseconds.</summary>
     public void Add(double work, double interval)
     {

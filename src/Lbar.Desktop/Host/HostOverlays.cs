@@ -77,6 +77,7 @@ internal sealed class HostOverlays(FontSet fonts)
         [
             string.Create(CultureInfo.InvariantCulture, $"{stats.FramesPerSecond:0.0} fps"),
             string.Create(CultureInfo.InvariantCulture, $"frame {stats.MedianMs:0.00} ms median, {stats.P99Ms:0.00} ms p99"),
+            string.Create(CultureInfo.InvariantCulture, $"drawn {stats.DrawnObjects} objects, {stats.CulledObjects} culled, {stats.DrawCalls} draw calls"),
             string.Create(CultureInfo.InvariantCulture, $"position {location.Latitude:0.000000}, {location.Longitude:0.000000}"),
             $"heading {heading}",
             $"location {location.SourceName}{(location.IsStarted ? "" : " (not started)")}",

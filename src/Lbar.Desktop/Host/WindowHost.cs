@@ -52,6 +52,9 @@ public sealed class WindowHost : IDisposable
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
     private double lastDeviceClock;
+    private FrameLog? frameLog;
+    private double lastFrameCpu = double.NaN;
+    private long lastPresented;
 
     public WindowHost(DesktopPlatform platform, World world, IFrameScript? script = null, VirtualClock? virtualClock = null)
     {
@@ -137,6 +140,11 @@ public sealed class WindowHost : IDisposable
             if (!File.Exists(file)) platform.Log.Write($"{file} is missing; {what} show as \"?\".");
         }
         EnsureTarget();
+        if (options.FrameLog is { } frameLogPath)
+        {
+            frameLog = FrameLog.Open(frameLogPath, out var problem);
+            if (frameLog is null) platform.Log.Write($"The frame log {frameLogPath} could not be opened: {problem}");
+        }
     }
 
     /// <summary>Runs frames until the window closes or the script ends; the exit code of the run.</summary>
@@ -242,6 +250,9 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginTextureMode(target);
         renderer.AfterScene = DrawInScene;
         renderer.Draw(world, Height);
+        stats.DrawnObjects = renderer.Scene.DrawnObjects;
+        stats.CulledObjects = renderer.Scene.CulledObjects;
+        stats.DrawCalls = renderer.Scene.DrawCalls;
         foreach (var layer in Layers)
         {
             if (layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
@@ -280,6 +291,19 @@ public sealed class WindowHost : IDisposable
         lastFrameStart = frameStart;
         stats.Add(work, interval);
         Raylib.EndDrawing();
+        if (frameLog is not null) LogFrame(work);
+    }
+
+    /// <summary>The frame as presented: its time and the main thread's CPU both run from the previous frame's presentation to this one's.</summary>
+    private void LogFrame(double work)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double cpu = ThreadCpuClock.Seconds();
+        double frameCpu = double.IsNaN(lastFrameCpu) ? double.NaN : (cpu - lastFrameCpu) * 1000;
+        double interval = lastPresented == 0 ? double.NaN : Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds;
+        lastFrameCpu = cpu;
+        lastPresented = now;
+        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls);
     }
 
     private void RunBetweenFrames()
@@ -577,6 +601,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        frameLog?.Dispose();
+        frameLog = null;
         if (renderer is null) return;
         platform.Capture.Attach(null);
         if (hasTarget)

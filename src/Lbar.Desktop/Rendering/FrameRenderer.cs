@@ -22,12 +22,14 @@ internal sealed class FrameRenderer : IDisposable
     {
         Textures = new GpuTextures();
         Fonts = new FontSet();
+        Meshes = new GpuMeshes();
         Shader = new LitShader();
-        Scene = new SceneRenderer(Textures, Fonts, Shader);
+        Scene = new SceneRenderer(Textures, Meshes, Fonts, Shader);
         Ui = new UiRenderer(Textures, Fonts) { PaintSimulatedCamera = PaintSimulatedCamera };
     }
 
     public GpuTextures Textures { get; }
+    public GpuMeshes Meshes { get; }
     public FontSet Fonts { get; }
     public LitShader Shader { get; }
     public SceneRenderer Scene { get; }
@@ -43,6 +45,7 @@ internal sealed class FrameRenderer : IDisposable
         activeScene = world.ActiveScene;
         // Labels laid out during the frame are measured with the letters they are drawn with.
         if (!ReferenceEquals(world.TextMeasurer, Fonts.Regular)) world.TextMeasurer = Fonts.Regular;
+        Scene.BeginFrame();
         var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
         Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;
@@ -58,6 +61,7 @@ internal sealed class FrameRenderer : IDisposable
         }
         Ui.Draw(items, CanvasLayer.Overlay, height);
         Textures.EndFrame();
+        Meshes.EndFrame();
     }
 
     /// <summary>
@@ -76,6 +80,8 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        Scene.Dispose();
+        Meshes.Dispose();
         Shader.Dispose();
         Fonts.Dispose();
         Textures.Dispose();

@@ -1,12 +1,14 @@
 using Raylib_cs;
 using EngineTexture = Lbar.Engine.Rendering.Texture;
+using EngineTextureFilter = Lbar.Engine.Rendering.TextureFilter;
 using EngineTextureFormat = Lbar.Engine.Rendering.TextureFormat;
 
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the engine's textures, uploaded on first use and again when a texture's version
-/// changes. Textures not drawn for a while are released, so pictures the app dropped do not pile up.
+/// changes, sampled as each texture asks (with mipmaps where it is drawn in the 3D scene). Textures not
+/// drawn for a while are released, so pictures the app dropped do not pile up.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -18,7 +20,12 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int Count => entries.Count;
 
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>
+    /// The texture on the GPU, uploaded now if it is new or changed. One drawn in the 3D scene
+    /// (<paramref name="inScene"/>) gets mipmaps and trilinear sampling unless it asks for point sampling,
+    /// so a picture far away or seen at a slant stays calm instead of shimmering.
+    /// </summary>
+    public Texture2D Get(EngineTexture texture, bool inScene = false)
     {
         if (!entries.TryGetValue(texture, out var e))
         {
@@ -32,15 +39,41 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
                 e.Version = texture.Version;
+                if (e.Gpu.Mipmaps > 1) GenerateMipmaps(e);
             }
             else
             {
+                bool mipmapped = e.Gpu.Mipmaps > 1;
                 Raylib.UnloadTexture(e.Gpu);
                 Upload(texture, e);
+                if (mipmapped) GenerateMipmaps(e);
             }
         }
+        bool wantsMipmaps = texture.Filter == EngineTextureFilter.Trilinear || (inScene && texture.Filter != EngineTextureFilter.Point);
+        if (wantsMipmaps && e.Gpu.Mipmaps <= 1) GenerateMipmaps(e);
+        if (e.Filter != texture.Filter || e.Sampling is null) ApplyFilter(texture.Filter, e);
         e.LastUsed = frame;
         return e.Gpu;
+    }
+
+    private static void GenerateMipmaps(Entry e)
+    {
+        int levels = 1;
+        Rlgl.GenTextureMipmaps(e.Gpu.Id, e.Gpu.Width, e.Gpu.Height, e.Gpu.Format, &levels);
+        e.Gpu.Mipmaps = levels;
+        // The sampling set before the levels existed is set again for them.
+        e.Sampling = null;
+    }
+
+    /// <summary>Point sampling when the texture asks for it; otherwise bilinear, and trilinear once it has mipmaps.</summary>
+    private static void ApplyFilter(EngineTextureFilter filter, Entry e)
+    {
+        var sampling = filter == EngineTextureFilter.Point ? TextureFilter.Point
+            : e.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear
+            : TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(e.Gpu, sampling);
+        e.Sampling = sampling;
+        e.Filter = filter;
     }
 
     /// <summary>Called once a frame: counts frames and releases textures that were not drawn for a while.</summary>
@@ -66,8 +99,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         uint id;
         fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
         e.Gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
-        Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+        e.Sampling = null;
         e.Width = texture.Width;
         e.Height = texture.Height;
         e.Format = texture.Format;
@@ -87,6 +120,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         public int Width;
         public int Height;
         public EngineTextureFormat Format;
+        public EngineTextureFilter Filter;
+        public TextureFilter? Sampling;
         public long LastUsed;
     }
 }

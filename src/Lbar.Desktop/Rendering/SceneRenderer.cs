@@ -5,33 +5,96 @@ using Lbar.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Lbar.Engine.Rendering.Camera;
 using EngineColor = Lbar.Engine.Rendering.Color;
-using Material = Lbar.Engine.Rendering.Material;
-using Mesh = Lbar.Engine.Rendering.Mesh;
+using EngineMesh = Lbar.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene from the main camera: opaque meshes lit, then lines, sprites and world texts blended
-/// by alpha in sorting order (far before near within an order). Geometry goes through raylib's batch
-/// in world space with the camera's view as the model-view matrix.
+/// Draws the scene from the main camera: opaque meshes lit, then lines, sprites, world texts and
+/// transparent meshes blended by alpha in sorting order (far before near within an order). What lies
+/// outside the camera's view costs no drawing. Meshes stay on the GPU and are drawn with their model
+/// matrices; copies of one mesh with one texture go out in one instanced draw, and so do consecutive
+/// sprites of one picture and the glyphs of a text. The simulated camera's sky, venue and blob shadows
+/// are drawn the same way, the venue's big static meshes uploaded once per placement. Lines and the plain
+/// ground go through raylib's batch in world space with the camera's view as the model-view matrix.
 /// </summary>
-internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, LitShader shader)
+internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMeshes, FontSet fonts, LitShader shader) : IDisposable
 {
-    private const int RlTriangles = 0x0004;
     private const int RlQuads = 0x0007;
     private const int RlLines = 0x0001;
 
-    private readonly List<MeshRenderer> meshes = [];
+    private readonly List<(MeshRenderer Renderer, int Group)> opaque = [];
+    private readonly List<Run> groups = [];
+    private readonly Dictionary<(GpuMesh Mesh, uint Texture, bool Lit, Faces Cull), int> groupOf = [];
     private readonly List<(Component Item, int Order, float Distance)> blended = [];
+    private readonly List<Run> blendedRuns = [];
     private readonly List<LineRenderer> lines = [];
+    private readonly InstanceBuffer instances = new();
+    private int[] groupFill = new int[16];
+
+    // The simulated camera's picture is drawn before the scene in the same frame: it has its own instances
+    // so the scene's upload does not overwrite data the GPU may still be reading.
+    private readonly InstanceBuffer worldInstances = new();
+    private readonly List<Run> worldSky = [];
+    private readonly List<Run> worldFlat = [];
+    private readonly List<Run> worldStanding = [];
+    private readonly List<BlobShadow> shadows = [];
+    private readonly EngineMesh sky = SimulatedSky.Dome();
+    private readonly EngineMesh shadowDisc = ShadowDisc();
+    private SimulatedVenue? venue;
+
+    // Sprites and glyphs are this quad stretched over their rectangle by their instance matrix.
+    private readonly EngineMesh unitQuad = new()
+    {
+        Name = "unit quad",
+        Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+        Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        Triangles = [0, 1, 2, 0, 2, 3],
+    };
+
     private Matrix4x4 savedProjection;
     private Matrix4x4 savedModelView;
+    private Matrix4x4 worldToClip;
+    private Frustum frustum;
     private Vector3 eye;
+    private DirectionalLight? light;
 
+    /// <summary>Meshes drawn in the frame: the scene's, and the simulated camera's sky and venue meshes.</summary>
     public int DrawnMeshes { get; private set; }
     public int DrawnSprites { get; private set; }
+    public int DrawnTexts { get; private set; }
     public int DrawnLines { get; private set; }
+
+    /// <summary>Things drawn in the frame: meshes, sprites, texts and lines.</summary>
+    public int DrawnObjects => DrawnMeshes + DrawnSprites + DrawnTexts + DrawnLines;
+
+    /// <summary>Things left out of the frame because they lay outside the camera's view (the venue's meshes among them).</summary>
+    public int CulledObjects { get; private set; }
+
+    /// <summary>Draw calls of the frame from vertex arrays: meshes, sprites, texts, and the simulated camera's world.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// The venue drawn behind the scene when the simulated camera is the picture; the plain ground when null
+    /// or without map data. A venue replaced gives its meshes' GPU copies back.
+    /// </summary>
+    public SimulatedVenue? Venue
+    {
+        get => venue;
+        set
+        {
+            if (ReferenceEquals(value, venue)) return;
+            if (venue is { } old)
+            {
+                foreach (var mesh in (ReadOnlySpan<EngineMesh>)[old.Ground, old.Paths, old.Buildings, old.Trees, old.Benches]) gpuMeshes.Release(mesh);
+            }
+            venue = value;
+        }
+    }
+
+    /// <summary>Starts a frame's counts; the simulated camera's world and the scene add to them.</summary>
+    public void BeginFrame() => DrawnMeshes = DrawnSprites = DrawnTexts = DrawnLines = CulledObjects = DrawCalls = 0;
 
     /// <summary>raylib wants column-vector matrices; ours are System.Numerics row-vector ones.</summary>
     internal static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
@@ -75,26 +138,20 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
 
     public void Draw(Scene scene, EngineCamera camera)
     {
-        meshes.Clear();
+        opaque.Clear();
+        groups.Clear();
+        groupOf.Clear();
         blended.Clear();
+        blendedRuns.Clear();
         lines.Clear();
-        DrawnMeshes = DrawnSprites = DrawnLines = 0;
-        foreach (var root in scene.Roots) Collect(root);
+        instances.Clear();
+        light = null;
+        Aim(camera);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
 
-        Begin(camera);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
-        foreach (var m in meshes)
-        {
-            if (!m.Material.Transparent) DrawMesh(m);
-        }
-        if (shader.IsReady) Raylib.EndShaderMode();
-
-        // Blended things test against the opaque depth but do not hide each other.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var l in lines) DrawLine(l);
+        FillOpaqueInstances();
         blended.Sort(static (a, b) =>
         {
             int c = a.Order.CompareTo(b.Order);
@@ -105,19 +162,47 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             switch (item)
             {
                 case SpriteRenderer s:
-                    DrawSprite(s);
+                    AddSprite(s);
                     break;
                 case WorldText t:
-                    DrawWorldText(t);
+                    AddWorldText(t);
                     break;
                 case MeshRenderer m:
-                    if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
-                    DrawMesh(m);
-                    if (shader.IsReady) Raylib.EndShaderMode();
+                    AddBlendedMesh(m);
                     break;
             }
         }
+        instances.Upload();
+
+        Begin(camera);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        var (toLight, ambient, sun) = SceneLight();
+        DrawRuns(groups, instances, toLight, ambient, sun);
+        // Blended things test against the opaque depth but do not hide each other.
+        Rlgl.DisableDepthMask();
+        foreach (var l in lines) DrawLine(l);
+        DrawRuns(blendedRuns, instances, toLight, ambient, sun);
         End();
+    }
+
+    /// <summary>The camera's clip matrix and view volume for what this frame draws from it.</summary>
+    private void Aim(EngineCamera camera)
+    {
+        var view = camera.ViewMatrix;
+        worldToClip = view * GlProjection(camera);
+        frustum = new Frustum(view * camera.ProjectionMatrix);
+        eye = camera.Object.Position;
+    }
+
+    /// <summary>The scene's own sun when it has one, else the host's: the simulated sky's sun, which its picture shows.</summary>
+    private (Vector3 ToLight, float Ambient, float Sun) SceneLight()
+    {
+        if (light is null) return (SimulatedSky.ToSun, LitShader.DefaultAmbient, LitShader.DefaultSun);
+        var toLight = SimulatedSky.ToSun;
+        var forward = light.Object.Forward;
+        if (forward.LengthSquared() > 1e-12f) toLight = -Vector3.Normalize(forward);
+        return (toLight, light.Ambient, light.Intensity);
     }
 
     private void Collect(SceneObject o)
@@ -129,22 +214,181 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             switch (components[i])
             {
                 case MeshRenderer { Enabled: true, Mesh: not null } m:
-                    if (m.Material.Transparent) blended.Add((m, 0, Vector3.DistanceSquared(o.Position, eye)));
-                    else meshes.Add(m);
+                    CollectMesh(m);
                     break;
                 case SpriteRenderer { Enabled: true, Sprite: not null } s:
-                    blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    if (InView(s)) blended.Add((s, s.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
                     break;
                 case WorldText { IsDrawn: true } t:
-                    blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    if (InView(t))
+                    {
+                        // Before any glyph is placed: a character new to the font rebuilds an atlas, and
+                        // glyphs placed earlier in the frame would point at the atlas it replaced.
+                        fonts.Regular.Require(t.Text);
+                        blended.Add((t, t.SortingOrder, Vector3.DistanceSquared(o.Position, eye)));
+                    }
                     break;
                 case LineRenderer { Enabled: true } l when l.PositionCount >= 2:
-                    lines.Add(l);
+                    if (InView(l)) lines.Add(l);
+                    break;
+                case DirectionalLight { Enabled: true } sun when light is null:
+                    light = sun;
                     break;
             }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void CollectMesh(MeshRenderer m)
+    {
+        if (gpuMeshes.Get(m.Mesh!) is not { } gpu) return;
+        var toWorld = m.Object.LocalToWorld;
+        if (!frustum.Intersects(Vector3.Transform(gpu.Centre, toWorld), gpu.Radius * MaxScale(toWorld)))
+        {
+            CulledObjects++;
+            return;
+        }
+        if (m.Material.Transparent)
+        {
+            blended.Add((m, 0, Vector3.DistanceSquared(m.Object.Position, eye)));
+            return;
+        }
+        var key = (gpu, TextureOf(m.Material), m.Material.Lit, HiddenFaces(gpu, m.Material, toWorld));
+        if (!groupOf.TryGetValue(key, out int group))
+        {
+            group = groups.Count;
+            groups.Add(new Run(gpu, key.Item2, key.Lit, key.Item4, 0, 0));
+            groupOf.Add(key, group);
+        }
+        var run = groups[group];
+        groups[group] = run with { Count = run.Count + 1 };
+        opaque.Add((m, group));
+    }
+
+    /// <summary>Lays the opaque meshes' instances out group by group, so each group is one draw.</summary>
+    private void FillOpaqueInstances()
+    {
+        if (groupFill.Length < groups.Count) groupFill = new int[Math.Max(groups.Count, groupFill.Length * 2)];
+        int total = 0;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            groups[g] = groups[g] with { First = total };
+            groupFill[g] = total;
+            total += groups[g].Count;
+        }
+        instances.Reserve(total);
+        foreach (var (m, group) in opaque) instances.Set(groupFill[group]++, m.Object.LocalToWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
+        DrawnMeshes += opaque.Count;
+    }
+
+    private void AddBlendedMesh(MeshRenderer m)
+    {
+        if (gpuMeshes.Get(m.Mesh!) is not { } gpu) return;
+        var toWorld = m.Object.LocalToWorld;
+        AddBlended(gpu, TextureOf(m.Material), m.Material.Lit, HiddenFaces(gpu, m.Material, toWorld), toWorld, ColorOf(m.Material.Color), TextureTransform(m.Material));
+        DrawnMeshes++;
+    }
+
+    /// <summary>One more blended instance; it joins the run before it when it draws the same mesh with the same texture.</summary>
+    private void AddBlended(GpuMesh mesh, uint texture, bool lit, Faces cull, in Matrix4x4 model, Vector4 color, Vector4 textureTransform)
+    {
+        int index = instances.Count;
+        instances.Add(model, color, textureTransform);
+        if (blendedRuns.Count > 0)
+        {
+            var last = blendedRuns[^1];
+            if (ReferenceEquals(last.Mesh, mesh) && last.Texture == texture && last.Lit == lit && last.Cull == cull && last.First + last.Count == index)
+            {
+                blendedRuns[^1] = last with { Count = last.Count + 1 };
+                return;
+            }
+        }
+        blendedRuns.Add(new Run(mesh, texture, lit, cull, index, 1));
+    }
+
+    private void DrawRuns(List<Run> runs, InstanceBuffer from, Vector3 toLight, float ambient, float sun, float fog = 0)
+    {
+        if (runs.Count == 0 || !shader.IsReady) return;
+        Rlgl.DrawRenderBatchActive();
+        shader.Begin(worldToClip, toLight, ambient, sun, fog);
+        Rlgl.ActiveTextureSlot(0);
+        uint bound = uint.MaxValue;
+        var culling = Faces.None;
+        foreach (var run in runs)
+        {
+            if (run.Count == 0) continue;
+            if (run.Cull != culling)
+            {
+                SetCulling(run.Cull);
+                culling = run.Cull;
+            }
+            if (run.Texture != bound)
+            {
+                Rlgl.EnableTexture(run.Texture);
+                bound = run.Texture;
+            }
+            shader.SetLit(run.Lit);
+            Rlgl.EnableVertexArray(run.Mesh.Vao);
+            from.Bind(run.First);
+            if (run.Mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, run.Mesh.Count, null, run.Count);
+            else Rlgl.DrawVertexArrayInstanced(0, run.Mesh.Count, run.Count);
+            DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        SetCulling(Faces.None);
+        shader.End();
+    }
+
+    /// <summary>Culling as a run wants it; none leaves raylib's own setting (back faces) for when it is switched on again.</summary>
+    private static void SetCulling(Faces faces)
+    {
+        if (faces == Faces.None)
+        {
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(faces == Faces.Front ? 0 : 1);
+    }
+
+    /// <summary>
+    /// The faces of a closed mesh that look inwards, in GL's terms: none are seen from outside, so drawing
+    /// them is wasted. The view mirrors the scene (left- to right-handed), which turns windings round on
+    /// the screen: for a mesh of positive volume the inward faces come out counter-clockwise, GL's front.
+    /// A mirroring model matrix turns that round once more.
+    /// </summary>
+    private static Faces HiddenFaces(GpuMesh mesh, Engine.Rendering.Material material, in Matrix4x4 toWorld)
+    {
+        if (mesh.Winding == 0 || material.DoubleSided) return Faces.None;
+        float determinant = toWorld.GetDeterminant();
+        if (!(MathF.Abs(determinant) > 1e-12f)) return Faces.None;
+        return mesh.Winding * MathF.Sign(determinant) > 0 ? Faces.Front : Faces.Back;
+    }
+
+    private uint TextureOf(Engine.Rendering.Material material) =>
+        material.Texture is { } t ? textures.Get(t, inScene: true).Id : Rlgl.GetTextureIdDefault();
+
+    private static Vector4 TextureTransform(Engine.Rendering.Material material)
+    {
+        var offset = material.GetTextureOffset(Engine.Rendering.Material.MainTexture);
+        var scale = material.GetTextureScale(Engine.Rendering.Material.MainTexture);
+        return new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+    }
+
+    private static Vector4 ColorOf(EngineColor c) =>
+        Vector4.Clamp(new Vector4(c.R, c.G, c.B, c.A), Vector4.Zero, Vector4.One);
+
+    /// <summary>The longest any local axis gets in the world: a sphere scaled by it holds the scaled shape.</summary>
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private static RlColor ToRl(EngineColor c)
@@ -153,112 +397,75 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         return new RlColor(r, g, b, a);
     }
 
-    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-
-    private void DrawMesh(MeshRenderer renderer) => DrawMesh(renderer.Mesh!, renderer.Material, renderer.Object.LocalToWorld);
-
-    /// <summary>A mesh in a material placed by a model matrix; the caller has the lit shader on when it wants it.</summary>
-    internal void DrawMesh(Mesh mesh, Material material, Matrix4x4 toWorld)
+    /// <summary>A sprite's rectangle in its object's x–y plane, from the pivot.</summary>
+    private static (Vector2 Min, Vector2 Size) SpriteRect(Sprite sprite)
     {
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
-        if (verts.Length == 0 || tris.Length < 3) return;
-        shader.SetLit(material.Lit);
-        bool hasNormals = mesh.Normals.Length == verts.Length;
-        bool hasUvs = mesh.Uvs.Length == verts.Length;
-        bool hasColors = mesh.Colors.Length == verts.Length;
-        var offset = material.GetTextureOffset(Material.MainTexture);
-        var scale = material.GetTextureScale(Material.MainTexture);
-        uint texture = material.Texture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
-        BeginTextured(RlTriangles, texture);
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                int v = tris[i + k];
-                if ((uint)v >= (uint)verts.Length) continue;
-                var c = hasColors ? Multiply(mesh.Colors[v], material.Color) : material.Color;
-                var rl = ToRl(c);
-                Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
-                if (hasUvs)
-                {
-                    var uv = mesh.Uvs[v] * scale + offset;
-                    Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
-                }
-                else
-                {
-                    Rlgl.TexCoord2f(0, 0);
-                }
-                if (hasNormals)
-                {
-                    var n = Vector3.TransformNormal(mesh.Normals[v], toWorld);
-                    float len = n.Length();
-                    if (len > 1e-8f) n /= len;
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
-                }
-                else
-                {
-                    Rlgl.Normal3f(0, 0, 0);
-                }
-                var p = Vector3.Transform(verts[v], toWorld);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        DrawnMeshes++;
+        var size = sprite.WorldSize;
+        return (new Vector2(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y), size);
+    }
+
+    private bool InView(SpriteRenderer s)
+    {
+        var (min, size) = SpriteRect(s.Sprite!);
+        var m = s.Object.LocalToWorld;
+        var centre = Vector3.Transform(new Vector3(min + size / 2, 0), m);
+        return Counted(frustum.Intersects(centre, size.Length() / 2 * MaxScale(m)));
     }
 
     /// <summary>
-    /// Starts primitives of one kind with a texture. raylib's batch keeps one kind and one texture per draw
-    /// call, and each call fixes only its own half: a new texture opens a call of the default kind (quads),
-    /// and a new kind resets the call's texture to the default white. Setting the texture, then the kind, then
-    /// the texture again leaves the call with both, whatever the call before it drew.
+    /// A text's glyphs stay within its length in line heights of its object's position, whatever the
+    /// alignment and line breaks: a cheap bound that needs no layout.
     /// </summary>
-    private static void BeginTextured(int mode, uint texture)
+    private bool InView(WorldText t)
     {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(mode);
-        Rlgl.SetTexture(texture);
+        var m = t.Object.LocalToWorld;
+        return Counted(frustum.Intersects(m.Translation, (t.Text.Length + 1) * t.LineHeight * MaxScale(m)));
     }
 
-    private void DrawSprite(SpriteRenderer renderer)
+    private bool InView(LineRenderer l)
     {
+        var min = l.WorldPoint(0);
+        var max = min;
+        for (int i = 1; i < l.PositionCount; i++)
+        {
+            var p = l.WorldPoint(i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        float halfWidth = MathF.Max(MathF.Abs(l.StartWidth), MathF.Abs(l.EndWidth)) / 2;
+        return Counted(frustum.Intersects((min + max) / 2, Vector3.Distance(min, max) / 2 + halfWidth));
+    }
+
+    private bool Counted(bool inView)
+    {
+        if (!inView) CulledObjects++;
+        return inView;
+    }
+
+    private void AddSprite(SpriteRenderer renderer)
+    {
+        if (gpuMeshes.Get(unitQuad) is not { } quad) return;
         var sprite = renderer.Sprite!;
-        var size = sprite.WorldSize;
-        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
-        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
-        var m = renderer.Object.LocalToWorld;
+        var (min, size) = SpriteRect(sprite);
         var tex = sprite.Texture;
         float u0 = sprite.Rect.X / tex.Width, u1 = (sprite.Rect.X + sprite.Rect.Width) / tex.Width;
         float vTop = sprite.Rect.Y / tex.Height, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height;
         if (renderer.FlipX) (u0, u1) = (u1, u0);
-        var gpu = textures.Get(tex);
-        Quad(gpu.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), u0, u1, vTop, vBottom, ToRl(renderer.Color));
+        var model = Rectangle(min, size) * renderer.Object.LocalToWorld;
+        AddBlended(quad, textures.Get(tex, inScene: true).Id, lit: false, Faces.None, model, ColorOf(renderer.Color), QuadTexture(u0, u1, vTop, vBottom));
         DrawnSprites++;
     }
 
-    /// <summary>A textured quad in an object's x–y plane from its local bottom-left to top-right corner.</summary>
-    private static void Quad(uint texture, Matrix4x4 m, Vector2 min, Vector2 max, float u0, float u1, float vTop, float vBottom, RlColor color)
-    {
-        var bl = Vector3.Transform(new Vector3(min.X, min.Y, 0), m);
-        var br = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
-        var tr = Vector3.Transform(new Vector3(max.X, max.Y, 0), m);
-        var tl = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
-        BeginTextured(RlQuads, texture);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 0);
-        Rlgl.TexCoord2f(u0, vTop);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, vBottom);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, vBottom);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, vTop);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    /// <summary>The unit quad stretched over a rectangle of an object's x–y plane.</summary>
+    private static Matrix4x4 Rectangle(Vector2 min, Vector2 size) =>
+        Matrix4x4.CreateScale(size.X, size.Y, 1) * Matrix4x4.CreateTranslation(min.X, min.Y, 0);
+
+    /// <summary>
+    /// The texture offset and scale that put texture columns u0 → u1 along the quad and rows vTop (at the
+    /// quad's top) to vBottom (at its bottom), rows counted from the picture's top.
+    /// </summary>
+    private static Vector4 QuadTexture(float u0, float u1, float vTop, float vBottom) =>
+        new(u0, 1f - vBottom, u1 - u0, vBottom - vTop);
 
     private void DrawLine(LineRenderer line)
     {
@@ -303,29 +510,29 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawWorldText(WorldText text)
+    private void AddWorldText(WorldText text)
     {
+        if (gpuMeshes.Get(unitQuad) is not { } quad) return;
         var font = fonts.Regular;
-        // Before any quad of this text: a new character may rebuild an atlas.
-        font.Require(text.Text);
         var lines = text.LayOut(font);
         var m = text.Object.LocalToWorld;
         float opacity = Math.Clamp(text.Opacity, 0f, 1f);
-        var color = ToRl(text.Color with { A = text.Color.A * opacity });
         Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
         int edges = 0;
-        var edgeColor = default(RlColor);
+        var edgeColor = Vector4.Zero;
         if (text.Outline is { } outline)
         {
             edges = FontChain.OutlineOffsets(outline.Width * text.LineHeight, edge);
-            edgeColor = ToRl(outline.Color with { A = outline.Color.A * text.Color.A * opacity });
+            edgeColor = ColorOf(outline.Color with { A = outline.Color.A * text.Color.A * opacity });
         }
-        for (int e = 0; e < edges; e++) DrawWorldLines(font, text, lines, m, edge[e], edgeColor);
-        DrawWorldLines(font, text, lines, m, Vector2.Zero, color);
+        // The outline's copies go first, so the text itself lies over them.
+        for (int e = 0; e < edges; e++) AddWorldLines(quad, font, text, lines, m, edge[e], edgeColor);
+        AddWorldLines(quad, font, text, lines, m, Vector2.Zero, ColorOf(text.Color with { A = text.Color.A * opacity }));
+        DrawnTexts++;
     }
 
     /// <summary>The text's lines in the object's x–y plane, centred on its origin, shifted by an offset in scene units.</summary>
-    private static void DrawWorldLines(FontChain font, WorldText text, IReadOnlyList<TextLine> lines, Matrix4x4 m, Vector2 offset, RlColor color)
+    private void AddWorldLines(GpuMesh quad, FontChain font, WorldText text, IReadOnlyList<TextLine> lines, in Matrix4x4 m, Vector2 offset, Vector4 color)
     {
         float size = text.LineHeight;
         float top = lines.Count * size / 2f + offset.Y;
@@ -338,21 +545,22 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
                 TextAlignment.Right => -line.Width,
                 _ => -line.Width / 2f,
             };
-            foreach (var r in text.Text.AsSpan(line.Start, line.Length).EnumerateRunes()) pen = DrawWorldGlyph(font, r.Value, pen, top, size, m, color);
-            if (line.Ellipsis) DrawWorldGlyph(font, TextWrap.Ellipsis, pen, top, size, m, color);
+            foreach (var r in text.Text.AsSpan(line.Start, line.Length).EnumerateRunes()) pen = AddWorldGlyph(quad, font, r.Value, pen, top, size, m, color);
+            if (line.Ellipsis) AddWorldGlyph(quad, font, TextWrap.Ellipsis, pen, top, size, m, color);
             top -= size;
         }
     }
 
     /// <summary>One character with its pen on a line whose top is at a height of the object's plane; the pen after it.</summary>
-    private static float DrawWorldGlyph(FontChain font, int codepoint, float pen, float top, float size, Matrix4x4 m, RlColor color)
+    private float AddWorldGlyph(GpuMesh quad, FontChain font, int codepoint, float pen, float top, float size, in Matrix4x4 m, Vector4 color)
     {
         // Placed as on a screen, y down from the line's top; the object's plane has y up.
         if (font.Place(codepoint, new Vector2(pen, 0), size, out var atlas, out var source, out var box))
         {
             float u0 = source.X / atlas.Width, u1 = (source.X + source.Width) / atlas.Width;
             float v0 = source.Y / atlas.Height, v1 = (source.Y + source.Height) / atlas.Height;
-            Quad(atlas.Id, m, new Vector2(box.X, top - box.Y - box.Height), new Vector2(box.X + box.Width, top - box.Y), u0, u1, v0, v1, color);
+            var glyph = Rectangle(new Vector2(box.X, top - box.Y - box.Height), new Vector2(box.Width, box.Height)) * m;
+            AddBlended(quad, atlas.Id, lit: false, Faces.None, glyph, color, QuadTexture(u0, u1, v0, v1));
         }
         return pen + font.Advance(codepoint, size);
     }
@@ -364,36 +572,48 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     /// </summary>
     public void DrawSimulatedWorld(EngineCamera camera, Scene? scene)
     {
+        Aim(camera);
         Begin(camera);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         var p = camera.Object.Position;
-        bool venue = Venue?.Refresh() == true;
-        if (shader.IsReady) Raylib.BeginShaderMode(shader.Shader);
+        bool hasVenue = venue?.Refresh() == true;
+        worldInstances.Clear();
+        worldSky.Clear();
+        worldFlat.Clear();
+        worldStanding.Clear();
         float skyRadius = camera.FarClip * 0.9f;
-        DrawMesh(sky, SkyMaterial, Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(p));
-        if (venue)
+        AddWorld(worldSky, sky, SkyMaterial, Matrix4x4.CreateScale(skyRadius) * Matrix4x4.CreateTranslation(p));
+        float fog = 0;
+        if (hasVenue)
         {
-            shader.SetFog(HazeDistance * Venue!.UnitsPerMetre);
-            DrawMesh(Venue.Ground, GroundMaterial, Matrix4x4.Identity);
-            DrawMesh(Venue.Paths, GroundMaterial, Matrix4x4.Identity);
-            DrawShadows(scene, p);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            DrawMesh(Venue.Buildings, GroundMaterial, Matrix4x4.Identity);
-            DrawMesh(Venue.Trees, GroundMaterial, Matrix4x4.Identity);
-            DrawMesh(Venue.Benches, GroundMaterial, Matrix4x4.Identity);
-            Rlgl.DrawRenderBatchActive();
-            shader.SetFog(0);
-            if (shader.IsReady) Raylib.EndShaderMode();
-            GlDepth.Clear();
+            var v = venue!;
+            fog = HazeDistance * v.UnitsPerMetre;
+            // Ground and paths lie flat and are painted in order; shadows lie on them.
+            AddWorld(worldFlat, v.Ground, GroundMaterial, Matrix4x4.Identity);
+            AddWorld(worldFlat, v.Paths, GroundMaterial, Matrix4x4.Identity);
+            AddShadows(worldFlat, scene, p);
+            AddWorld(worldStanding, v.Buildings, GroundMaterial, Matrix4x4.Identity);
+            AddWorld(worldStanding, v.Trees, GroundMaterial, Matrix4x4.Identity);
+            AddWorld(worldStanding, v.Benches, GroundMaterial, Matrix4x4.Identity);
         }
         else
         {
-            if (shader.IsReady) Raylib.EndShaderMode();
-            DrawPlainGround(p);
-            DrawShadows(scene, p);
+            AddShadows(worldFlat, scene, p);
+        }
+        worldInstances.Upload();
+
+        // The sky's sun lights the venue whatever light the scene brings: it is the picture's own daylight.
+        var toSun = SimulatedSky.ToSun;
+        DrawRuns(worldSky, worldInstances, toSun, LitShader.DefaultAmbient, LitShader.DefaultSun);
+        if (!hasVenue) DrawPlainGround(p);
+        DrawRuns(worldFlat, worldInstances, toSun, LitShader.DefaultAmbient, LitShader.DefaultSun, fog);
+        if (worldStanding.Count > 0)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            DrawRuns(worldStanding, worldInstances, toSun, LitShader.DefaultAmbient, LitShader.DefaultSun, fog);
+            GlDepth.Clear();
         }
         End();
     }
@@ -401,13 +621,65 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
     /// <summary>Haze distance of the simulated venue, metres: the far edge of the park is half gone in it.</summary>
     private const float HazeDistance = 650f;
 
-    private static readonly Material SkyMaterial = new() { Name = "Simulated sky", Lit = false };
-    private static readonly Material GroundMaterial = new() { Name = "Simulated venue" };
-    private readonly Mesh sky = SimulatedSky.Dome();
-    private readonly List<BlobShadow> shadows = [];
+    private static readonly Engine.Rendering.Material SkyMaterial = new() { Name = "Simulated sky", Lit = false };
+    private static readonly Engine.Rendering.Material GroundMaterial = new() { Name = "Simulated venue" };
+    private static readonly Vector4 WholeTexture = new(0, 0, 1, 1);
 
-    /// <summary>The venue drawn behind the scene when the simulated camera is the picture; the plain ground when null or without map data.</summary>
-    public SimulatedVenue? Venue { get; set; }
+    /// <summary>One of the simulated world's meshes, kept on the GPU, unless its bounding sphere lies outside the view.</summary>
+    private void AddWorld(List<Run> into, EngineMesh mesh, Engine.Rendering.Material material, in Matrix4x4 toWorld)
+    {
+        if (gpuMeshes.Get(mesh, keep: true) is not { } gpu) return;
+        if (!frustum.Intersects(Vector3.Transform(gpu.Centre, toWorld), gpu.Radius * MaxScale(toWorld)))
+        {
+            CulledObjects++;
+            return;
+        }
+        into.Add(new Run(gpu, TextureOf(material), material.Lit, HiddenFaces(gpu, material, toWorld), worldInstances.Count, 1));
+        worldInstances.Add(toWorld, ColorOf(material.Color), TextureTransform(material));
+        DrawnMeshes++;
+    }
+
+    /// <summary>A soft dark disc under each showing anchored object, all in one draw: darkest in the middle, gone at the rim.</summary>
+    private void AddShadows(List<Run> into, Scene? scene, Vector3 eyePosition)
+    {
+        if (scene is null) return;
+        shadows.Clear();
+        AnchoredShadows.Collect(scene, eyePosition, 400f, shadows);
+        if (shadows.Count == 0 || gpuMeshes.Get(shadowDisc, keep: true) is not { } disc) return;
+        int first = worldInstances.Count;
+        foreach (var s in shadows)
+        {
+            var place = Matrix4x4.CreateScale(s.Radius, 1, s.Radius) * Matrix4x4.CreateTranslation(s.Centre.X, SimulatedCamera.GroundY + 0.01f, s.Centre.Z);
+            worldInstances.Add(place, new Vector4(1, 1, 1, s.Strength), WholeTexture);
+        }
+        into.Add(new Run(disc, Rlgl.GetTextureIdDefault(), Lit: false, Faces.None, first, shadows.Count));
+    }
+
+    /// <summary>A flat disc of radius 1 on the x–z plane, shadow-coloured, its alpha 1 in the middle, 0.7 halfway out and 0 at the rim.</summary>
+    private static EngineMesh ShadowDisc()
+    {
+        const int Segments = 24;
+        var shade = EngineColor.FromBytes(18, 22, 14);
+        var vertices = new Vector3[1 + 2 * Segments];
+        var colors = new EngineColor[vertices.Length];
+        var triangles = new List<int>();
+        colors[0] = shade;
+        for (int k = 0; k < Segments; k++)
+        {
+            float a = MathF.Tau * k / Segments;
+            var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            vertices[1 + k] = d * 0.55f;
+            colors[1 + k] = shade with { A = 0.7f };
+            vertices[1 + Segments + k] = d;
+            colors[1 + Segments + k] = shade with { A = 0f };
+        }
+        for (int k = 0; k < Segments; k++)
+        {
+            int i0 = 1 + k, i1 = 1 + (k + 1) % Segments, o0 = i0 + Segments, o1 = i1 + Segments;
+            triangles.AddRange([0, i0, i1, i0, o0, o1, i0, o1, i1]);
+        }
+        return new EngineMesh { Name = "Blob shadow", Vertices = vertices, Colors = colors, Uvs = new Vector2[vertices.Length], Triangles = [.. triangles] };
+    }
 
     private void DrawPlainGround(Vector3 p)
     {
@@ -449,47 +721,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>A soft dark disc under each showing anchored object: darkest in the middle, gone at the rim.</summary>
-    private void DrawShadows(Scene? scene, Vector3 eyePosition)
-    {
-        if (scene is null) return;
-        shadows.Clear();
-        Device.AnchoredShadows.Collect(scene, eyePosition, 400f, shadows);
-        if (shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        if (shader.IsReady) shader.SetLit(false);
-        BeginTextured(RlTriangles, Rlgl.GetTextureIdDefault());
-        const int Segments = 24;
-        foreach (var s in shadows)
-        {
-            byte core = (byte)(255 * s.Strength), mid = (byte)(255 * s.Strength * 0.7f);
-            for (int k = 0; k < Segments; k++)
-            {
-                float a0 = MathF.Tau * k / Segments, a1 = MathF.Tau * (k + 1) / Segments;
-                ShadowVertex(s.Centre, 0, 0, core);
-                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
-                ShadowVertex(s.Centre, s.Radius * 0.55f, a1, mid);
-                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
-                ShadowVertex(s.Centre, s.Radius, a0, 0);
-                ShadowVertex(s.Centre, s.Radius, a1, 0);
-                ShadowVertex(s.Centre, s.Radius * 0.55f, a0, mid);
-                ShadowVertex(s.Centre, s.Radius, a1, 0);
-                ShadowVertex(s.Centre, s.Radius * 0.55f, a1, mid);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    private static void ShadowVertex(Vector3 centre, float radius, float angle, byte alpha)
-    {
-        Rlgl.Color4ub(18, 22, 14, alpha);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Normal3f(0, 0, 0);
-        Rlgl.Vertex3f(centre.X + MathF.Sin(angle) * radius, SimulatedCamera.GroundY + 0.01f, centre.Z + MathF.Cos(angle) * radius);
     }
 
     private static void GroundVertex(Vector3 eyePosition, float radius, float angle, RlColor c)
@@ -501,4 +733,10 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
 
     private static RlColor Lerp(RlColor a, RlColor b, float t) =>
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    public void Dispose()
+    {
+        instances.Dispose();
+        worldInstances.Dispose();
+    }
 }

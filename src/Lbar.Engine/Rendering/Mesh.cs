@@ -5,18 +5,59 @@ namespace Lbar.Engine.Rendering;
 /// <summary>A triangle mesh: vertices with normals, texture coordinates and colours, and the triangle index list.</summary>
 public sealed class Mesh
 {
-    public string Name { get; set; } = "";
-    public Vector3[] Vertices { get; set; } = [];
-    public Vector3[] Normals { get; set; } = [];
-    public Vector2[] Uvs { get; set; } = [];
-    public Color[] Colors { get; set; } = [];
-    /// <summary>Three indices per triangle, counter-clockwise seen from outside in this left-handed scene.</summary>
-    public int[] Triangles { get; set; } = [];
+    private Vector3[] vertices = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private Color[] colors = [];
+    private int[] triangles = [];
 
-    /// <summary>Bumped whenever the mesh data changes, so the host uploads it again.</summary>
+    public string Name { get; set; } = "";
+
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set => Set(ref vertices, value);
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set => Set(ref normals, value);
+    }
+
+    public Vector2[] Uvs
+    {
+        get => uvs;
+        set => Set(ref uvs, value);
+    }
+
+    public Color[] Colors
+    {
+        get => colors;
+        set => Set(ref colors, value);
+    }
+
+    /// <summary>Three indices per triangle, counter-clockwise seen from outside in this left-handed scene.</summary>
+    public int[] Triangles
+    {
+        get => triangles;
+        set => Set(ref triangles, value);
+    }
+
+    /// <summary>
+    /// Bumped whenever the mesh data changes, so the host uploads it again: by assigning an array, or by
+    /// <see cref="MarkChanged"/> after writing into one in place.
+    /// </summary>
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
+
+    private void Set<T>(ref T[] field, T[] value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        field = value;
+        Version++;
+    }
 
     /// <summary>Fills normals from the triangles (flat per face, averaged at shared vertices).</summary>
     public void RecalculateNormals()
@@ -32,7 +73,6 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         Normals = n;
-        Version++;
     }
 
     public (Vector3 Min, Vector3 Max) Bounds()

@@ -10,7 +10,9 @@ public sealed class VenueWindowTests
 {
     // About the simulated device's start (-38.16566, 145.13239): a lawn 300 m across, a 30 m by 15 m hall
     // 40 m to the north, and a track 1.5 m to the east running north and south.
-    private const string Areas = """
+    internal const double StartLatitude = -38.16566, StartLongitude = 145.13239;
+
+    internal const string Areas = """
         {"type":"FeatureCollection","features":[
           {"type":"Feature","properties":{"kind":"lawn","name":"Green"},"geometry":{"type":"Polygon","coordinates":[[
             [145.13069,-38.16701],[145.13409,-38.16701],[145.13409,-38.16431],[145.13069,-38.16431],[145.13069,-38.16701]]]}},
@@ -18,7 +20,7 @@ public sealed class VenueWindowTests
             [145.13222,-38.16530],[145.13256,-38.16530],[145.13256,-38.16516],[145.13222,-38.16516],[145.13222,-38.16530]]]}}]}
         """;
 
-    private const string Paths = """
+    internal const string Paths = """
         {"type":"FeatureCollection","features":[
           {"type":"Feature","properties":{"kind":"track","name":"East Track"},"geometry":{"type":"LineString","coordinates":[
             [145.1324071,-38.16656],[145.1324071,-38.16546]]}}]}
@@ -33,11 +35,11 @@ public sealed class VenueWindowTests
         return LbarProgram.RunInWindowIn(dir.Path, "--scene", GameScene.Name, "--grant-permissions", "--content", pack, "--script", script, "--data-dir", dir.File("data"));
     }
 
-    private static bool Near(Color c, Color want, float by = 0.05f) =>
+    internal static bool Near(Color c, Color want, float by = 0.05f) =>
         Math.Abs(c.R - want.R) < by && Math.Abs(c.G - want.G) < by && Math.Abs(c.B - want.B) < by;
 
     /// <summary>A ground colour as the lit shader shows it under the sun (flat ground faces straight up).</summary>
-    private static Color Lit(Color c, System.Numerics.Vector3 normal)
+    internal static Color Lit(Color c, System.Numerics.Vector3 normal)
     {
         float light = 0.42f + 0.58f * MathF.Max(System.Numerics.Vector3.Dot(normal, SimulatedSky.ToSun), 0f);
         return new Color(c.R * light, c.G * light, c.B * light);

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Lbar.Desktop.Host;
+
+/// <summary>
+/// One line a frame for measuring the program from outside (<c>--frame-log FILE</c>): when the frame was
+/// presented, the time since the one before, the main thread's CPU over that time, the frame's own work,
+/// and the scene things drawn and culled. Each line is flushed as it is written, so a run that is stopped
+/// keeps every frame it showed.
+/// </summary>
+internal sealed class FrameLog : IDisposable
+{
+    public const string Header = "# unix_ms interval_ms main_cpu_ms work_ms drawn culled draw_calls";
+
+    private readonly StreamWriter writer;
+
+    private FrameLog(FileStream file)
+    {
+        file.SetLength(0);
+        writer = new StreamWriter(file) { AutoFlush = true };
+        writer.WriteLine(Header);
+    }
+
+    /// <summary>The log at a plain file's path (created or emptied); null with the reason when it cannot be one.</summary>
+    public static FrameLog? Open(string path, out string? problem)
+    {
+        try
+        {
+            var file = RegularFile.OpenForAppend(path, out problem);
+            return file is null ? null : new FrameLog(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    public void Write(long unixMs, double intervalMs, double mainCpuMs, double workMs, int drawn, int culled, int drawCalls) =>
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{unixMs} {intervalMs:0.000} {mainCpuMs:0.000} {workMs:0.000} {drawn} {culled} {drawCalls}"));
+
+    public void Dispose() => writer.Dispose();
+}
