@@ -30,6 +30,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "F6 — heatmap of the nearest character (director view)",
         "F7 — export on-site placements (GeoJSON, CSV)",
         "F8 — replay timeline (hold, step, drag)",
+        "F9 — phone pairing code (with --location phone or --attitude phone)",
         "F12 — screenshot into the data folder",
         "Close the window — quit",
     ];
