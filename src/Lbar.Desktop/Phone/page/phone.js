@@ -102,18 +102,18 @@
     problem('this browser has no geolocation');
   }
 
+  // Listening costs nothing where the sensors still need a permission: the events come once it is given.
+  startOrientation();
   if (typeof DeviceOrientationEvent !== 'undefined' && typeof DeviceOrientationEvent.requestPermission === 'function') {
-    // Safari asks for the motion sensors only after a tap.
+    // Some browsers (Safari) give the motion sensors only after a tap.
     var button = document.getElementById('start');
     button.hidden = false;
     button.addEventListener('click', function () {
       DeviceOrientationEvent.requestPermission().then(function (answer) {
-        if (answer === 'granted') { button.hidden = true; startOrientation(); }
+        if (answer === 'granted') button.hidden = true;
         else problem('compass: permission refused on the phone');
       }, function (err) { problem('compass: ' + err.message); });
     });
-  } else {
-    startOrientation();
   }
 
   setInterval(function () { send({ type: 'alive' }); }, 2000);
