@@ -282,7 +282,8 @@ internal sealed class PhoneServer : IAsyncDisposable
         {
             if (length == buffer.Length) return (0, new Problem($"a message was longer than {MaxMessageBytes} bytes", WebSocketCloseStatus.MessageTooBig));
             var result = await socket.ReceiveAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
-            if (result.MessageType == WebSocketMessageType.Close) return (0, new Problem("the page closed the connection", null));
+            // The close is answered, so the page sees a clean end rather than a broken connection.
+            if (result.MessageType == WebSocketMessageType.Close) return (0, new Problem("the page closed the connection", WebSocketCloseStatus.NormalClosure));
             if (result.MessageType != WebSocketMessageType.Text) return (0, new Problem("it sent a binary message", WebSocketCloseStatus.InvalidMessageType));
             length += result.Count;
             if (result.EndOfMessage) return (length, null);
