@@ -42,6 +42,18 @@ public sealed class PhonePairingBrowserTests(ITestOutputHelper output)
         Assert.Equal(90f, rig.Attitude.MagneticHeading, 1);
         Assert.True(rig.Link.Orientation!.Absolute);
 
+        // Round the compass: each new reading reaches the camera; the figures are written, not asserted.
+        var delays = new List<double>();
+        for (int bearing = 0; bearing < 360; bearing += 30)
+        {
+            var each = Stopwatch.StartNew();
+            await Dispatch(page, "deviceorientationabsolute", alpha: (360 - bearing) % 360, beta: 90, gamma: 0, absolute: true);
+            Assert.True(await rig.Until(() => Near(CameraBearing(rig), bearing)), $"the camera looks at {CameraBearing(rig)}, not {bearing}");
+            delays.Add(each.Elapsed.TotalMilliseconds);
+        }
+        delays.Sort();
+        output.WriteLine($"orientation round the compass: median {delays[delays.Count / 2]:0} ms, slowest {delays[^1]:0} ms of {delays.Count}");
+
         // A relative reading after absolute ones would turn the view by wherever the phone started; the page leaves it out.
         await Dispatch(page, "deviceorientation", alpha: 0, beta: 90, gamma: 0, absolute: false);
         await Dispatch(page, "deviceorientationabsolute", alpha: 180, beta: 90, gamma: 0, absolute: true);
