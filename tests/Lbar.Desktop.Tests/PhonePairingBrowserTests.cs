@@ -112,6 +112,19 @@ public sealed class PhonePairingBrowserTests(ITestOutputHelper output)
         Assert.DoesNotContain(rig.Log.Lines, l => l.Contains(rig.Token, StringComparison.Ordinal));
     }
 
+    [WebViewChromiumFact]
+    public async Task A_phone_that_refuses_its_location_is_paired_and_the_window_says_why_there_is_no_fix()
+    {
+        using var rig = new PhoneTestRig();
+        await using var phone = await Phone.LaunchAsync();
+        var page = await phone.OpenAsync(rig.Origin, allowLocation: false);
+        Assert.True((await page.GoToAsync(rig.PageAddress(rig.Token)))!.Ok);
+        Assert.True(await rig.Until(() => rig.Link.Problem is not null), $"the page told nothing: {rig.Link.Status()}");
+        Assert.Equal(PhoneConnection.Connected, rig.Link.Connection);
+        Assert.Equal("the phone says location: permission refused on the phone", rig.Location.WaitReason);
+        Assert.Equal(0.0, rig.Location.Latitude);
+    }
+
     private static bool Near(float bearing, float expected) => MathF.Abs(Rotation.DeltaAngle(bearing, expected)) < 0.5f;
 
     private static float CameraBearing(PhoneTestRig rig) => Geo.ViewOf(Geo.CameraRotation(rig.Attitude.Attitude, 0f)).Bearing;
@@ -151,9 +164,9 @@ public sealed class PhonePairingBrowserTests(ITestOutputHelper output)
         }
 
         /// <summary>A page allowed the location, as a person allows it on the phone.</summary>
-        public async Task<IPage> OpenAsync(string origin)
+        public async Task<IPage> OpenAsync(string origin, bool allowLocation = true)
         {
-            await browser.DefaultContext.OverridePermissionsAsync(origin, [OverridePermission.Geolocation]);
+            if (allowLocation) await browser.DefaultContext.OverridePermissionsAsync(origin, [OverridePermission.Geolocation]);
             return await browser.NewPageAsync();
         }
 

@@ -24,9 +24,10 @@ public sealed class PhoneLocation(PhoneLink link) : ILocationProvider
             if (link.Fix is not null) return null;
             return link.Connection switch
             {
-                PhoneConnection.Waiting => "pair the phone: scan the code in the window with it (F9 shows the code)",
-                PhoneConnection.Lost => "the phone's connection was lost; waiting for it to come back",
-                _ => link.Problem is { } problem ? "the phone says: " + problem : "the phone is connected; waiting for its first position (allow location on the phone)",
+                // Short: the window's note is one line.
+                PhoneConnection.Waiting => "pair the phone (F9 shows its code)",
+                PhoneConnection.Lost => "the phone's connection was lost",
+                _ => link.Problem is { } problem ? "the phone says " + problem : "waiting for the phone's first position",
             };
         }
     }

@@ -99,6 +99,7 @@ internal sealed class PhonePairingLayer : IHostLayer, Tools.IToolKeys, IDisposab
             (address, body, Ink),
             (link.Status(), body, Muted),
         };
+        if (link.Problem is { } problem) blocks.Add(("The phone says: " + problem, body, Ink));
         if (link.CertificateFingerprint is { } fingerprint)
         {
             blocks.Add(("The page's certificate is made for this run: accept it on the phone if its SHA-256 fingerprint is " + fingerprint, small, Muted));
