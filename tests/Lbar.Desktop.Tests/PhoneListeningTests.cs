@@ -20,7 +20,11 @@ public sealed partial class PhoneListeningTests
         Assert.NotEmpty(plain.Sockets);
         Assert.All(plain.Sockets, s => Assert.True(IPAddress.IsLoopback(s.Address), $"listening on {s.Address}:{s.Port} without the phone option"));
 
+        // A settings file where the program happens to run names no endpoint of the program's.
+        int stray = FreePort();
+        folder.Write("appsettings.json", $$"""{ "Kestrel": { "Endpoints": { "Stray": { "Url": "http://0.0.0.0:{{stray}}" } } } }""");
         var paired = await ListeningOf(folder, "phone", "--location", "phone", "--attitude", "phone");
+        Assert.DoesNotContain(paired.Sockets, s => s.Port == stray);
         var port = int.Parse(PortLine().Match(paired.Output).Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.Contains(paired.Sockets, s => s.Address.Equals(IPAddress.Any) && s.Port == port);
         // Only the phone's page leaves the machine; the map server stays on loopback.
@@ -89,6 +93,13 @@ public sealed partial class PhoneListeningTests
             BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i, 4), word);
         }
         return new IPAddress(bytes);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [GeneratedRegex("listens on port ([0-9]+)")]

@@ -147,7 +147,11 @@ public sealed class PhoneServerLimitsTests
             while (true)
             {
                 var result = await socket.ReceiveAsync(buffer, timeout.Token);
-                if (result.MessageType == WebSocketMessageType.Close) return result.CloseStatus;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                    return result.CloseStatus;
+                }
             }
         }
         catch (WebSocketException)

@@ -85,7 +85,11 @@ internal sealed class PhoneServer : IAsyncDisposable
         {
             Args = [],
             ApplicationName = typeof(PhoneServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
         });
+        // What this server listens on is decided here alone: an appsettings.json in the working folder or a
+        // Kestrel__Endpoints__… variable would otherwise add endpoints of its own.
+        builder.Configuration.Sources.Clear();
         // Nothing of the framework's is logged: a request line would carry the token.
         builder.Logging.ClearProviders();
         // Ctrl+C belongs to the program, not to this server.
@@ -209,13 +213,14 @@ internal sealed class PhoneServer : IAsyncDisposable
             previous = current;
             current = mine;
         }
-        // A page opened again (or on a second phone) takes over; the older one is told why it ends, and does not come back.
+        link.OnPaired(session, remote);
+        // A page opened again (or on a second phone) takes over; the older one is told why it ends, and does
+        // not come back. Its own task reads the answer: a socket takes one reader at a time.
         if (previous is not null)
         {
             previous.Replaced = true;
-            await CloseAsync(previous.Socket, ReplacedStatus, "another page paired").ConfigureAwait(false);
+            await CloseAsync(previous.Socket, ReplacedStatus, "another page paired", awaitAnswer: false).ConfigureAwait(false);
         }
-        link.OnPaired(session, remote);
         string why = "the page closed the connection";
         var bucket = new RateBucket(MessagesPerSecond, MessageBurst);
         try
@@ -290,13 +295,21 @@ internal sealed class PhoneServer : IAsyncDisposable
         }
     }
 
-    private static async Task CloseAsync(WebSocket socket, WebSocketCloseStatus status, string description)
+    private static async Task CloseAsync(WebSocket socket, WebSocketCloseStatus status, string description, bool awaitAnswer = true)
     {
         if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         try
         {
             await socket.CloseOutputAsync(status, description, timeout.Token).ConfigureAwait(false);
+            // Whatever the page sent meanwhile is read and dropped until its own close comes: a connection
+            // ended with unread data is reset, and the page would then see a broken connection, not the code.
+            var scratch = new byte[MaxMessageBytes];
+            while (awaitAnswer && socket.State == WebSocketState.CloseSent)
+            {
+                var result = await socket.ReceiveAsync(scratch, timeout.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+            }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
         {
