@@ -70,6 +70,8 @@ public static class Program
         host.OpenWindow();
         // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
         host.Layers.Add(platform.WebViews.Layer);
+        using var pairing = platform.Phone is { } phone ? new Phone.PhonePairingLayer(phone, host.TextFont) : null;
+        if (pairing is not null) host.Layers.Add(pairing);
         host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
         if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         platform.Toast.Font = host.TextFont;

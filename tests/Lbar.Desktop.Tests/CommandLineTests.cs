@@ -19,6 +19,10 @@ public sealed class CommandLineTests
     [InlineData("--location", "sim:-38.1", "--location: expected LAT,LON")]
     [InlineData("--location", "mock:0,200", "--location: longitude 200 is outside")]
     [InlineData("--location", "satellite", "--location: expected sim[:LAT,LON]")]
+    [InlineData("--attitude", "gyro", "--attitude: expected sim or phone, not \"gyro\"")]
+    [InlineData("--phone-port", "80", "--phone-port: expected 0 (a free port) or a port from 1024 to 65535")]
+    [InlineData("--phone-port", "4000", "--phone-port: needs --location phone or --attitude phone")]
+    [InlineData("--phone-https", null, "--phone-https: needs --location phone or --attitude phone")]
     [InlineData("--scene", "Nowhere", "--scene: no scene named \"Nowhere\"; the scenes are DesktopTest")]
     [InlineData("--script", "/no/such/scenario.txt", "--script: the file \"/no/such/scenario.txt\" does not exist")]
     [InlineData("--content", "/no/such/folder", "--content: the folder \"/no/such/folder\" does not exist")]
@@ -81,6 +85,13 @@ public sealed class CommandLineTests
         Assert.NotNull(defaults);
         Assert.Equal((LaunchOptions.VenueLatitude, LaunchOptions.VenueLongitude), (defaults.Location.Latitude, defaults.Location.Longitude));
         Assert.Equal((540, 960), (defaults.WindowWidth, defaults.WindowHeight));
+        Assert.Equal(AttitudeKind.Simulated, defaults.Attitude);
+        Assert.False(defaults.UsesPhone);
+
+        var phone = CommandLine.Parse(["--data-dir", dir.Path, "--attitude", "phone", "--phone-port", "47000", "--phone-https"], Scenes(), TextWriter.Null, out _);
+        Assert.NotNull(phone);
+        Assert.Equal((AttitudeKind.Phone, LocationKind.Simulated, 47000, true, true), (phone.Attitude, phone.Location.Kind, phone.PhonePort, phone.PhoneHttps, phone.UsesPhone));
+        Assert.Equal(LocationKind.Phone, OptionValues.ParseLocation("phone").Kind);
         var mock = OptionValues.ParseLocation("mock");
         Assert.Equal((LocationKind.Mock, -34.932943, 138.598471), (mock.Kind, mock.Latitude, mock.Longitude));
     }

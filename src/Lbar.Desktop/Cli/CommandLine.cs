@@ -9,7 +9,10 @@ public static class CommandLine
     public const int BadUsage = 2;
 
     private static readonly Option<string?> SceneOption = new("--scene") { Description = "First scene (default: the continue screen; Start is the developer start screen)", HelpName = "NAME" };
-    private static readonly Option<string> LocationOption = new("--location") { Description = "Location source: sim[:LAT,LON] (default, the walkable device at the venue), mock[:LAT,LON], gpsd[:HOST:PORT], gpx:FILE or nmea:FILE", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string> LocationOption = new("--location") { Description = "Location source: sim[:LAT,LON] (default, the walkable device at the venue), mock[:LAT,LON], phone (a phone on the local network, paired in the window), gpsd[:HOST:PORT], gpx:FILE or nmea:FILE", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<string> AttitudeOption = new("--attitude") { Description = "Attitude sensor: sim (default, right-drag and the arrow keys) or phone (a phone on the local network, paired in the window)", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
+    private static readonly Option<int> PhonePortOption = new("--phone-port") { Description = "Port of the phone's sensor page on the local network with --location phone or --attitude phone (default 0: a free port, printed at start-up)", HelpName = "PORT", DefaultValueFactory = _ => 0 };
+    private static readonly Option<bool> PhoneHttpsOption = new("--phone-https") { Description = "Serve the phone's sensor page over HTTPS with a certificate made for this run (phone browsers give the page sensors only over HTTPS)" };
     private static readonly Option<string> CameraOption = new("--camera") { Description = "Camera picture: sim (default), test, /dev/videoN or a video file", HelpName = "SOURCE", DefaultValueFactory = _ => "sim" };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Private data folder (default $XDG_DATA_HOME/lbar or ~/.local/share/lbar)", HelpName = "DIR" };
     private static readonly Option<string?> ContentOption = new("--content") { Description = "Content folder searched before the built-in resources", HelpName = "DIR" };
@@ -31,9 +34,9 @@ public static class CommandLine
 
     public static RootCommand Build()
     {
-        var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F1 help, F3 statistics, F12 screenshot.")
+        var root = new RootCommand("LBAR, a location-based AR app and walking game, in a desktop window.\nKeys: W/A/S/D walk, Shift runs, right-drag or arrow keys turn and tilt, left click taps, F9 phone pairing, F1 help, F3 statistics, F12 screenshot.")
         {
-            SceneOption, LocationOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption, FrameLogOption,
+            SceneOption, LocationOption, AttitudeOption, PhonePortOption, PhoneHttpsOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption, FrameLogOption,
         };
         foreach (var option in Tools.ToolOptions.All) root.Options.Add(option);
         return root;
@@ -66,6 +69,13 @@ public static class CommandLine
         {
             var (width, height) = Checked(WindowOption, () => OptionValues.ParseWindow(result.GetValue(WindowOption) ?? "540x960"));
             var location = Checked(LocationOption, () => OptionValues.ParseLocation(result.GetValue(LocationOption) ?? "sim"));
+            var attitude = Checked(AttitudeOption, () => OptionValues.ParseAttitude(result.GetValue(AttitudeOption) ?? "sim"));
+            int phonePort = Checked(PhonePortOption, () => OptionValues.ParsePhonePort(result.GetValue(PhonePortOption)));
+            bool phoneHttps = result.GetValue(PhoneHttpsOption);
+            bool usesPhone = location.Kind == LocationKind.Phone || attitude == AttitudeKind.Phone;
+            // Either option without the phone would open nothing; saying so beats a silently ignored switch.
+            if (!usesPhone && result.GetResult(PhonePortOption) is { Implicit: false }) throw new OptionException(PhonePortOption.Name, "needs --location phone or --attitude phone");
+            if (!usesPhone && phoneHttps) throw new OptionException(PhoneHttpsOption.Name, "needs --location phone or --attitude phone");
             var camera = Checked(CameraOption, () => OptionValues.ParseCamera(result.GetValue(CameraOption) ?? "sim"));
             var scene = result.GetValue(SceneOption);
             if (scene is not null && !scenes.Contains(scene))
@@ -88,6 +98,9 @@ public static class CommandLine
             {
                 Scene = scene,
                 Location = location,
+                Attitude = attitude,
+                PhonePort = phonePort,
+                PhoneHttps = phoneHttps,
                 Camera = camera,
                 DataDir = Path.GetFullPath(dataDir),
                 ContentDir = content is null ? null : Path.GetFullPath(content),

@@ -10,6 +10,13 @@ public sealed record LaunchOptions
 
     public string? Scene { get; init; }
     public LocationChoice Location { get; init; } = new(LocationKind.Simulated, VenueLatitude, VenueLongitude, "sim");
+    public AttitudeKind Attitude { get; init; } = AttitudeKind.Simulated;
+    /// <summary>Port of the phone's sensor page; 0 takes a free one.</summary>
+    public int PhonePort { get; init; }
+    /// <summary>Whether the phone's page is served over HTTPS with a certificate made for the run.</summary>
+    public bool PhoneHttps { get; init; }
+    /// <summary>Whether a phone supplies the location or the attitude, and so the sensor page listens on the local network.</summary>
+    public bool UsesPhone => Location.Kind == LocationKind.Phone || Attitude == AttitudeKind.Phone;
     public string Camera { get; init; } = "sim";
     public string DataDir { get; init; } = DefaultDataDir();
     public string? ContentDir { get; init; }

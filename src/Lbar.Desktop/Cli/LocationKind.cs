@@ -8,4 +8,6 @@ public enum LocationKind
     Mock,
     /// <summary>gpsd, GPX or NMEA replay, made by the location sources of this build.</summary>
     External,
+    /// <summary>A phone on the local network, paired through the window's code, sending its own fixes.</summary>
+    Phone,
 }

@@ -20,13 +20,14 @@ public static class OptionValues
         throw new FormatException($"expected WIDTHxHEIGHT such as 540x960, not \"{text}\"");
     }
 
-    /// <summary>sim[:LAT,LON], mock[:LAT,LON], or a source for the location factory (gpsd[:HOST:PORT], gpx:FILE, nmea:FILE).</summary>
+    /// <summary>sim[:LAT,LON], mock[:LAT,LON], phone, or a source for the location factory (gpsd[:HOST:PORT], gpx:FILE, nmea:FILE).</summary>
     public static LocationChoice ParseLocation(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var t = text.Trim();
         if (t == "sim") return new LocationChoice(LocationKind.Simulated, LaunchOptions.VenueLatitude, LaunchOptions.VenueLongitude, t);
         if (t == "mock") return new LocationChoice(LocationKind.Mock, LaunchOptions.MockLatitude, LaunchOptions.MockLongitude, t);
+        if (t == "phone") return new LocationChoice(LocationKind.Phone, 0, 0, t);
         if (t.StartsWith("sim:", StringComparison.Ordinal))
         {
             var (lat, lon) = ParseLatLon(t[4..]);
@@ -42,7 +43,26 @@ public static class OptionValues
         {
             return new LocationChoice(LocationKind.External, 0, 0, t);
         }
-        throw new FormatException($"expected sim[:LAT,LON], mock[:LAT,LON], gpsd[:HOST:PORT], gpx:FILE or nmea:FILE, not \"{text}\"");
+        throw new FormatException($"expected sim[:LAT,LON], mock[:LAT,LON], phone, gpsd[:HOST:PORT], gpx:FILE or nmea:FILE, not \"{text}\"");
+    }
+
+    /// <summary>sim (the mouse and arrow keys) or phone.</summary>
+    public static AttitudeKind ParseAttitude(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Trim() switch
+        {
+            "sim" => AttitudeKind.Simulated,
+            "phone" => AttitudeKind.Phone,
+            _ => throw new FormatException($"expected sim or phone, not \"{text}\""),
+        };
+    }
+
+    /// <summary>A port for the phone's page: 0 (a free one, chosen at start-up) or 1024 to 65535.</summary>
+    public static int ParsePhonePort(int port)
+    {
+        if (port == 0 || port is >= 1024 and <= 65535) return port;
+        throw new FormatException($"expected 0 (a free port) or a port from 1024 to 65535, not {port.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>"LAT,LON" in degrees with a decimal point; latitude within ±90, longitude within ±180.</summary>

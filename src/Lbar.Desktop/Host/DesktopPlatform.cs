@@ -3,6 +3,7 @@ using Lbar.Desktop.Camera;
 using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Permissions;
+using Lbar.Desktop.Phone;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.WebView;
 using Lbar.Map;
@@ -55,6 +56,8 @@ public sealed class DesktopPlatform : IDisposable
     public required Tools.ReplayClock TrackClock { get; init; }
     /// <summary>In-window notices over any scene; the host draws it as its topmost layer.</summary>
     public required Toast Toast { get; init; }
+    /// <summary>The paired phone when it is the device's location or attitude sensor; its page then listens on the local network.</summary>
+    public PhoneLink? Phone { get; init; }
     /// <summary>Where bindings post work for the frame thread; the world is attached once it is made.</summary>
     public required FrameThreadQueue FrameThread { get; init; }
 
@@ -73,16 +76,19 @@ public sealed class DesktopPlatform : IDisposable
         if (preferences.Problem is { } problem) toast.ShowStanding(problem);
         else if (preferences.MovedAsideTo is { } aside) toast.Show($"Your saved data could not be used and was kept aside as {Path.GetFileName(aside)}; the game starts afresh.");
         var attitude = new SimulatedAttitude();
+        var frameThread = new FrameThreadQueue();
+        var phone = options.UsesPhone ? StartPhone(options, clock, log, toast, frameThread) : null;
         // Every source goes through the simulator's dials (all at zero they change nothing).
         var trackClock = new Tools.ReplayClock(clock);
-        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, trackClock), clock, options.Tools.Dials);
-        var dialledAttitude = new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
+        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, trackClock, phone), clock, options.Tools.Dials);
+        var dialledAttitude = phone is not null && options.Attitude == AttitudeKind.Phone
+            ? new Tools.DialledAttitude(new PhoneAttitude(phone), new PhoneAttitude(phone), clock, options.Tools.Dials)
+            : new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
         var permissions = new DesktopPermissions(
             options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
             new PermissionAnswers(options.DataDir, log.Write));
-        var frameThread = new FrameThreadQueue();
         var mapServer = new MapServerHost();
         Uri mapAddress;
         try
@@ -136,6 +142,7 @@ public sealed class DesktopPlatform : IDisposable
             WebViews = webViews,
             MapServer = mapServer,
             FrameThread = frameThread,
+            Phone = phone,
             Resources = resources,
             Capture = capture,
             Scenes = scenes,
@@ -144,8 +151,30 @@ public sealed class DesktopPlatform : IDisposable
         };
     }
 
-    private static ILocationProvider MakeLocation(LocationChoice choice, ILog log, IClock clock) => choice.Kind switch
+    /// <summary>The phone's page, listening on every address of the machine: only ever with the phone chosen on the command line.</summary>
+    private static PhoneLink StartPhone(LaunchOptions options, IClock clock, DesktopLog log, Toast toast, FrameThreadQueue frameThread)
     {
+        var phone = new PhoneLink(clock, log, toast, frameThread.Post);
+        Uri address;
+        try
+        {
+            address = phone.Start(options.PhonePort, options.PhoneHttps);
+        }
+        catch (IOException e)
+        {
+            phone.Dispose();
+            throw new StartupException($"the phone's sensor page could not listen on port {options.PhonePort}: {e.Message}");
+        }
+        // The address without its token: the token is shown in the window only.
+        log.Write($"lbar: the phone's sensor page listens on port {address.Port} of every address of this machine ({address}); pair by scanning the code in the window (F9)");
+        if (phone.CertificateFingerprint is { } fingerprint) log.Write($"lbar: the page's certificate for this run has the SHA-256 fingerprint {fingerprint}");
+        if (!phone.OnNetwork) log.Write("lbar: this machine has no address on a local network; only a browser on it can pair");
+        return phone;
+    }
+
+    private static ILocationProvider MakeLocation(LocationChoice choice, ILog log, IClock clock, PhoneLink? phone) => choice.Kind switch
+    {
+        LocationKind.Phone when phone is not null => new PhoneLocation(phone),
         LocationKind.Simulated => new SimulatedLocation(choice.Latitude, choice.Longitude),
         LocationKind.Mock => new SimulatedLocation(choice.Latitude, choice.Longitude, "mock") { Fixed = true },
         _ => ExternalSources.CreateLocation(choice.Text, log, clock),
@@ -158,6 +187,7 @@ public sealed class DesktopPlatform : IDisposable
         MapServer.Stop();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();
+        Phone?.Dispose();
         (Services.Preferences as IDisposable)?.Dispose();
         Log.Dispose();
     }

@@ -31,6 +31,7 @@ internal sealed class HostOverlays(FontSet fonts)
         "F7 — export on-site placements (GeoJSON, CSV)",
         "F8 — replay timeline (hold, step, drag)",
         "F9 — venue check: ghosts no path reaches, best photo spots (director view)",
+        "F10 — phone pairing code (with --location phone or --attitude phone)",
         "F12 — screenshot into the data folder",
         "--content DIR — a venue pack; its edits show within a second (--no-watch: read at start only)",
         "Close the window — quit",
