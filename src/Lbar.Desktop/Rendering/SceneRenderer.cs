@@ -147,11 +147,6 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    private static RlColor ToRl(EngineColor c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
-    }
 
     private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
@@ -178,7 +173,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
                 int v = tris[i + k];
                 if ((uint)v >= (uint)verts.Length) continue;
                 var c = hasColors ? Multiply(mesh.Colors[v], material.Color) : material.Color;
-                var rl = ToRl(c);
+                var rl = RaylibColors.From(c);
                 Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
                 if (hasUvs)
                 {
@@ -234,7 +229,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         float vTop = sprite.Rect.Y / tex.Height, vBottom = (sprite.Rect.Y + sprite.Rect.Height) / tex.Height;
         if (renderer.FlipX) (u0, u1) = (u1, u0);
         var gpu = textures.Get(tex);
-        Quad(gpu.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), u0, u1, vTop, vBottom, ToRl(renderer.Color));
+        Quad(gpu.Id, m, new Vector2(x0, y0), new Vector2(x1, y1), u0, u1, vTop, vBottom, RaylibColors.From(renderer.Color));
         DrawnSprites++;
     }
 
@@ -284,8 +279,8 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
             side = Vector3.Normalize(side);
             float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) / 2f;
             float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) / 2f;
-            var c0 = ToRl(line.ColorGradient.Evaluate(t0));
-            var c1 = ToRl(line.ColorGradient.Evaluate(t1));
+            var c0 = RaylibColors.From(line.ColorGradient.Evaluate(t0));
+            var c1 = RaylibColors.From(line.ColorGradient.Evaluate(t1));
             Vertex(a + side * w0, c0);
             Vertex(a - side * w0, c0);
             Vertex(b - side * w1, c1);
@@ -311,14 +306,14 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, FontSet fonts, 
         var lines = text.LayOut(font);
         var m = text.Object.LocalToWorld;
         float opacity = Math.Clamp(text.Opacity, 0f, 1f);
-        var color = ToRl(text.Color with { A = text.Color.A * opacity });
+        var color = RaylibColors.From(text.Color with { A = text.Color.A * opacity });
         Span<Vector2> edge = stackalloc Vector2[FontChain.MaxOutlineOffsets];
         int edges = 0;
         var edgeColor = default(RlColor);
         if (text.Outline is { } outline)
         {
             edges = FontChain.OutlineOffsets(outline.Width * text.LineHeight, edge);
-            edgeColor = ToRl(outline.Color with { A = outline.Color.A * text.Color.A * opacity });
+            edgeColor = RaylibColors.From(outline.Color with { A = outline.Color.A * text.Color.A * opacity });
         }
         for (int e = 0; e < edges; e++) DrawWorldLines(font, text, lines, m, edge[e], edgeColor);
         DrawWorldLines(font, text, lines, m, Vector2.Zero, color);

@@ -1,4 +1,5 @@
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 
 namespace Lbar.Desktop.Tools;
@@ -29,24 +30,21 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(models);
             }
         }
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch);
-        host.Layers.Add(director);
-        tools.owned.Add(director);
+        // The window's font comes with the window, which opens after the tools are attached.
+        FontChain? Font() => host.TextFont;
+        host.Layers.Add(new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, Font));
         host.Layers.Add(new ExportKeyLayer(platform));
         if (platform.Location is DialledLocation dialled && platform.Services.Attitude is DialledAttitude attitude)
         {
-            var dials = new DialsLayer(dialled, attitude);
-            host.Layers.Add(dials);
-            tools.owned.Add(dials);
+            host.Layers.Add(new DialsLayer(dialled, attitude, Font));
         }
         TimelineLayer? bar = null;
-        if (scenario is not null) bar = new TimelineLayer(scenario, readsMouseItself: true);
-        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsMouseItself: false);
+        if (scenario is not null) bar = new TimelineLayer(scenario, readsMouseItself: true, Font);
+        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsMouseItself: false, Font);
         if (bar is not null)
         {
             bar.Visible = platform.Options.Tools.ShowTimeline;
             host.Layers.Add(bar);
-            tools.owned.Add(bar);
         }
         if (platform.Options.Tools.RecordTo is { } record)
         {

@@ -91,7 +91,7 @@ public static class MapScene
         distance.AddComponent(new WorldText { LineHeight = 0.17f, Color = Palette.WalkDistance, SortingOrder = 111, Outline = TextOutline.OverPicture });
 
         var controls = SceneUi.Canvas(scene, "NavigationControls", 10, parent: path).Object;
-        SceneUi.OverlayButton(scene, "ExitNavigationButton", controls, "Exit navigation", Bottom(170f, 520f, 130f), () => manager.exitNavigartionMode(""), Palette.MapButton);
+        SceneUi.OverlayButton(scene, "ExitNavigationButton", controls, "Exit navigation", Bottom(170f, 520f, 130f), () => manager.exitNavigartionMode(""), Palette.Primary);
 
         // The path panel: where the walk leads, and that the user is there.
         var status = SceneUi.Panel(scene, "NavigationStatusPanel", controls, Bottom(330f, 960f, 120f), Palette.MapPanel, 30f, takesTaps: false).Object;
@@ -128,7 +128,7 @@ public static class MapScene
         SceneUi.Label(scene, "Title", canvas, "", Box.At(0f, 60f, 860f, 110f), 58f, Color.White, bold: true);
         SceneUi.Label(scene, "Distance", canvas, "", Box.At(0f, -40f, 860f, 80f), 46f, Palette.MapDistance);
 
-        SceneUi.OverlayButton(scene, "GetDirectionsButton", canvas, "Get directions", Box.At(0f, -170f, 820f, 130f), manager.GetDiretions, Palette.MapButton);
+        SceneUi.OverlayButton(scene, "GetDirectionsButton", canvas, "Get directions", Box.At(0f, -170f, 820f, 130f), manager.GetDiretions, Palette.Primary);
         SceneUi.OverlayButton(scene, "CalibrateButton", canvas, "Calibrate", Box.At(-215f, -330f, 390f, 120f), manager.Calibrate, Palette.MapQuiet);
         SceneUi.OverlayButton(scene, "CloseDetailPanelButton", canvas, "Close", Box.At(215f, -330f, 390f, 120f), () => manager.closeDetailPanel(""), Palette.MapQuiet);
         return panel;

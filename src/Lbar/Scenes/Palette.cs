@@ -134,6 +134,70 @@ public static class Palette
     public static readonly Color Quiet = new(0.4f, 0.4f, 0.45f);
     public static readonly Color QuietGrey = new(0.4f, 0.4f, 0.4f);
     public static readonly Color DeveloperButton = new(0.5f, 0.5f, 0.5f);
-    public static readonly Color MapButton = new(0.16f, 0.45f, 0.78f);
+    /// <summary>A blue button that does a sheet's main thing (the map's directions, the share sheet's choices).</summary>
+    public static readonly Color Primary = new(0.16f, 0.45f, 0.78f);
     public static readonly Color MapQuiet = new(0.25f, 0.28f, 0.33f, 0.92f);
+
+    // ---- The desktop's own layers ------------------------------------------------------------------
+
+    /// <summary>The dimmed app behind a system sheet (the permission prompt, the share sheet).</summary>
+    public static readonly Color Scrim = Color.FromBytes(0, 0, 0, 150);
+
+    /// <summary>A system sheet's card, a little whiter than the app's paper.</summary>
+    public static readonly Color Sheet = Color.FromBytes(250, 250, 247);
+
+    /// <summary>Secondary text on a sheet, and its quiet button.</summary>
+    public static readonly Color SheetMuted = Color.FromBytes(90, 102, 110);
+
+    /// <summary>A sheet's button that declines, and the space of a picture not there.</summary>
+    public static readonly Color SheetQuiet = Color.FromBytes(222, 226, 228);
+
+    /// <summary>The developer's panels over the app: help, statistics, dials, the timeline.</summary>
+    public static readonly Color ToolPanel = Color.FromBytes(0, 0, 0, 200);
+
+    /// <summary>The director view's map, over the whole window.</summary>
+    public static readonly Color ToolBackdrop = Color.FromBytes(14, 20, 26, 228);
+
+    public static readonly Color ToolInk = Color.FromBytes(240, 240, 240);
+
+    public static readonly Color ToolMuted = Color.FromBytes(170, 180, 190);
+
+    /// <summary>A line that needs attention on a developer's panel.</summary>
+    public static readonly Color ToolWarning = Color.FromBytes(255, 120, 90);
+
+    /// <summary>A note that says what just happened or what the app waits for.</summary>
+    public static readonly Color ToolNote = Color.FromBytes(255, 236, 170);
+
+    /// <summary>A button on a developer's panel.</summary>
+    public static readonly Color ToolButton = Color.FromBytes(255, 255, 255, 45);
+
+    /// <summary>The empty part of the timeline, and its filled part.</summary>
+    public static readonly Color ToolTrack = Color.FromBytes(255, 255, 255, 60);
+
+    public static readonly Color ToolProgress = Color.FromBytes(80, 170, 255);
+
+    /// <summary>The director view's grid.</summary>
+    public static readonly Color ToolGrid = Color.FromBytes(255, 255, 255, 18);
+
+    /// <summary>A notice at the top of the window, and one that stays for the run.</summary>
+    public static readonly Color NoticePanel = Color.FromBytes(28, 28, 30, 225);
+
+    public static readonly Color StandingNoticePanel = Color.FromBytes(120, 70, 10, 235);
+
+    /// <summary>A line that says something failed, across the window.</summary>
+    public static readonly Color ErrorPanel = Color.FromBytes(120, 20, 20, 230);
+
+    /// <summary>The dot that says the session is being recorded.</summary>
+    public static readonly Color Recording = Color.FromBytes(230, 40, 40, 220);
+
+    // The director view's legend: what each mark on its map is.
+    public static readonly Color MapGhost = Color.FromBytes(190, 130, 255);
+    public static readonly Color MapMarker = Color.FromBytes(170, 170, 170);
+    public static readonly Color MapAnchored = Color.FromBytes(255, 170, 60);
+    public static readonly Color MapRevealRing = Color.FromBytes(90, 220, 120, 200);
+    public static readonly Color MapHideRing = Color.FromBytes(60, 140, 80, 160);
+    public static readonly Color MapViewingPlace = Color.FromBytes(80, 210, 230, 220);
+    public static readonly Color MapDirectionLock = Color.FromBytes(250, 230, 80, 200);
+    public static readonly Color MapDistanceLock = Color.FromBytes(255, 90, 200, 200);
+    public static readonly Color MapPlayer = Color.FromBytes(80, 150, 255);
 }
