@@ -40,13 +40,8 @@ public static class EndGameScene
         SceneUi.Panel(scene, "Dim", panel, Box.Fill(), Palette.DimLight);
         var card = SceneUi.Panel(scene, "Canvas", panel, Box.Fill(60, 160, 60, 160), Palette.Panel, 30).Object;
 
-        SceneUi.Label(scene, "Title", card, "", Top(40, 100), 64, Palette.Highlight, bold: true);
-        SceneUi.Label(scene, "Status", card, "", Top(140, 60), 40, Color.White);
-        var mask = SceneUi.Centered(scene, "ImageMask", card, 0, 260, 620, 620).Object;
-        SceneUi.Stretched(scene, "Image", mask).Object.AddComponent<Image>().Fit = ImageFit.PreserveAspect;
-        SceneUi.Label(scene, "Description", card, "", Box.At(0, -250, 820, 300), 40, Color.White);
         // The end screen leaves the distance as it is: nobody walks any more.
-        SceneUi.Label(scene, "Distance", card, "", Box.At(0, -440, 600, 70), 48, Palette.Highlight);
+        PhotoScreens.BuildMarkerDetails(scene, card);
 
         SceneUi.OverlayButton(scene, "Share", card, "Share", Box.At(-230, -620, 300, 110), manager.ShareSelectedMarkerImage, Palette.ShareButton);
         // A finished game's photos are kept: the end screen has no deleting.
@@ -86,7 +81,4 @@ public static class EndGameScene
         canvas.SetActive(false);
         return canvas;
     }
-
-    /// <summary>A line across the card at a distance from its top.</summary>
-    private static Box Top(float inset, float height) => Box.Fill(40, 0, 40, 0).Edge(RectEdge.Top, inset, height);
 }

@@ -131,12 +131,7 @@ public static class GameScene
         var card = SceneUi.Element(scene, "Canvas", panel, Box.Fill(60, 160, 60, 160)).Object;
         SceneUi.Fill(card, Palette.Bar, 30);
 
-        SceneUi.Label(scene, "Title", card, "", Top(40, 100), 64, Palette.Highlight, bold: true);
-        SceneUi.Label(scene, "Status", card, "", Top(140, 60), 40, Color.White);
-        var mask = SceneUi.Centered(scene, "ImageMask", card, 0, 260, 620, 620).Object;
-        SceneUi.Stretched(scene, "Image", mask).Object.AddComponent<Image>().Fit = ImageFit.PreserveAspect;
-        SceneUi.Label(scene, "Description", card, "", Box.At(0, -250, 820, 300), 40, Color.White);
-        SceneUi.Label(scene, "Distance", card, "", Box.At(0, -440, 600, 70), 48, Palette.Highlight);
+        PhotoScreens.BuildMarkerDetails(scene, card);
 
         // Share and delete belong to the journal's photo handling; their messages reach it on the manager.
         SceneUi.OverlayButton(scene, "Share", card, "Share", Box.At(-230, -560, 300, 110), () => manager.Object.SendMessage("ShareSelectedMarkerImage"), Palette.ShareButton);
@@ -192,9 +187,6 @@ public static class GameScene
         message.SetActive(false);
         return message;
     }
-
-    /// <summary>A line across the card at a distance from its top.</summary>
-    private static Box Top(float inset, float height) => Box.Fill(40, 0, 40, 0).Edge(RectEdge.Top, inset, height);
 
     /// <summary>An arrow pointing right (a head and a shaft, so its direction reads at a glance), accent with a dark rim.</summary>
     private static Sprite ArrowSprite()

@@ -141,6 +141,23 @@ public static class PhotoScreens
         new(new Vector2(left / cardWidth, 1 - (top + height) / cardHeight), new Vector2((left + width) / cardWidth, 1 - top / cardHeight),
             new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
+    /// <summary>
+    /// A marker's details on a card of the game's or the end screen's details panel: its title and status
+    /// at the top, its picture, description and distance below.
+    /// </summary>
+    internal static void BuildMarkerDetails(Scene scene, SceneObject card)
+    {
+        SceneUi.Label(scene, "Title", card, "", AcrossTop(40, 100), 64, Palette.Highlight, bold: true);
+        SceneUi.Label(scene, "Status", card, "", AcrossTop(140, 60), 40, Color.White);
+        var mask = SceneUi.Centered(scene, "ImageMask", card, 0, 260, 620, 620).Object;
+        SceneUi.Stretched(scene, "Image", mask).Object.AddComponent<Image>().Fit = ImageFit.PreserveAspect;
+        SceneUi.Label(scene, "Description", card, "", Box.At(0, -250, 820, 300), 40, Color.White);
+        SceneUi.Label(scene, "Distance", card, "", Box.At(0, -440, 600, 70), 48, Palette.Highlight);
+    }
+
+    /// <summary>A line across a card at a distance from its top.</summary>
+    private static Box AcrossTop(float inset, float height) => Box.Fill(40, 0, 40, 0).Edge(RectEdge.Top, inset, height);
+
     // ---- The detector meter ----------------------------------------------------------------------
 
     private static SceneObject? BuildMeter(Scene scene, SceneObject? interaction, SceneObject manager, SceneObject? camera)
