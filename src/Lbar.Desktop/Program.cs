@@ -69,10 +69,13 @@ public static class Program
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();
         // Drawn over the app in this order and asked for input in the reverse one; the prompt is never part of a photo.
+        // Every layer writes in the window's own fonts.
+        platform.WebViews.Layer.Font = host.TextFont;
         host.Layers.Add(platform.WebViews.Layer);
         using var pairing = platform.Phone is { } phone ? new Phone.PhonePairingLayer(phone, host.TextFont) : null;
         if (pairing is not null) host.Layers.Add(pairing);
         host.Layers.Add(new PermissionPromptLayer(platform.Permissions, host.TextFont));
+        if (platform.Services.Share is Share.DesktopShareSheet sheet) sheet.Font = host.TextFont;
         if (platform.Services.Share is IHostLayer shareSheet) host.Layers.Add(shareSheet);
         platform.Toast.Font = host.TextFont;
         host.Layers.Add(platform.Toast);

@@ -5,6 +5,7 @@ using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Host;
 
@@ -37,9 +38,9 @@ internal sealed class HostOverlays(FontSet fonts)
         "Close the window — quit",
     ];
 
-    private static readonly Color Panel = new(0, 0, 0, 185);
-    private static readonly Color Ink = new(240, 240, 240, 255);
-    private static readonly Color NoteColor = new(255, 236, 170, 255);
+    private static readonly Color Panel = RaylibColors.From(Palette.ToolPanel);
+    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
+    private static readonly Color NoteColor = RaylibColors.From(Palette.ToolNote);
 
     public bool ShowHelp { get; set; }
 

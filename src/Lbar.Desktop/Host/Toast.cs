@@ -2,6 +2,7 @@ using System.Numerics;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Platform;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Host;
 
@@ -17,9 +18,9 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
 
     private const int MaxShown = 3;
 
-    private static readonly Color Panel = new(28, 28, 30, 225);
-    private static readonly Color StandingPanel = new(120, 70, 10, 235);
-    private static readonly Color Ink = new(250, 250, 250, 255);
+    private static readonly Color Panel = RaylibColors.From(Palette.NoticePanel);
+    private static readonly Color StandingPanel = RaylibColors.From(Palette.StandingNoticePanel);
+    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
 
     private readonly Lock gate = new();
     private readonly List<(string Text, double Until)> notices = [];

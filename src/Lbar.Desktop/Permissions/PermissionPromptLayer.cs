@@ -5,6 +5,7 @@ using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Permissions;
 
@@ -15,12 +16,12 @@ namespace Lbar.Desktop.Permissions;
 /// </summary>
 public sealed class PermissionPromptLayer : IHostLayer
 {
-    private static readonly RlColor Dim = new(0, 0, 0, 150);
-    private static readonly RlColor CardColor = new(250, 250, 247, 255);
-    private static readonly RlColor InkColor = new(30, 42, 51, 255);
-    private static readonly RlColor MutedColor = new(90, 102, 110, 255);
-    private static readonly RlColor AllowColor = new(46, 125, 91, 255);
-    private static readonly RlColor DenyColor = new(222, 226, 228, 255);
+    private static readonly RlColor Dim = RaylibColors.From(Palette.Scrim);
+    private static readonly RlColor CardColor = RaylibColors.From(Palette.Sheet);
+    private static readonly RlColor InkColor = RaylibColors.From(Palette.Ink);
+    private static readonly RlColor MutedColor = RaylibColors.From(Palette.SheetMuted);
+    private static readonly RlColor AllowColor = RaylibColors.From(Palette.Accent);
+    private static readonly RlColor DenyColor = RaylibColors.From(Palette.SheetQuiet);
 
     private readonly DesktopPermissions permissions;
     private readonly FontChain? font;
@@ -123,14 +124,10 @@ public sealed class PermissionPromptLayer : IHostLayer
         return y;
     }
 
-    private float Measure(string text, float size) =>
-        font is { } f ? f.Measure(text, size) : Raylib.MeasureText(text, (int)size);
+    // Without the window's font (a test drawing the card alone) the prompt shows its card and buttons only.
+    private float Measure(string text, float size) => font?.Measure(text, size) ?? 0;
 
-    private void DrawText(string text, float x, float y, float size, RlColor color)
-    {
-        if (font is { } f) f.Draw(text, new Vector2(x, y), size, color);
-        else Raylib.DrawText(text, (int)x, (int)y, (int)size, color);
-    }
+    private void DrawText(string text, float x, float y, float size, RlColor color) => font?.Draw(text, new Vector2(x, y), size, color);
 
     private static Raylib_cs.Rectangle ToRaylib(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
 }

@@ -13,8 +13,8 @@ namespace Lbar.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private static readonly RlColor SkyTop = UiRenderer.ToRl(Device.SimulatedSky.Zenith);
-    private static readonly RlColor SkyHorizon = UiRenderer.ToRl(Device.SimulatedSky.Haze);
+    private static readonly RlColor SkyTop = RaylibColors.From(Device.SimulatedSky.Zenith);
+    private static readonly RlColor SkyHorizon = RaylibColors.From(Device.SimulatedSky.Haze);
     private EngineCamera? camera;
     private Lbar.Engine.Objects.Scene? activeScene;
 
@@ -47,7 +47,7 @@ internal sealed class FrameRenderer : IDisposable
         if (!ReferenceEquals(world.TextMeasurer, Fonts.Regular)) world.TextMeasurer = Fonts.Regular;
         Scene.BeginFrame();
         var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
-        Raylib.ClearBackground(UiRenderer.ToRl(clear with { A = 1f }));
+        Raylib.ClearBackground(RaylibColors.From(clear with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;
         var items = world.Ui.DrawList;
         if (camera is null || camera.ClearToBackground) Ui.Draw(items, CanvasLayer.Background, height);

@@ -391,11 +391,6 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    private static RlColor ToRl(EngineColor c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
-    }
 
     /// <summary>A sprite's rectangle in its object's x–y plane, from the pivot.</summary>
     private static (Vector2 Min, Vector2 Size) SpriteRect(Sprite sprite)
@@ -491,8 +486,8 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
             side = Vector3.Normalize(side);
             float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) / 2f;
             float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) / 2f;
-            var c0 = ToRl(line.ColorGradient.Evaluate(t0));
-            var c1 = ToRl(line.ColorGradient.Evaluate(t1));
+            var c0 = RaylibColors.From(line.ColorGradient.Evaluate(t0));
+            var c1 = RaylibColors.From(line.ColorGradient.Evaluate(t1));
             Vertex(a + side * w0, c0);
             Vertex(a - side * w0, c0);
             Vertex(b - side * w1, c1);

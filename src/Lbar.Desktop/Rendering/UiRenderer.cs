@@ -63,11 +63,6 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
 
     internal Rectangle ToWindow(RectF r) => new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
 
-    internal static RlColor ToRl(EngineColor c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
-    }
 
     private void DrawItem(UiDrawItem item)
     {
@@ -117,10 +112,10 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         if (size < 1) return;
         var rect = ToWindow(item.ScreenRect);
         var tint = ControlTint(t.Object, t.Color);
-        RlColor? edge = t.Outline is { } o ? ToRl(o.Color with { A = o.Color.A * tint.A }) : null;
+        RlColor? edge = t.Outline is { } o ? RaylibColors.From(o.Color with { A = o.Color.A * tint.A }) : null;
         // An edge under a pixel and a half wide disappears in the letters' own smoothing.
         float edgeWidth = t.Outline is { } w ? MathF.Max(1.5f, w.Width * size) : 0f;
-        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, ToRl(tint), item.PoseFactor, edge, edgeWidth);
+        DrawTextBlock(font, t.Value, size, rect, t.Alignment, t.Wrap, RaylibColors.From(tint), item.PoseFactor, edge, edgeWidth);
     }
 
     /// <summary>
@@ -169,7 +164,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     private void DrawImage(EngineImage img, UiDrawItem item)
     {
         var rect = ToWindow(item.ScreenRect);
-        var color = ToRl(ControlTint(img.Object, img.Color));
+        var color = RaylibColors.From(ControlTint(img.Object, img.Color));
         if (color.A == 0) return;
         if (item.RotationDegrees != 0f)
         {
@@ -244,7 +239,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         float rotation = -raw.Object.LocalEulerAngles.Z;
         var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         var dest = new Rectangle(centre.X, centre.Y, rect.Width, rect.Height);
-        Raylib.DrawTexturePro(gpu, source, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), rotation, ToRl(raw.Color));
+        Raylib.DrawTexturePro(gpu, source, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), rotation, RaylibColors.From(raw.Color));
     }
 
     private void DrawInputField(InputField field, UiDrawItem item)

@@ -5,6 +5,7 @@ using Lbar.Engine.Files;
 using Lbar.Engine.Input;
 using Lbar.Engine.Platform;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Share;
 
@@ -21,17 +22,17 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
     public const string CloseLabel = "Close";
 
     private static readonly string[] Labels = [SaveLabel, CopyLabel, OpenLabel, CloseLabel];
-    private static readonly Color Dim = new(0, 0, 0, 150);
-    private static readonly Color Card = new(250, 248, 242, 255);
-    private static readonly Color Ink = new(30, 30, 36, 255);
-    private static readonly Color Soft = new(95, 95, 105, 255);
-    private static readonly Color ButtonColour = new(45, 110, 200, 255);
+    private static readonly Color Dim = RaylibColors.From(Palette.Scrim);
+    private static readonly Color Card = RaylibColors.From(Palette.Sheet);
+    private static readonly Color Ink = RaylibColors.From(Palette.Ink);
+    private static readonly Color Soft = RaylibColors.From(Palette.SheetMuted);
+    private static readonly Color ButtonColour = RaylibColors.From(Palette.Primary);
+    private static readonly Color NoPhoto = RaylibColors.From(Palette.SheetQuiet);
 
     private readonly ILog log;
     private readonly ShareActions actions;
     private Texture2D? photo;
     private string? loadedPath;
-    private FontSet? fonts;
     private int windowWidth = 540;
     private int windowHeight = 960;
 
@@ -44,6 +45,9 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
     /// <summary>The sheet with the real pictures folder, clipboard and xdg-open.</summary>
     public static DesktopShareSheet ForDesktop(ILog log) =>
         new(log, new ShareActions(PicturesFolder.Find, Raylib.SetClipboardText, ShareActions.StartDetached));
+
+    /// <summary>The window's font chain, given once the window is open; without it the sheet shows no text.</summary>
+    internal FontChain? Font { get; set; }
 
     /// <summary>What the sheet shows now; none while it is closed.</summary>
     public ShareRequest? Current { get; private set; }
@@ -140,24 +144,29 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         this.windowHeight = windowHeight;
         if (Current is not { } request) return;
         LoadPhoto(request.FilePath);
-        var f = (fonts ??= new FontSet()).Regular;
         float u = Unit(windowWidth);
         var (card, photoRect, buttons) = Layout(windowWidth, windowHeight);
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Dim);
         Raylib.DrawRectangleRounded(card, 0.04f, 8, Card);
+        var f = Font;
 
         float x = card.X + 20 * u, w = card.Width - 40 * u;
-        f.Draw(Fit(f, request.Title, 26 * u, w), new Vector2(x, card.Y + 18 * u), 26 * u, Ink);
-        f.Draw(Fit(f, request.Subject, 18 * u, w), new Vector2(x, card.Y + 54 * u), 18 * u, Soft);
+        if (f is not null)
+        {
+            f.Draw(Fit(f, request.Title, 26 * u, w), new Vector2(x, card.Y + 18 * u), 26 * u, Ink);
+            f.Draw(Fit(f, request.Subject, 18 * u, w), new Vector2(x, card.Y + 54 * u), 18 * u, Soft);
+        }
         if (photo is { } t && photoRect.Width > 0)
         {
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), photoRect, Vector2.Zero, 0, Color.White);
         }
         else
         {
-            Raylib.DrawRectangleRec(photoRect, new Color(220, 220, 225, 255));
+            Raylib.DrawRectangleRec(photoRect, NoPhoto);
         }
         float y = photoRect.Y + photoRect.Height + 14 * u;
+        for (int i = 0; i < buttons.Length; i++) Raylib.DrawRectangleRounded(buttons[i], 0.3f, 6, i == 3 ? Soft : ButtonColour);
+        if (f is null) return;
         foreach (var line in Wrap(f, request.Text, 17 * u, w))
         {
             if (y > buttons[0].Y - 50 * u) break;
@@ -168,7 +177,6 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            Raylib.DrawRectangleRounded(b, 0.3f, 6, i == 3 ? Soft : ButtonColour);
             float size = 15 * u;
             var label = Fit(f, Labels[i], size, b.Width - 8 * u);
             float m = f.Measure(label, size);
@@ -241,7 +249,5 @@ public sealed class DesktopShareSheet : IShareSheet, IHostLayer, IDisposable
     public void Dispose()
     {
         UnloadPhoto();
-        fonts?.Dispose();
-        fonts = null;
     }
 }

@@ -1,4 +1,5 @@
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 
 namespace Lbar.Desktop.Tools;
@@ -38,24 +39,22 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(live);
             }
         }
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, aim => CheckVenue(platform, world, aim));
+        // The window's font comes with the window, which opens after the tools are attached.
+        FontChain? Font() => host.TextFont;
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, Font, aim => CheckVenue(platform, world, aim));
         host.Layers.Add(director);
-        tools.owned.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
         if (platform.Location is DialledLocation dialled && platform.Services.Attitude is DialledAttitude attitude)
         {
-            var dials = new DialsLayer(dialled, attitude);
-            host.Layers.Add(dials);
-            tools.owned.Add(dials);
+            host.Layers.Add(new DialsLayer(dialled, attitude, Font));
         }
         TimelineLayer? bar = null;
-        if (scenario is not null) bar = new TimelineLayer(scenario, readsKeyItself: true);
-        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsKeyItself: false);
+        if (scenario is not null) bar = new TimelineLayer(scenario, readsKeyItself: true, Font);
+        else if (platform.Location is DialledLocation { Source: Location.TrackReplayProvider track }) bar = new TimelineLayer(new TrackTimeline(track, platform.TrackClock), readsKeyItself: false, Font);
         if (bar is not null)
         {
             bar.Visible = platform.Options.Tools.ShowTimeline;
             host.Layers.Add(bar);
-            tools.owned.Add(bar);
         }
         if (platform.Options.Tools.RecordTo is { } record)
         {

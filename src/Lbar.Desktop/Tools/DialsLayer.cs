@@ -4,18 +4,20 @@ using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Tools;
 
 /// <summary>F4: the simulator's dials as a small panel; − and + step each dial while the app runs.</summary>
-internal sealed class DialsLayer(DialledLocation location, DialledAttitude attitude) : IToolLayer, IToolKeys, IDisposable
+/// <param name="font">The window's font, there once the window is open.</param>
+internal sealed class DialsLayer(DialledLocation location, DialledAttitude attitude, Func<FontChain?> font) : IToolLayer, IToolKeys
 {
-    private static readonly Color Panel = new(0, 0, 0, 200);
-    private static readonly Color Ink = new(240, 240, 240, 255);
-    private static readonly Color Dim = new(170, 180, 190, 255);
+    private static readonly Color Panel = RaylibColors.From(Palette.ToolPanel);
+    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
+    private static readonly Color Dim = RaylibColors.From(Palette.ToolMuted);
+    private static readonly Color ButtonColour = RaylibColors.From(Palette.ToolButton);
 
     private readonly List<(Rectangle Box, int Dial, int Direction)> buttons = [];
-    private FontSet? fonts;
 
     public bool Visible { get; set; }
 
@@ -60,8 +62,7 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
 
     public void Draw(int windowWidth, int windowHeight)
     {
-        if (!Visible) return;
-        fonts ??= new FontSet();
+        if (!Visible || font() is not { } f) return;
         buttons.Clear();
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
         float size = 14 * unit;
@@ -72,26 +73,26 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
         float x = windowWidth - w - 10 * unit, y = 10 * unit;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.05f, 8, Panel);
         float ty = y + 10 * unit;
-        FontSet.Draw(fonts.Regular, "Simulator dials (F4)", new Vector2(x + 12 * unit, ty), size * 1.05f, Ink);
+        f.Draw("Simulator dials (F4)", new Vector2(x + 12 * unit, ty), size * 1.05f, Ink);
         ty += line;
         for (int i = 0; i < rows.Length; i++)
         {
-            FontSet.Draw(fonts.Regular, rows[i].Name, new Vector2(x + 12 * unit, ty), size, Dim);
-            FontSet.Draw(fonts.Regular, rows[i].Value, new Vector2(x + 160 * unit, ty), size, Ink);
+            f.Draw(rows[i].Name, new Vector2(x + 12 * unit, ty), size, Dim);
+            f.Draw(rows[i].Value, new Vector2(x + 160 * unit, ty), size, Ink);
             float bx = x + w - 70 * unit;
             foreach (var (label, direction) in new[] { ("-", -1), ("+", 1) })
             {
                 var box = new Rectangle(bx, ty - 3 * unit, 26 * unit, size + 6 * unit);
-                Raylib.DrawRectangleRounded(box, 0.3f, 4, new Color(255, 255, 255, 45));
-                FontSet.Draw(fonts.Regular, label, new Vector2(bx + 9 * unit, ty), size, Ink);
+                Raylib.DrawRectangleRounded(box, 0.3f, 4, ButtonColour);
+                f.Draw(label, new Vector2(bx + 9 * unit, ty), size, Ink);
                 buttons.Add((box, i, direction));
                 bx += 32 * unit;
             }
             ty += line;
         }
-        FontSet.Draw(fonts.Regular, string.Create(CultureInfo.InvariantCulture, $"fixes {location.Fixes}, lost {location.Dropped}, accuracy {location.Accuracy:0.#} m"), new Vector2(x + 12 * unit, ty), size * 0.9f, Dim);
+        f.Draw(string.Create(CultureInfo.InvariantCulture, $"fixes {location.Fixes}, lost {location.Dropped}, accuracy {location.Accuracy:0.#} m"), new Vector2(x + 12 * unit, ty), size * 0.9f, Dim);
         ty += line * 0.8f;
-        FontSet.Draw(fonts.Regular, string.Create(CultureInfo.InvariantCulture, $"compass off by {attitude.Error:0.0}° now"), new Vector2(x + 12 * unit, ty), size * 0.9f, Dim);
+        f.Draw(string.Create(CultureInfo.InvariantCulture, $"compass off by {attitude.Error:0.0}° now"), new Vector2(x + 12 * unit, ty), size * 0.9f, Dim);
     }
 
     public bool HandleInput(HostInput input)
@@ -105,11 +106,5 @@ internal sealed class DialsLayer(DialledLocation location, DialledAttitude attit
             return input.LeftPressed || input.LeftDown || input.LeftReleased;
         }
         return false;
-    }
-
-    public void Dispose()
-    {
-        fonts?.Dispose();
-        fonts = null;
     }
 }

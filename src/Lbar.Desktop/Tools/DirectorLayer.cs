@@ -5,6 +5,7 @@ using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Tools;
 
@@ -15,29 +16,37 @@ namespace Lbar.Desktop.Tools;
 /// it found over the map: the paths, each ghost's ring green or red, the best photo spots, overlapping
 /// rings and the points of interest no route reaches.
 /// </summary>
-internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IToolLayer, IToolKeys, IDisposable
+/// <param name="font">The window's font, there once the window is open.</param>
+internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<FontChain?> font, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IToolLayer, IToolKeys
 {
     private const float DragThreshold = 5f;
     private const float HeatmapHalfSize = 60f;
     private const int HeatmapCells = 80;
 
-    private static readonly Color Background = new(14, 20, 26, 228);
-    private static readonly Color Ink = new(235, 240, 245, 255);
-    private static readonly Color Dim = new(150, 160, 170, 255);
-    private static readonly Color Warn = new(255, 120, 90, 255);
-    private static readonly Color Ghost = new(190, 130, 255, 255);
-    private static readonly Color General = new(170, 170, 170, 255);
-    private static readonly Color AnchoredColor = new(255, 170, 60, 255);
-    private static readonly Color RingIn = new(90, 220, 120, 200);
-    private static readonly Color RingOut = new(60, 140, 80, 160);
-    private static readonly Color ViewingColor = new(80, 210, 230, 220);
-    private static readonly Color DirectionLockColor = new(250, 230, 80, 200);
-    private static readonly Color DistanceLockColor = new(255, 90, 200, 200);
-    private static readonly Color PlayerColor = new(80, 150, 255, 255);
+    private static readonly Color Background = RaylibColors.From(Palette.ToolBackdrop);
+    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
+    private static readonly Color Dim = RaylibColors.From(Palette.ToolMuted);
+    private static readonly Color Warn = RaylibColors.From(Palette.ToolWarning);
+    private static readonly Color Note = RaylibColors.From(Palette.ToolNote);
+    private static readonly Color ButtonColour = RaylibColors.From(Palette.ToolButton);
+    private static readonly Color GridLine = RaylibColors.From(Palette.ToolGrid);
+    private static readonly Color Ghost = RaylibColors.From(Palette.MapGhost);
+    private static readonly Color General = RaylibColors.From(Palette.MapMarker);
+    private static readonly Color AnchoredColor = RaylibColors.From(Palette.MapAnchored);
+    private static readonly Color RingIn = RaylibColors.From(Palette.MapRevealRing);
+    private static readonly Color RingOut = RaylibColors.From(Palette.MapHideRing);
+    private static readonly Color ViewingColor = RaylibColors.From(Palette.MapViewingPlace);
+    private static readonly Color ViewingLine = RaylibColors.From(Palette.MapViewingPlace.WithAlpha(90 / 255f));
+    private static readonly Color DirectionLockColor = RaylibColors.From(Palette.MapDirectionLock);
+    private static readonly Color DistanceLockColor = RaylibColors.From(Palette.MapDistanceLock);
+    private static readonly Color PlayerColor = RaylibColors.From(Palette.MapPlayer);
+    private static readonly Color PlayerView = RaylibColors.From(Palette.MapPlayer.WithAlpha(50 / 255f));
+    private static readonly Color PlayerError = RaylibColors.From(Palette.MapPlayer.WithAlpha(40 / 255f));
+    private static readonly Color PlayerErrorEdge = RaylibColors.From(Palette.MapPlayer.WithAlpha(160 / 255f));
+    private static readonly Color DrawnLine = RaylibColors.From(Palette.MapAnchored.WithAlpha(120 / 255f));
 
     private readonly DirectorModel model = new();
     private readonly MapView view = new();
-    private FontSet? fonts;
     private bool following = true;
     private bool pressed;
     private bool dragging;
@@ -51,6 +60,9 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
     private float heatmapPitch = float.NaN;
     private readonly List<(Rectangle Box, string Name)> buttons = [];
     private VenueCheckResult? checkResult;
+
+    /// <summary>The font of the frame being drawn.</summary>
+    private FontChain? frameFont;
 
     public bool Visible { get; set; }
 
@@ -117,8 +129,8 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
 
     public void Draw(int windowWidth, int windowHeight)
     {
-        if (!Visible) return;
-        fonts ??= new FontSet();
+        if (!Visible || font() is not { } f) return;
+        frameFont = f;
         var snapshot = model.Take(world);
         last = snapshot;
         view.ScreenCentre = new Vector2(windowWidth / 2f, windowHeight / 2f);
@@ -144,16 +156,15 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         while (spacing * view.PixelsPerUnit < 40f) spacing *= 10f;
         var topLeft = view.ToScene(Vector2.Zero);
         var bottomRight = view.ToScene(new Vector2(w, h));
-        var line = new Color(255, 255, 255, 18);
         for (float x = MathF.Floor(topLeft.X / spacing) * spacing; x <= bottomRight.X; x += spacing)
         {
             float sx = view.ToScreen(new Vector2(x, 0)).X;
-            Raylib.DrawLineV(new Vector2(sx, 0), new Vector2(sx, h), line);
+            Raylib.DrawLineV(new Vector2(sx, 0), new Vector2(sx, h), GridLine);
         }
         for (float z = MathF.Floor(bottomRight.Y / spacing) * spacing; z <= topLeft.Y; z += spacing)
         {
             float sy = view.ToScreen(new Vector2(0, z)).Y;
-            Raylib.DrawLineV(new Vector2(0, sy), new Vector2(w, sy), line);
+            Raylib.DrawLineV(new Vector2(0, sy), new Vector2(w, sy), GridLine);
         }
         Text(string.Create(CultureInfo.InvariantCulture, $"grid {spacing:0} units"), new Vector2(8 * unit, h - 130 * unit), 12 * unit, Dim);
     }
@@ -276,7 +287,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         {
             var s = view.ToScreen(vc);
             Raylib.DrawRingLines(s, item.ViewingRadius * k - 1, item.ViewingRadius * k + 1, 0, 360, 72, ViewingColor);
-            Raylib.DrawLineV(s, c, new Color(80, 210, 230, 90));
+            Raylib.DrawLineV(s, c, ViewingLine);
         }
         if (item.DirectionLockDistance > 0) Dashed(c, item.DirectionLockDistance * k, DirectionLockColor);
         if (item.DistanceLockDistance > 0) Dashed(c, item.DistanceLockDistance * k, DistanceLockColor);
@@ -294,9 +305,9 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         float k = view.PixelsPerUnit;
         float reach = Math.Max(60f, 40f * k);
         float start = snapshot.Heading - snapshot.FieldOfView / 2f - 90f;
-        Raylib.DrawCircleSector(s, reach, start, start + snapshot.FieldOfView, 24, new Color(80, 150, 255, 50));
-        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleV(s, snapshot.ErrorRadius * k, new Color(80, 150, 255, 40));
-        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleLinesV(s, snapshot.ErrorRadius * k, new Color(80, 150, 255, 160));
+        Raylib.DrawCircleSector(s, reach, start, start + snapshot.FieldOfView, 24, PlayerView);
+        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleV(s, snapshot.ErrorRadius * k, PlayerError);
+        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleLinesV(s, snapshot.ErrorRadius * k, PlayerErrorEdge);
         float b = snapshot.Heading * MathF.PI / 180f;
         Raylib.DrawLineEx(s, s + new Vector2(MathF.Sin(b), -MathF.Cos(b)) * 22f, 3f, PlayerColor);
         Raylib.DrawCircleV(s, 6f, PlayerColor);
@@ -312,7 +323,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         if (item.Drawn is { } d)
         {
             var ds = view.ToScreen(d);
-            Raylib.DrawLineV(s, ds, new Color(255, 170, 60, 120));
+            Raylib.DrawLineV(s, ds, DrawnLine);
             Raylib.DrawRectangleLinesEx(new Rectangle(ds.X - 4, ds.Y - 4, 8, 8), 1.5f, colour);
         }
         if (item.Id == Selected) Raylib.DrawCircleLinesV(s, 10f, Ink);
@@ -370,7 +381,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         Text("click: jump · shift+click: heatmap · drag: pan · wheel: zoom · F9: venue check", new Vector2(x, y), size * 0.9f, Dim);
         if (status is not null && Raylib.GetTime() < statusUntil)
         {
-            Text(status, new Vector2(x, y + size * 1.3f), size, new Color(255, 236, 170, 255));
+            Text(status, new Vector2(x, y + size * 1.3f), size, Note);
         }
     }
 
@@ -384,16 +395,16 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         float y = h - bh - 84 * unit;
         foreach (var name in new[] { following ? "Following" : "Follow", "+", "-", ShowHeatmap ? "Heatmap on" : "Heatmap off", "Close" })
         {
-            float bw = FontSet.Measure(fonts!.Regular, name, size) + 20 * unit;
+            float bw = (frameFont?.Measure(name, size) ?? 0) + 20 * unit;
             var box = new Rectangle(x, y, bw, bh);
-            Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(255, 255, 255, 40));
+            Raylib.DrawRectangleRounded(box, 0.3f, 6, ButtonColour);
             Text(name, new Vector2(x + 10 * unit, y + (bh - size) / 2f), size, Ink);
             buttons.Add((box, name));
             x += bw + 8 * unit;
         }
     }
 
-    private void Text(string text, Vector2 at, float size, Color colour) => FontSet.Draw(fonts!.Regular, text, at, size, colour);
+    private void Text(string line, Vector2 at, float size, Color colour) => frameFont?.Draw(line, at, size, colour);
 
     public bool HandleInput(HostInput input)
     {
@@ -486,11 +497,5 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         status = text;
         statusUntil = Raylib.GetTime() + 4;
         world.Log.Write("director: " + text);
-    }
-
-    public void Dispose()
-    {
-        fonts?.Dispose();
-        fonts = null;
     }
 }

@@ -4,6 +4,8 @@ using Lbar.Desktop.Host;
 using Lbar.Engine;
 using Lbar.Engine.Input;
 using Raylib_cs;
+using Lbar.Scenes;
+using Lbar.Desktop.Rendering;
 
 namespace Lbar.Desktop.Tools;
 
@@ -45,7 +47,7 @@ internal sealed class RecorderLayer : IToolLayer, IDisposable
     {
         Sample();
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
-        Raylib.DrawCircle((int)(windowWidth - 16 * unit), (int)(windowHeight - 16 * unit), 6 * unit, new Color(230, 40, 40, 220));
+        Raylib.DrawCircle((int)(windowWidth - 16 * unit), (int)(windowHeight - 16 * unit), 6 * unit, RaylibColors.From(Palette.Recording));
     }
 
     private void Sample()

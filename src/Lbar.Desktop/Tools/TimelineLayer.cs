@@ -4,6 +4,7 @@ using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.Tools;
 
@@ -12,14 +13,15 @@ namespace Lbar.Desktop.Tools;
 /// a click or drag moves the replay. In a scenario run the app hears only the script's keys, so the bar
 /// reads F8 from the keyboard itself; the window offers it the person's pointer in either run.
 /// </summary>
-internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : IToolLayer, IToolKeys, IDisposable
+/// <param name="font">The window's font, there once the window is open.</param>
+internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself, Func<FontChain?> font) : IToolLayer, IToolKeys
 {
-    private static readonly Color Panel = new(0, 0, 0, 200);
-    private static readonly Color Ink = new(240, 240, 240, 255);
-    private static readonly Color Track = new(255, 255, 255, 60);
-    private static readonly Color Done = new(80, 170, 255, 255);
+    private static readonly Color Panel = RaylibColors.From(Palette.ToolPanel);
+    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
+    private static readonly Color Track = RaylibColors.From(Palette.ToolTrack);
+    private static readonly Color Done = RaylibColors.From(Palette.ToolProgress);
+    private static readonly Color ButtonColour = RaylibColors.From(Palette.ToolButton);
 
-    private FontSet? fonts;
     private Rectangle bar;
     private Rectangle playButton;
     private Rectangle stepButton;
@@ -34,14 +36,12 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : I
     public void HandleKeys(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        if (!readsKeyItself && input.GetKeyDown(Key.F8)) Visible = !Visible;
+        if (readsKeyItself ? Raylib.IsKeyPressed(KeyboardKey.F8) : input.GetKeyDown(Key.F8)) Visible = !Visible;
     }
 
     public void Draw(int windowWidth, int windowHeight)
     {
-        if (readsKeyItself && Raylib.IsKeyPressed(KeyboardKey.F8)) Visible = !Visible;
-        if (!Visible) return;
-        fonts ??= new FontSet();
+        if (!Visible || font() is not { } f) return;
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
         float size = 13 * unit;
         float h = 64 * unit;
@@ -49,8 +49,8 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : I
         Raylib.DrawRectangleRounded(panel, 0.15f, 6, Panel);
         playButton = new Rectangle(panel.X + 8 * unit, panel.Y + 8 * unit, 54 * unit, 24 * unit);
         stepButton = new Rectangle(playButton.X + playButton.Width + 6 * unit, playButton.Y, 54 * unit, 24 * unit);
-        Button(playButton, timeline.Paused ? "Play" : "Hold", size);
-        Button(stepButton, "Step", size);
+        Button(f, playButton, timeline.Paused ? "Play" : "Hold", size);
+        Button(f, stepButton, "Step", size);
         float barX = stepButton.X + stepButton.Width + 10 * unit;
         bar = new Rectangle(barX, playButton.Y + 8 * unit, panel.X + panel.Width - barX - 10 * unit, 8 * unit);
         Raylib.DrawRectangleRec(bar, Track);
@@ -59,14 +59,14 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : I
         Raylib.DrawCircleV(new Vector2(bar.X + (float)(bar.Width * share), bar.Y + bar.Height / 2), 7 * unit, Ink);
         string status = string.Create(CultureInfo.InvariantCulture, $"{Clock(timeline.Position)} / {Clock(timeline.Length)}  {timeline.Title} — {timeline.Detail}");
         if (note is not null && Raylib.GetTime() < noteUntil) status = note;
-        FontSet.Draw(fonts.Regular, status, new Vector2(panel.X + 10 * unit, panel.Y + 38 * unit), size, Ink);
+        f.Draw(status, new Vector2(panel.X + 10 * unit, panel.Y + 38 * unit), size, Ink);
     }
 
-    private void Button(Rectangle r, string label, float size)
+    private static void Button(FontChain f, Rectangle r, string label, float size)
     {
-        Raylib.DrawRectangleRounded(r, 0.3f, 4, new Color(255, 255, 255, 50));
-        float w = FontSet.Measure(fonts!.Regular, label, size);
-        FontSet.Draw(fonts.Regular, label, new Vector2(r.X + (r.Width - w) / 2, r.Y + (r.Height - size) / 2), size, Ink);
+        Raylib.DrawRectangleRounded(r, 0.3f, 4, ButtonColour);
+        float w = f.Measure(label, size);
+        f.Draw(label, new Vector2(r.X + (r.Width - w) / 2, r.Y + (r.Height - size) / 2), size, Ink);
     }
 
     private static string Clock(double seconds) =>
@@ -105,11 +105,5 @@ internal sealed class TimelineLayer(ITimeline timeline, bool readsKeyItself) : I
             dragging = false;
         }
         return true;
-    }
-
-    public void Dispose()
-    {
-        fonts?.Dispose();
-        fonts = null;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;
+using Lbar.Scenes;
 
 namespace Lbar.Desktop.WebView;
 
@@ -12,6 +14,10 @@ namespace Lbar.Desktop.WebView;
 public sealed class WebViewLayer : IHostLayer
 {
     private const double NoticeSeconds = 10;
+
+    private static readonly Color ErrorPanel = RaylibColors.From(Palette.ErrorPanel);
+    private static readonly Color StatusInk = RaylibColors.From(Palette.Ink);
+    private static readonly Color Edge = RaylibColors.From(Palette.SheetMuted);
 
     private static readonly Dictionary<Key, string> NamedKeys = new()
     {
@@ -39,6 +45,9 @@ public sealed class WebViewLayer : IHostLayer
     private double noticeUntil;
 
     public bool PartOfAppPicture => true;
+
+    /// <summary>The window's font chain, given once the window is open; without it the layer shows no text.</summary>
+    internal FontChain? Font { get; set; }
 
     internal IReadOnlyList<ChromiumWebView> Views => views;
 
@@ -70,10 +79,9 @@ public sealed class WebViewLayer : IHostLayer
         if (notice is { } text && Raylib.GetTime() < noticeUntil)
         {
             int size = Math.Max(14, windowHeight / 48);
-            int width = Raylib.MeasureText(text, size);
             int y = windowHeight - size * 3;
-            Raylib.DrawRectangle(0, y - size / 2, windowWidth, size * 2, new Color(120, 20, 20, 230));
-            Raylib.DrawText(text, Math.Max(4, (windowWidth - width) / 2), y, size, Color.White);
+            Raylib.DrawRectangle(0, y - size / 2, windowWidth, size * 2, ErrorPanel);
+            if (Font is { } f) f.Draw(text, new Vector2(MathF.Max(4, (windowWidth - f.Measure(text, size)) / 2), y), size, Color.White);
         }
     }
 
@@ -104,19 +112,19 @@ public sealed class WebViewLayer : IHostLayer
         if (view.Status is { } status && (view.Failed || view.LatestFrame is null))
         {
             int size = Math.Clamp(rect.Height / 24, 12, 22);
-            DrawWrapped(status, rect, size);
+            if (Font is { } f) DrawWrapped(f, status, rect, size);
         }
-        Raylib.DrawRectangleLinesEx(dest, 1, new Color(90, 90, 90, 255));
+        Raylib.DrawRectangleLinesEx(dest, 1, Edge);
     }
 
-    private static void DrawWrapped(string text, ViewRectangle rect, int size)
+    private static void DrawWrapped(FontChain font, string text, ViewRectangle rect, int size)
     {
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' '))
         {
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(candidate, size) > rect.Width - 16)
+            if (line.Length > 0 && font.Measure(candidate, size) > rect.Width - 16)
             {
                 lines.Add(line);
                 line = word;
@@ -130,7 +138,7 @@ public sealed class WebViewLayer : IHostLayer
         int y = rect.Y + Math.Max(8, (rect.Height - lines.Count * (size + 4)) / 2);
         foreach (var l in lines)
         {
-            Raylib.DrawText(l, rect.X + 8, y, size, new Color(60, 60, 60, 255));
+            font.Draw(l, new Vector2(rect.X + 8, y), size, StatusInk);
             y += size + 4;
         }
     }

@@ -26,11 +26,10 @@ public static class DemoSetupLayers
         SetupPanelBuilder.AddTo(scene);
 
         var layers = scene.CreateObject("DemoLayers").AddComponent<LBARDebugDemo>();
-        var canvas = SceneUi.Canvas(scene, "DemoLayersCanvas", sortOrder: 5);
-        var bar = scene.CreateObject("DemoLayerButtons", canvas);
-        SceneUi.BottomBar(bar, 30, 100);
-        SceneUi.Button(scene, "ToggleNavLayerButton", bar, "Compass", -200, 0, 360, 90, layers.ToggleNavLayer, SceneUi.Ink.WithAlpha(0.8f), fontSize: 34);
-        SceneUi.Button(scene, "ToggleLBARLayerButton", bar, "Range rings", 200, 0, 360, 90, layers.ToggleLBARLayer, SceneUi.Ink.WithAlpha(0.8f), fontSize: 34);
+        var canvas = SceneUi.Canvas(scene, "DemoLayersCanvas", sortOrder: 5).Object;
+        var bar = SceneUi.BottomBar(scene, "DemoLayerButtons", canvas, 30, 100).Object;
+        SceneUi.Button(scene, "ToggleNavLayerButton", bar, "Compass", Box.At(-200, 0, 360, 90), layers.ToggleNavLayer, Palette.InkBar, fontSize: 34);
+        SceneUi.Button(scene, "ToggleLBARLayerButton", bar, "Range rings", Box.At(200, 0, 360, 90), layers.ToggleLBARLayer, Palette.InkBar, fontSize: 34);
     }
 
     private static void BuildCompass(Scene scene)
@@ -39,10 +38,10 @@ public static class DemoSetupLayers
         // Four arms from 3 m out, so no line runs under the viewer's feet at the origin.
         foreach (var (name, direction, colour) in new[]
         {
-            ("N", Vector3.UnitZ, Color.FromHex("#D9453B")),
-            ("E", Vector3.UnitX, Color.FromHex("#F4F1EA")),
-            ("S", -Vector3.UnitZ, Color.FromHex("#F4F1EA")),
-            ("W", -Vector3.UnitX, Color.FromHex("#F4F1EA")),
+            ("N", Vector3.UnitZ, Palette.North),
+            ("E", Vector3.UnitX, Palette.Paper),
+            ("S", -Vector3.UnitZ, Palette.Paper),
+            ("W", -Vector3.UnitX, Palette.Paper),
         })
         {
             var ground = new Vector3(0, 0.05f, 0);
@@ -63,7 +62,7 @@ public static class DemoSetupLayers
                 points[i] = new Vector3(radius * MathF.Sin(a), 0.05f, radius * MathF.Cos(a));
             }
             string text = radius.ToString("0", CultureInfo.CurrentCulture) + " m";
-            Line(scene, rings, "Ring" + text, points, Color.FromHex("#F2B632"), Color.FromHex("#F2B632"));
+            Line(scene, rings, "Ring" + text, points, Palette.Signal, Palette.Signal);
             float b = bearing * MathF.PI / 180;
             Label(scene, rings, "RingLabel" + text, text, new Vector3(radius * MathF.Sin(b), 1f, radius * MathF.Cos(b)), radius / 10);
         }

@@ -22,9 +22,6 @@ public static class GameScene
     /// <summary>The ghost whose character is the cassowary rather than a ghost.</summary>
     public const string BirdMarkerId = "ghost6";
 
-    private static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.82f);
-    private static readonly Color Accent = new(0.98f, 0.75f, 0.25f);
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -95,55 +92,31 @@ public static class GameScene
 
     // ---- Screens ---------------------------------------------------------------------------------
 
-    private static SceneObject CanvasRoot(Scene scene, string name, int sortOrder)
-    {
-        var root = scene.CreateObject(name);
-        root.AddComponent<Canvas>().SortOrder = sortOrder;
-        root.AddComponent<RectLayout>().Stretch();
-        return root;
-    }
-
     private static void BuildNavigationPanel(Scene scene, GameMapManager manager)
     {
-        var canvas = CanvasRoot(scene, "GameCanvas", 0);
-        var nav = Element(scene, "ARGameNavPanel", canvas);
-        nav.GetComponent<RectLayout>()!.Stretch();
+        var canvas = SceneUi.Canvas(scene, "GameCanvas").Object;
+        var nav = SceneUi.Stretched(scene, "ARGameNavPanel", canvas).Object;
 
-        var bar = Element(scene, "TopBar", nav);
-        var barLayout = bar.GetComponent<RectLayout>()!;
-        barLayout.Stretch();
-        barLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 180);
-        Fill(bar, Panel);
+        var bar = SceneUi.Element(scene, "TopBar", nav, Box.Fill().Edge(RectEdge.Top, 0, 180)).Object;
+        SceneUi.Fill(bar, Palette.Bar);
 
-        var progress = Label(scene, "ProgressText", bar, "0/0", 72, Color.White);
-        progress.GetComponent<RectLayout>()!.Centered(0, 0, 360, 150);
-        progress.GetComponent<Text>()!.Bold = true;
+        var progress = SceneUi.Label(scene, "ProgressText", bar, "0/0", Box.At(0, 0, 360, 150), 72, Color.White, bold: true);
         // Five quick taps on the progress reveal the developer's reset button.
-        var reveal = progress.AddComponent<EnableToolbarButton>();
-        var tapTarget = progress.AddComponent<Button>();
+        var reveal = progress.Object.AddComponent<EnableToolbarButton>();
+        var tapTarget = progress.Object.AddComponent<Button>();
         tapTarget.OnClick.AddListener(reveal.AddToCounter);
-        progress.GetComponent<Text>()!.RaycastTarget = true;
+        progress.RaycastTarget = true;
 
-        var exit = ButtonWithLabel(scene, "ExitButton", bar, "Exit", new Color(0.75f, 0.2f, 0.2f));
-        exit.GetComponent<RectLayout>()!.Centered(-400, 0, 220, 120);
-        exit.GetComponent<Button>()!.OnClick.AddListener(manager.exitGame);
-
-        var journal = ButtonWithLabel(scene, "JournalButton", bar, "Journal", new Color(0.2f, 0.45f, 0.75f));
-        journal.GetComponent<RectLayout>()!.Centered(400, 0, 220, 120);
+        SceneUi.OverlayButton(scene, "ExitButton", bar, "Exit", Box.At(-400, 0, 220, 120), manager.exitGame, Palette.ExitButton);
         // The journal belongs to the photo and journal screens; the message reaches them on the manager.
-        journal.GetComponent<Button>()!.OnClick.AddListener(() => manager.Object.SendMessage("ShowJournal"));
+        SceneUi.OverlayButton(scene, "JournalButton", bar, "Journal", Box.At(400, 0, 220, 120), () => manager.Object.SendMessage("ShowJournal"), Palette.JournalButton);
 
-        var reset = ButtonWithLabel(scene, "ResetButton", nav, "Reset game", new Color(0.5f, 0.5f, 0.5f));
-        reset.GetComponent<RectLayout>()!.Centered(0, 700, 360, 110);
-        reset.GetComponent<Button>()!.OnClick.AddListener(manager.resetGame);
+        var reset = SceneUi.OverlayButton(scene, "ResetButton", nav, "Reset game", Box.At(0, 700, 360, 110), manager.resetGame, Palette.DeveloperButton).Object;
         reset.SetActive(false);
         reveal.elementToHide = reset;
 
-        var hint = Label(scene, "HintText", nav, GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), 40, Color.White);
-        hint.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
-        var hintLayout = hint.GetComponent<RectLayout>()!;
-        hintLayout.Stretch();
-        hintLayout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 40, 80);
+        var hint = SceneUi.Label(scene, "HintText", nav, GameHints.WhatToDoIn(System.Globalization.CultureInfo.CurrentUICulture), Box.Fill().Edge(RectEdge.Bottom, 40, 80), 40, Color.White);
+        hint.Outline = TextOutline.OverPicture;
 
         BuildTargetIndicator(scene, manager, nav);
     }
@@ -151,27 +124,14 @@ public static class GameScene
     /// <summary>The arrow at the screen's edge towards the nearest ghost whose billboard is out of view.</summary>
     private static void BuildTargetIndicator(Scene scene, GameMapManager manager, SceneObject nav)
     {
-        var holder = Element(scene, "TargetIndicatorArea", nav);
-        holder.GetComponent<RectLayout>()!.Stretch();
+        var holder = SceneUi.Stretched(scene, "TargetIndicatorArea", nav).Object;
         var behaviour = holder.AddComponent<TargetIndicator>();
         behaviour.manager = manager;
 
-        var indicator = Element(scene, "TargetIndicator", holder);
-        indicator.GetComponent<RectLayout>()!.Centered(0, 0, 180, 180);
         // A dark disc behind the arrow keeps it legible over sky, grass and white walls alike.
-        var backing = Fill(indicator, Panel);
-        backing.CornerRadius = 90;
-        backing.RaycastTarget = false;
-        var arrow = Element(scene, "Arrow", indicator);
-        arrow.GetComponent<RectLayout>()!.Centered(0, 22, 100, 100);
-        var arrowImage = arrow.AddComponent<Image>();
-        arrowImage.Sprite = ArrowSprite();
-        arrowImage.RaycastTarget = false;
-        var distance = Label(scene, "TargetDistance", indicator, "", 38, Color.White);
-        distance.GetComponent<RectLayout>()!.Centered(0, -48, 170, 56);
-        var distanceText = distance.GetComponent<Text>()!;
-        distanceText.Bold = true;
-        distanceText.RaycastTarget = false;
+        var indicator = SceneUi.Panel(scene, "TargetIndicator", holder, Box.At(0, 0, 180, 180), Palette.Bar, 90, takesTaps: false).Object;
+        var arrow = SceneUi.Picture(scene, "Arrow", indicator, Box.At(0, 22, 100, 100), ArrowSprite(), ImageFit.Stretch).Object;
+        var distanceText = SceneUi.Label(scene, "TargetDistance", indicator, "", Box.At(0, -48, 170, 56), 38, Color.White, bold: true);
         indicator.SetActive(false);
 
         behaviour.indicator = indicator;
@@ -181,82 +141,50 @@ public static class GameScene
 
     private static void BuildDetailsPanel(Scene scene, GameMapManager manager)
     {
-        var panel = CanvasRoot(scene, "ARMarkerDetailsPanel", 2);
-        var card = Element(scene, "Canvas", panel);
-        card.GetComponent<RectLayout>()!.Stretch(60, 160, 60, 160);
-        Fill(card, Panel).CornerRadius = 30;
+        var panel = SceneUi.Canvas(scene, "ARMarkerDetailsPanel", 2).Object;
+        var card = SceneUi.Element(scene, "Canvas", panel, Box.Fill(60, 160, 60, 160)).Object;
+        SceneUi.Fill(card, Palette.Bar, 30);
 
-        var title = Label(scene, "Title", card, "", 64, Accent);
-        Top(title, 40, 100);
-        title.GetComponent<Text>()!.Bold = true;
-        var status = Label(scene, "Status", card, "", 40, Color.White);
-        Top(status, 140, 60);
-        var mask = Element(scene, "ImageMask", card);
-        mask.GetComponent<RectLayout>()!.Centered(0, 260, 620, 620);
-        var image = Element(scene, "Image", mask);
-        image.GetComponent<RectLayout>()!.Stretch();
-        image.AddComponent<Image>().Fit = ImageFit.PreserveAspect;
-        var description = Label(scene, "Description", card, "", 40, Color.White);
-        description.GetComponent<RectLayout>()!.Centered(0, -250, 820, 300);
-        var distance = Label(scene, "Distance", card, "", 48, Accent);
-        distance.GetComponent<RectLayout>()!.Centered(0, -440, 600, 70);
+        PhotoScreens.BuildMarkerDetails(scene, card);
 
         // Share and delete belong to the journal's photo handling; their messages reach it on the manager.
-        var share = ButtonWithLabel(scene, "Share", card, "Share", new Color(0.2f, 0.55f, 0.35f));
-        share.GetComponent<RectLayout>()!.Centered(-230, -560, 300, 110);
-        share.GetComponent<Button>()!.OnClick.AddListener(() => manager.Object.SendMessage("ShareSelectedMarkerImage"));
-        var delete = ButtonWithLabel(scene, "Delete", card, "Delete", new Color(0.7f, 0.25f, 0.25f));
-        delete.GetComponent<RectLayout>()!.Centered(230, -560, 300, 110);
-        delete.GetComponent<Button>()!.OnClick.AddListener(() => manager.Object.SendMessage("PromptDelete"));
-
-        var jump = ButtonWithLabel(scene, "JumpButton", card, "Jump here", new Color(0.35f, 0.35f, 0.6f));
-        jump.GetComponent<RectLayout>()!.Centered(-230, -690, 300, 110);
-        jump.GetComponent<Button>()!.OnClick.AddListener(manager.jumpHere);
-        var close = ButtonWithLabel(scene, "CloseDetailsButton", card, "Close", new Color(0.4f, 0.4f, 0.4f));
-        close.GetComponent<RectLayout>()!.Centered(230, -690, 300, 110);
-        close.GetComponent<Button>()!.OnClick.AddListener(() => manager.closeDetailPanel(""));
+        SceneUi.OverlayButton(scene, "Share", card, "Share", Box.At(-230, -560, 300, 110), () => manager.Object.SendMessage("ShareSelectedMarkerImage"), Palette.ShareButton);
+        SceneUi.OverlayButton(scene, "Delete", card, "Delete", Box.At(230, -560, 300, 110), () => manager.Object.SendMessage("PromptDelete"), Palette.Danger);
+        SceneUi.OverlayButton(scene, "JumpButton", card, "Jump here", Box.At(-230, -690, 300, 110), manager.jumpHere, Palette.JumpButton);
+        SceneUi.OverlayButton(scene, "CloseDetailsButton", card, "Close", Box.At(230, -690, 300, 110), () => manager.closeDetailPanel(""), Palette.QuietGrey);
     }
 
     private static void BuildInteractionPanel(Scene scene, GameMapManager manager)
     {
-        var panel = CanvasRoot(scene, "ARCharacterInteractionPanel", 1);
+        var panel = SceneUi.Canvas(scene, "ARCharacterInteractionPanel", 1).Object;
         var interaction = panel.AddComponent<InteractionPanel>();
 
-        var found = Element(scene, "TargetFound", panel);
-        found.GetComponent<RectLayout>()!.Centered(0, 520, 760, 200);
-        Fill(found, Panel).CornerRadius = 40;
+        var found = SceneUi.Element(scene, "TargetFound", panel, Box.At(0, 520, 760, 200)).Object;
+        SceneUi.Fill(found, Palette.Bar, 40);
         found.AddComponent<AnimateObject>();
-        var ring = Element(scene, "Radar", found);
-        ring.GetComponent<RectLayout>()!.Centered(-300, 0, 120, 120);
+        var ring = SceneUi.Centered(scene, "Radar", found, -300, 0, 120, 120).Object;
         ring.AddComponent<Image>().Sprite = RadarSprite();
         ring.AddComponent<SpinIcon>().rotationSpeed = 90f;
-        var foundText = Label(scene, "TargetFoundText", found, "Target found!", 64, Accent);
-        foundText.GetComponent<RectLayout>()!.Centered(60, 0, 560, 160);
-        foundText.GetComponent<Text>()!.Bold = true;
+        SceneUi.Label(scene, "TargetFoundText", found, "Target found!", Box.At(60, 0, 560, 160), 64, Palette.Highlight, bold: true);
         found.SetActive(false);
 
-        var success = Label(scene, "SuccessTitle", panel, "Great shot!", 72, new Color(0.4f, 0.9f, 0.5f));
-        success.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
-        success.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
-        success.AddComponent<AnimateObject>().isUI = false;
-        success.SetActive(false);
-        var tryAgain = Label(scene, "TryAgainTitle", panel, "Try again!", 72, new Color(0.95f, 0.45f, 0.4f));
-        tryAgain.GetComponent<RectLayout>()!.Centered(0, 700, 900, 140);
-        tryAgain.GetComponent<Text>()!.Outline = TextOutline.OverPicture;
-        tryAgain.AddComponent<AnimateObject>().isUI = false;
-        tryAgain.SetActive(false);
+        var success = SceneUi.Label(scene, "SuccessTitle", panel, "Great shot!", Box.At(0, 700, 900, 140), 72, Palette.Success);
+        success.Outline = TextOutline.OverPicture;
+        success.Object.AddComponent<AnimateObject>().isUI = false;
+        success.Object.SetActive(false);
+        var tryAgain = SceneUi.Label(scene, "TryAgainTitle", panel, "Try again!", Box.At(0, 700, 900, 140), 72, Palette.TryAgain);
+        tryAgain.Outline = TextOutline.OverPicture;
+        tryAgain.Object.AddComponent<AnimateObject>().isUI = false;
+        tryAgain.Object.SetActive(false);
 
         // The top bar goes while a character is in range; the count stays in a corner.
-        var count = Label(scene, "InRangeProgressText", panel, "", 44, Color.White);
-        count.GetComponent<RectLayout>()!.Centered(-400, 880, 220, 90);
-        Fill(count, Panel).CornerRadius = 24;
-        count.GetComponent<Text>()!.Bold = true;
-        count.GetComponent<Image>()!.RaycastTarget = false;
-        manager.inRangeProgressText = count.GetComponent<Text>();
+        var count = SceneUi.Label(scene, "InRangeProgressText", panel, "", Box.At(-400, 880, 220, 90), 44, Color.White, bold: true);
+        SceneUi.Fill(count.Object, Palette.Bar, 24).RaycastTarget = false;
+        manager.inRangeProgressText = count;
 
         interaction.targetFound = found;
-        interaction.successTitle = success;
-        interaction.tryAgainTitle = tryAgain;
+        interaction.successTitle = success.Object;
+        interaction.tryAgainTitle = tryAgain.Object;
     }
 
     /// <summary>
@@ -265,60 +193,13 @@ public static class GameScene
     /// </summary>
     private static SceneObject BuildMessage(Scene scene, GameMapManager manager)
     {
-        var canvas = CanvasRoot(scene, "GameMessageCanvas", 0);
-        canvas.GetComponent<Canvas>()!.Layer = CanvasLayer.Message;
-        var message = Element(scene, "GameMessage", canvas);
-        message.GetComponent<RectLayout>()!.Centered(0, 0, 900, 460);
-        Fill(message, Panel).CornerRadius = 30;
-        Label(scene, "Text", message, "", 44, Color.White).GetComponent<RectLayout>()!.Stretch(30, 150, 30, 30);
-        var close = ButtonWithLabel(scene, "CloseMessageButton", message, "OK", new Color(0.4f, 0.4f, 0.4f));
-        close.GetComponent<RectLayout>()!.Centered(0, -150, 300, 110);
-        close.GetComponent<Button>()!.OnClick.AddListener(manager.closeMessage);
+        var canvas = SceneUi.Canvas(scene, "GameMessageCanvas", layer: CanvasLayer.Message).Object;
+        var message = SceneUi.Element(scene, "GameMessage", canvas, Box.At(0, 0, 900, 460)).Object;
+        SceneUi.Fill(message, Palette.Bar, 30);
+        SceneUi.Label(scene, "Text", message, "", Box.Fill(30, 150, 30, 30), 44, Color.White);
+        SceneUi.OverlayButton(scene, "CloseMessageButton", message, "OK", Box.At(0, -150, 300, 110), manager.closeMessage, Palette.QuietGrey);
         message.SetActive(false);
         return message;
-    }
-
-    // ---- Small builders --------------------------------------------------------------------------
-
-    private static SceneObject Element(Scene scene, string name, SceneObject parent)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>();
-        return o;
-    }
-
-    private static Image Fill(SceneObject o, Color colour)
-    {
-        var image = o.GetComponent<Image>() ?? o.AddComponent<Image>();
-        image.Color = colour;
-        return image;
-    }
-
-    private static SceneObject Label(Scene scene, string name, SceneObject parent, string value, float size, Color colour)
-    {
-        var o = Element(scene, name, parent);
-        var text = o.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = colour;
-        return o;
-    }
-
-    private static void Top(SceneObject o, float inset, float height)
-    {
-        var layout = o.GetComponent<RectLayout>()!;
-        layout.Stretch(40, 0, 40, 0);
-        layout.SetInsetAndSizeFromParentEdge(RectEdge.Top, inset, height);
-    }
-
-    private static SceneObject ButtonWithLabel(Scene scene, string name, SceneObject parent, string label, Color colour)
-    {
-        var o = Element(scene, name, parent);
-        Fill(o, colour).CornerRadius = 24;
-        o.AddComponent<Button>();
-        var text = Label(scene, "Text", o, label, 44, Color.White);
-        text.GetComponent<RectLayout>()!.Stretch();
-        return o;
     }
 
     /// <summary>An arrow pointing right (a head and a shaft, so its direction reads at a glance), accent with a dark rim.</summary>
@@ -331,7 +212,7 @@ public static class GameScene
             for (int x = 0; x < size; x++)
             {
                 float px = x + 0.5f, py = y + 0.5f;
-                var colour = InArrow(px, py, 3f) ? Accent : InArrow(px, py, 0f) ? new Color(0.1f, 0.08f, 0.02f) : Color.Clear;
+                var colour = InArrow(px, py, 3f) ? Palette.Highlight : InArrow(px, py, 0f) ? Palette.HighlightRim : Color.Clear;
                 t.SetPixel(x, y, colour);
             }
         }
@@ -367,7 +248,7 @@ public static class GameScene
                 float angle = MathF.Atan2(dy, dx);
                 bool ring = r is > 26f and < 31f;
                 bool sweep = r < 26f && angle is > 0f and < 0.9f;
-                t.SetPixel(x, y, ring || sweep ? Accent.WithAlpha(sweep ? 0.7f : 1f) : Color.Clear);
+                t.SetPixel(x, y, ring || sweep ? Palette.Highlight.WithAlpha(sweep ? 0.7f : 1f) : Color.Clear);
             }
         }
         t.Apply();

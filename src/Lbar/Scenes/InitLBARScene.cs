@@ -18,35 +18,28 @@ public static class InitLBARScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = SceneUi.Canvas(scene, "InitCanvas");
-        SceneUi.Stretched(scene, "Background", canvas, SceneUi.Ink);
-        SceneUi.Label(scene, "InitTitle", canvas, "Starting augmented reality", 0, 260, 940, 100, fontSize: 60, color: Color.White, bold: true);
-        var status = SceneUi.Label(scene, "InitStatus", canvas, "Getting ready...", 0, 80, 940, 200, fontSize: 40, color: Color.FromHex("#DDE6EA"));
+        var canvas = SceneUi.Canvas(scene, "InitCanvas").Object;
+        SceneUi.Backdrop(scene, "Background", canvas, Palette.Ink);
+        SceneUi.Label(scene, "InitTitle", canvas, "Starting augmented reality", Box.At(0, 260, 940, 100), fontSize: 60, colour: Color.White, bold: true);
+        var status = SceneUi.Label(scene, "InitStatus", canvas, "Getting ready...", Box.At(0, 80, 940, 200), fontSize: 40, colour: Palette.InkOnNight);
 
-        var bar = SceneUi.Panel(scene, "InitProgressBar", canvas, 0, -80, 800, 28, Color.FromHex("#3A4A55"), corner: 14);
-        var fill = scene.CreateObject("InitProgressFill", canvas);
-        var fillLayout = fill.AddComponent<RectLayout>();
-        fillLayout.AnchorMin = fillLayout.AnchorMax = new Vector2(0.5f, 0.5f);
-        fillLayout.Pivot = new Vector2(0, 0.5f);
-        fillLayout.AnchoredPosition = new Vector2(-400, -80);
-        fillLayout.SizeDelta = new Vector2(800, 28);
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.Color = SceneUi.Accent;
-        fillImage.CornerRadius = 14;
-        fillImage.RaycastTarget = false;
+        var bar = SceneUi.Panel(scene, "InitProgressBar", canvas, Box.At(0, -80, 800, 28), Palette.Track, corner: 14).Object;
+        // Grows from the bar's left end.
+        var fill = SceneUi.Element(scene, "InitProgressFill", canvas, Box.At(-400, -80, 800, 28) with { Pivot = new Vector2(0, 0.5f) });
+        SceneUi.Fill(fill.Object, Palette.Accent, 14).RaycastTarget = false;
 
-        var reason = SceneUi.Label(scene, "InitWaitReason", canvas, "", 0, -190, 940, 150, fontSize: 36, color: Color.FromHex("#F2C46D"));
+        var reason = SceneUi.Label(scene, "InitWaitReason", canvas, "", Box.At(0, -190, 940, 150), fontSize: 36, colour: Palette.NoticeOnNight);
 
-        var problem = SceneUi.Panel(scene, "InitProblemPanel", canvas, 0, -380, 940, 420, Color.FromHex("#FBEAE5"), corner: 24);
-        var problemText = SceneUi.Label(scene, "InitProblemText", problem, "", 0, 80, 860, 220, fontSize: 40);
+        var problem = SceneUi.Panel(scene, "InitProblemPanel", canvas, Box.At(0, -380, 940, 420), Palette.ProblemPaper, corner: 24).Object;
+        var problemText = SceneUi.Label(scene, "InitProblemText", problem, "", Box.At(0, 80, 860, 220), fontSize: 40);
         var manager = scene.CreateObject("LBARInit");
         var init = manager.AddComponent<LBARInit>();
-        var askAgain = SceneUi.Button(scene, "AskAgainButton", canvas, "Ask again", 0, -370, 700, 110, init.AskAgain);
+        var askAgain = SceneUi.Button(scene, "AskAgainButton", canvas, "Ask again", Box.At(0, -370, 700, 110), init.AskAgain);
         // Over the problem panel when there is one, on the screen itself while the start-up waits.
-        var back = SceneUi.Button(scene, "InitBackButton", canvas, "Back to the start screen", 0, -500, 700, 110, init.Back);
+        var back = SceneUi.Button(scene, "InitBackButton", canvas, "Back to the start screen", Box.At(0, -500, 700, 110), init.Back);
 
         init.statusText = status;
-        init.progressFill = fillLayout;
+        init.progressFill = fill;
         init.progressBar = bar;
         init.problemPanel = problem;
         init.problemText = problemText;

@@ -1,4 +1,5 @@
 using Lbar.Engine.Objects;
+using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 
 namespace Lbar.Scenes;
@@ -15,39 +16,51 @@ public static class JournalEntryTemplate
     {
         var root = new SceneObject(Name);
         root.AddComponent<RectLayout>();
-        ScreenParts.Fill(root, ScreenParts.Panel, 20);
+        SceneUi.Fill(root, Palette.Panel, 20);
         root.AddComponent<Button>();
 
-        var image = Child(root, "Image");
-        image.GetComponent<RectLayout>()!.Stretch(12, 70, 12, 12);
-        var picture = image.AddComponent<Image>();
+        var picture = Child(root, "Image", Box.Fill(12, 70, 12, 12)).AddComponent<Image>();
         picture.Fit = ImageFit.PreserveAspect;
         picture.RaycastTarget = false;
 
-        var text = Child(root, "Text");
-        var textLayout = text.GetComponent<RectLayout>()!;
-        textLayout.Stretch(8, 0, 8, 0);
-        textLayout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 6, 60);
-        var label = text.AddComponent<Text>();
+        var label = Child(root, "Text", Box.Fill(8, 0, 8, 0).Edge(RectEdge.Bottom, 6, 60)).AddComponent<Text>();
         label.FontSize = 34;
-        label.Color = ScreenParts.Accent;
+        label.Color = Palette.Highlight;
         label.RaycastTarget = false;
 
-        var tick = Child(root, "tick");
-        var tickLayout = tick.GetComponent<RectLayout>()!;
-        tickLayout.SetInsetAndSizeFromParentEdge(RectEdge.Right, 10, 64);
-        tickLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 10, 64);
-        var tickImage = tick.AddComponent<Image>();
-        tickImage.Sprite = ScreenParts.TickSprite();
+        var tickImage = Child(root, "tick", Box.Default.Edge(RectEdge.Right, 10, 64).Edge(RectEdge.Top, 10, 64)).AddComponent<Image>();
+        tickImage.Sprite = TickSprite();
         tickImage.RaycastTarget = false;
         return root;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    /// <summary>A part of the template: templates are made outside any scene, so the scene builders do not serve.</summary>
+    private static SceneObject Child(SceneObject parent, string name, Box box)
     {
         var o = new SceneObject(name);
         o.SetParent(parent, keepWorldPlacement: false);
-        o.AddComponent<RectLayout>();
+        box.ApplyTo(o.AddComponent<RectLayout>());
         return o;
+    }
+
+    /// <summary>A square sprite of a tick mark, drawn once per use.</summary>
+    private static Sprite TickSprite()
+    {
+        const int size = 48;
+        var t = new Texture(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - size / 2f + 0.5f, dy = y - size / 2f + 0.5f;
+                bool disc = dx * dx + dy * dy < (size / 2f) * (size / 2f);
+                // Rows run from the top: the short stroke goes down to the right, the long one up to the right.
+                bool shortStroke = x is >= 12 and <= 22 && MathF.Abs(y - (x + 12)) < 3.5f;
+                bool longStroke = x is >= 20 and <= 36 && MathF.Abs(y - (54 - x)) < 3.5f;
+                t.SetPixel(x, y, shortStroke || longStroke ? Color.White : disc ? Palette.Found : Color.Clear);
+            }
+        }
+        t.Apply();
+        return new Sprite(t, "tick");
     }
 }

@@ -17,10 +17,6 @@ public static class MapScene
 {
     public const string Name = "MapScene";
 
-    private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.88f);
-    private static readonly Color ButtonColor = new(0.16f, 0.45f, 0.78f, 1f);
-    private static readonly Color QuietButtonColor = new(0.25f, 0.28f, 0.33f, 0.92f);
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -92,29 +88,14 @@ public static class MapScene
         title.AddComponent(new WorldText { LineHeight = 0.2f, SortingOrder = 111, Outline = TextOutline.OverPicture });
         var distance = scene.CreateObject("DistanceToDestinationText", destination);
         distance.LocalPosition = new Vector3(0f, -0.46f, 0f);
-        distance.AddComponent(new WorldText { LineHeight = 0.17f, Color = new Color(0.6f, 1f, 0.85f), SortingOrder = 111, Outline = TextOutline.OverPicture });
+        distance.AddComponent(new WorldText { LineHeight = 0.17f, Color = Palette.WalkDistance, SortingOrder = 111, Outline = TextOutline.OverPicture });
 
-        var canvasObject = scene.CreateObject("NavigationControls", path);
-        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
-        canvasObject.AddComponent(new RectLayout().Stretch());
-        var exit = AddButton(scene, canvasObject, "ExitNavigationButton", "Exit navigation", ButtonColor);
-        exit.layout.AnchorMin = new Vector2(0.5f, 0f);
-        exit.layout.AnchorMax = new Vector2(0.5f, 0f);
-        exit.layout.AnchoredPosition = new Vector2(0f, 170f);
-        exit.layout.SizeDelta = new Vector2(520f, 130f);
-        exit.button.OnClick.AddListener(() => manager.exitNavigartionMode(""));
+        var controls = SceneUi.Canvas(scene, "NavigationControls", 10, parent: path).Object;
+        SceneUi.OverlayButton(scene, "ExitNavigationButton", controls, "Exit navigation", Bottom(170f, 520f, 130f), () => manager.exitNavigartionMode(""), Palette.Primary);
 
         // The path panel: where the walk leads, and that the user is there.
-        var status = scene.CreateObject("NavigationStatusPanel", canvasObject);
-        var statusLayout = status.AddComponent(new RectLayout());
-        statusLayout.AnchorMin = new Vector2(0.5f, 0f);
-        statusLayout.AnchorMax = new Vector2(0.5f, 0f);
-        statusLayout.AnchoredPosition = new Vector2(0f, 330f);
-        statusLayout.SizeDelta = new Vector2(960f, 120f);
-        status.AddComponent(new Image { Color = PanelColor, CornerRadius = 30f, RaycastTarget = false });
-        var statusText = scene.CreateObject("NavigationStatusText", status);
-        statusText.AddComponent(new RectLayout().Stretch());
-        statusText.AddComponent(new Text { FontSize = 46f, Bold = true, Color = Color.White });
+        var status = SceneUi.Panel(scene, "NavigationStatusPanel", controls, Bottom(330f, 960f, 120f), Palette.MapPanel, 30f, takesTaps: false).Object;
+        SceneUi.Label(scene, "NavigationStatusText", status, "", Box.Fill(), 46f, Color.White, bold: true);
         return path;
     }
 
@@ -123,7 +104,7 @@ public static class MapScene
     {
         const int w = 170, h = 130, radius = 22;
         var t = new Texture(w, h);
-        var fill = new Color(0.06f, 0.08f, 0.11f, 0.78f);
+        var fill = Palette.Plate;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -140,88 +121,38 @@ public static class MapScene
 
     private static SceneObject BuildDetailsPanel(Scene scene, MapManager manager)
     {
-        var panel = scene.CreateObject("ARMarkerDetailsPanel");
-        panel.AddComponent(new Canvas { SortOrder = 20 });
-        panel.AddComponent(new RectLayout().Stretch());
+        var panel = SceneUi.Canvas(scene, "ARMarkerDetailsPanel", 20).Object;
+        var canvas = SceneUi.Panel(scene, "Canvas", panel, Box.At(0f, -300f, 940f, 900f), Palette.MapPanel, 36f).Object;
 
-        var canvas = scene.CreateObject("Canvas", panel);
-        canvas.AddComponent(new RectLayout().Centered(0f, -300f, 940f, 900f));
-        canvas.AddComponent(new Image { Color = PanelColor, CornerRadius = 36f });
+        SceneUi.Picture(scene, "Image", canvas, Box.At(0f, 250f, 260f, 260f));
+        SceneUi.Label(scene, "Title", canvas, "", Box.At(0f, 60f, 860f, 110f), 58f, Color.White, bold: true);
+        SceneUi.Label(scene, "Distance", canvas, "", Box.At(0f, -40f, 860f, 80f), 46f, Palette.MapDistance);
 
-        var image = scene.CreateObject("Image", canvas);
-        image.AddComponent(new RectLayout().Centered(0f, 250f, 260f, 260f));
-        image.AddComponent(new Image { Fit = ImageFit.PreserveAspect, RaycastTarget = false });
-
-        var title = scene.CreateObject("Title", canvas);
-        title.AddComponent(new RectLayout().Centered(0f, 60f, 860f, 110f));
-        title.AddComponent(new Text { FontSize = 58f, Bold = true, Color = Color.White });
-
-        var distance = scene.CreateObject("Distance", canvas);
-        distance.AddComponent(new RectLayout().Centered(0f, -40f, 860f, 80f));
-        distance.AddComponent(new Text { FontSize = 46f, Color = new Color(1f, 0.92f, 0.5f) });
-
-        var directions = AddButton(scene, canvas, "GetDirectionsButton", "Get directions", ButtonColor);
-        directions.layout.Centered(0f, -170f, 820f, 130f);
-        directions.button.OnClick.AddListener(manager.GetDiretions);
-
-        var calibrate = AddButton(scene, canvas, "CalibrateButton", "Calibrate", QuietButtonColor);
-        calibrate.layout.Centered(-215f, -330f, 390f, 120f);
-        calibrate.button.OnClick.AddListener(manager.Calibrate);
-
-        var close = AddButton(scene, canvas, "CloseDetailPanelButton", "Close", QuietButtonColor);
-        close.layout.Centered(215f, -330f, 390f, 120f);
-        close.button.OnClick.AddListener(() => manager.closeDetailPanel(""));
+        SceneUi.OverlayButton(scene, "GetDirectionsButton", canvas, "Get directions", Box.At(0f, -170f, 820f, 130f), manager.GetDiretions, Palette.Primary);
+        SceneUi.OverlayButton(scene, "CalibrateButton", canvas, "Calibrate", Box.At(-215f, -330f, 390f, 120f), manager.Calibrate, Palette.MapQuiet);
+        SceneUi.OverlayButton(scene, "CloseDetailPanelButton", canvas, "Close", Box.At(215f, -330f, 390f, 120f), () => manager.closeDetailPanel(""), Palette.MapQuiet);
         return panel;
     }
 
     /// <summary>The always-present controls; returns the debug text.</summary>
     private static SceneObject BuildControls(Scene scene, MapManager manager, MapWebView bridge)
     {
-        var canvasObject = scene.CreateObject("MapControls");
-        canvasObject.AddComponent(new Canvas { SortOrder = 5 });
-        canvasObject.AddComponent(new RectLayout().Stretch());
+        var controls = SceneUi.Canvas(scene, "MapControls", 5).Object;
+        // Across the top, 20 units in from each side.
+        var debug = SceneUi.Label(scene, "DebugText", controls, "", new Box(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(-40f, 80f)),
+            36f, Color.White, alignment: TextAnchor.MiddleLeft);
 
-        var debug = scene.CreateObject("DebugText", canvasObject);
-        var debugLayout = debug.AddComponent(new RectLayout());
-        debugLayout.AnchorMin = new Vector2(0f, 1f);
-        debugLayout.AnchorMax = new Vector2(1f, 1f);
-        debugLayout.AnchoredPosition = new Vector2(0f, -60f);
-        debugLayout.SizeDelta = new Vector2(-40f, 80f);
-        debug.AddComponent(new Text { FontSize = 36f, Color = Color.White, Alignment = TextAnchor.MiddleLeft });
-
-        var web = AddButton(scene, canvasObject, "ToggleWebViewButton", "Map", QuietButtonColor);
-        web.layout.AnchorMin = new Vector2(1f, 1f);
-        web.layout.AnchorMax = new Vector2(1f, 1f);
-        web.layout.AnchoredPosition = new Vector2(-150f, -190f);
-        web.layout.SizeDelta = new Vector2(260f, 110f);
-        web.button.OnClick.AddListener(manager.ToggleWebView);
-
+        SceneUi.OverlayButton(scene, "ToggleWebViewButton", controls, "Map", Corner(1f, -150f, -190f, 260f, 110f), manager.ToggleWebView, Palette.MapQuiet);
         // A page that stopped answering comes back with its markers.
-        var reload = AddButton(scene, canvasObject, "ReloadMapButton", "Reload map", QuietButtonColor);
-        reload.layout.AnchorMin = new Vector2(0.5f, 1f);
-        reload.layout.AnchorMax = new Vector2(0.5f, 1f);
-        reload.layout.AnchoredPosition = new Vector2(0f, -190f);
-        reload.layout.SizeDelta = new Vector2(300f, 110f);
-        reload.button.OnClick.AddListener(bridge.ReloadMapView);
-
-        var layer = AddButton(scene, canvasObject, "ToggleLBARLayerButton", "AR layer", QuietButtonColor);
-        layer.layout.AnchorMin = new Vector2(0f, 1f);
-        layer.layout.AnchorMax = new Vector2(0f, 1f);
-        layer.layout.AnchoredPosition = new Vector2(150f, -190f);
-        layer.layout.SizeDelta = new Vector2(260f, 110f);
-        layer.button.OnClick.AddListener(() => manager.ToggleLBARLayer(!(manager.LBARDemoObjects?.ActiveSelf ?? false)));
-        return debug;
+        SceneUi.OverlayButton(scene, "ReloadMapButton", controls, "Reload map", Corner(0.5f, 0f, -190f, 300f, 110f), bridge.ReloadMapView, Palette.MapQuiet);
+        SceneUi.OverlayButton(scene, "ToggleLBARLayerButton", controls, "AR layer", Corner(0f, 150f, -190f, 260f, 110f),
+            () => manager.ToggleLBARLayer(!(manager.LBARDemoObjects?.ActiveSelf ?? false)), Palette.MapQuiet);
+        return debug.Object;
     }
 
-    private static (Button button, RectLayout layout) AddButton(Scene scene, SceneObject parent, string name, string label, Color color)
-    {
-        var o = scene.CreateObject(name, parent);
-        var layout = o.AddComponent(new RectLayout());
-        o.AddComponent(new Image { Color = color, CornerRadius = 24f });
-        var button = o.AddComponent(new Button());
-        var text = scene.CreateObject("Text", o);
-        text.AddComponent(new RectLayout().Stretch());
-        text.AddComponent(new Text { Value = label, FontSize = 44f, Color = Color.White });
-        return (button, layout);
-    }
+    /// <summary>A box anchored at a point of the bottom edge's middle.</summary>
+    private static Box Bottom(float y, float width, float height) => Box.Anchored(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), 0f, y, width, height);
+
+    /// <summary>A box anchored at a point of the top edge, a fraction of the way across it.</summary>
+    private static Box Corner(float across, float x, float y, float width, float height) => Box.Anchored(new Vector2(across, 1f), new Vector2(0.5f, 0.5f), x, y, width, height);
 }

@@ -41,7 +41,7 @@ public static class MarkerTemplate
         distance.SetParent(root, keepWorldPlacement: false);
         var distanceText = distance.AddComponent<WorldText>();
         distanceText.LineHeight = 0.24f;
-        distanceText.Color = new Color(1f, 0.92f, 0.55f);
+        distanceText.Color = Palette.Distance;
         distanceText.SortingOrder = 101;
         distanceText.Outline = TextOutline.OverPicture;
         return root;

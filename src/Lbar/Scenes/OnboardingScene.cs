@@ -17,9 +17,9 @@ public static class OnboardingScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = SceneUi.Canvas(scene, "OnboardingCanvas", new Vector2(SliderPageScript.SlideSpacing, 1422));
-        SceneUi.Stretched(scene, "Background", canvas, SceneUi.Paper);
-        var strip = SceneUi.Stretched(scene, "Slides", canvas);
+        var canvas = SceneUi.Canvas(scene, "OnboardingCanvas", reference: new Vector2(SliderPageScript.SlideSpacing, 1422)).Object;
+        SceneUi.Backdrop(scene, "Background", canvas, Palette.Paper);
+        var strip = SceneUi.Stretched(scene, "Slides", canvas).Object;
 
         var pages = new[]
         {
@@ -31,14 +31,12 @@ public static class OnboardingScene
         for (int i = 0; i < 3; i++)
         {
             var (title, body, picture) = pages[i];
-            var slide = scene.CreateObject("Slide" + (i + 1), strip);
-            var layout = slide.AddComponent<RectLayout>();
-            layout.Stretch(0, 220, 0, 0);
-            layout.AnchoredPosition = new Vector2(i * SliderPageScript.SlideSpacing, layout.AnchoredPosition.Y);
-            SceneUi.Picture(scene, "Illustration", slide, picture, 0, 230, 520, 520);
-            SceneUi.Label(scene, "Title", slide, title, 0, -110, 700, 90, fontSize: 56, bold: true);
-            SceneUi.Label(scene, "Body", slide, body, 0, -260, 680, 200, fontSize: 36, color: SceneUi.Muted);
-            SceneUi.Label(scene, "PageNumber", slide, $"{i + 1} of 3", 0, 540, 300, 50, fontSize: 30, color: SceneUi.Muted);
+            var fill = Box.Fill(0, 220, 0, 0);
+            var slide = SceneUi.Element(scene, "Slide" + (i + 1), strip, fill.Moved(i * SliderPageScript.SlideSpacing, fill.Position.Y)).Object;
+            SceneUi.Picture(scene, "Illustration", slide, Box.At(0, 230, 520, 520), picture);
+            SceneUi.Label(scene, "Title", slide, title, Box.At(0, -110, 700, 90), fontSize: 56, bold: true);
+            SceneUi.Label(scene, "Body", slide, body, Box.At(0, -260, 680, 200), fontSize: 36, colour: Palette.Muted);
+            SceneUi.Label(scene, "PageNumber", slide, $"{i + 1} of 3", Box.At(0, 540, 300, 50), fontSize: 30, colour: Palette.Muted);
             slides[i] = slide;
         }
 
@@ -48,9 +46,8 @@ public static class OnboardingScene
         script.slide2 = slides[1];
         script.slide3 = slides[2];
 
-        var buttons = scene.CreateObject("Buttons", canvas);
-        SceneUi.BottomBar(buttons, 60, 120);
-        SceneUi.Button(scene, "PreviousSlideButton", buttons, "Back", -200, 0, 300, 110, script.PreviousSlide, Color.FromHex("#8A969E"));
-        SceneUi.Button(scene, "NextSlideButton", buttons, "Next", 200, 0, 300, 110, script.NextSlide);
+        var buttons = SceneUi.BottomBar(scene, "Buttons", canvas, 60, 120).Object;
+        SceneUi.Button(scene, "PreviousSlideButton", buttons, "Back", Box.At(-200, 0, 300, 110), script.PreviousSlide, Palette.Secondary);
+        SceneUi.Button(scene, "NextSlideButton", buttons, "Next", Box.At(200, 0, 300, 110), script.NextSlide);
     }
 }

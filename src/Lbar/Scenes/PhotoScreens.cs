@@ -3,7 +3,6 @@ using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Game;
-using static Lbar.Scenes.ScreenParts;
 
 namespace Lbar.Scenes;
 
@@ -29,8 +28,7 @@ public static class PhotoScreens
         if (details is not null)
         {
             // Over the character's picture, which it covers whole.
-            var print = BuildPrint(scene, "DetailPhoto", details, 640, 760);
-            Layout(print).AnchoredPosition = new Vector2(0, 215);
+            var print = BuildPrint(scene, "DetailPhoto", details, 640, 760, y: 215);
             print.SetActive(false);
             manager.detailPhoto = print;
         }
@@ -44,21 +42,19 @@ public static class PhotoScreens
 
     private static void BuildPhotoButton(Scene scene, GameMapManager manager, SceneObject? camera, SceneObject? interaction)
     {
-        var canvas = CanvasRoot(scene, "PhotoCanvas", 1);
-        var button = ButtonWithLabel(scene, "PhotoButton", canvas, "Photo", new Color(0.9f, 0.3f, 0.35f));
-        Layout(button.Object).SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 150, 200);
-        Layout(button.Object).SetInsetAndSizeFromParentEdge(RectEdge.Left, 440, 200);
-        Fill(button.Object, new Color(0.9f, 0.3f, 0.35f), 100);
+        var canvas = SceneUi.Canvas(scene, "PhotoCanvas", 1).Object;
+        // A round button, low on the screen where a thumb reaches it.
+        var button = SceneUi.OverlayButton(scene, "PhotoButton", canvas, "Photo",
+            Box.Default.Edge(RectEdge.Bottom, 150, 200).Edge(RectEdge.Left, 440, 200), null, Palette.PhotoButton, corner: 100);
 
-        var print = BuildPrint(scene, "PhotoPrint", canvas, 700, 900);
-        Layout(print).AnchoredPosition = new Vector2(0, 60);
+        var polaroid = Print(scene, "PhotoPrint", canvas, 700, 900, y: 60);
+        var print = polaroid.Object;
         print.AddComponent<AnimateObject>();
-        var polaroid = print.GetComponent<PolaroidScript>()!;
         print.SetActive(false);
 
         // The titles say how the photo went after the interaction panel has closed, so they live here.
-        var success = Title(scene, canvas, interaction, "SuccessTitle", "Great shot!", new Color(0.4f, 0.9f, 0.5f));
-        var tryAgain = Title(scene, canvas, interaction, "TryAgainTitle", "Try again!", new Color(0.95f, 0.45f, 0.4f));
+        var success = Title(scene, canvas, interaction, "SuccessTitle", "Great shot!", Palette.Success);
+        var tryAgain = Title(scene, canvas, interaction, "TryAgainTitle", "Try again!", Palette.TryAgain);
 
         var photo = button.Object.AddComponent<TakePhoto>();
         photo.MapManager = manager.Object;
@@ -81,10 +77,9 @@ public static class PhotoScreens
         var title = interaction?.FindChild(name);
         if (title is null)
         {
-            var label = Label(scene, name, canvas, text, 72, colour);
+            var label = SceneUi.Label(scene, name, canvas, text, Box.At(0, 700, 900, 140), 72, colour);
             label.Outline = TextOutline.OverPicture;
             title = label.Object;
-            Layout(title).Centered(0, 700, 900, 140);
             title.AddComponent<AnimateObject>().isUI = false;
             title.SetActive(false);
             return title;
@@ -94,41 +89,36 @@ public static class PhotoScreens
     }
 
     /// <summary>
-    /// A photo print of a size in canvas units: white card, square picture, black cover for the fade,
-    /// title, description and rating; tapping it zooms it. Its parts are placed in fractions of the card,
-    /// and a zoom carries them along with the card. Its enlarged pose is an invisible sibling.
+    /// A photo print of a size in canvas units, centred a height above its parent's centre: white card,
+    /// square picture, black cover for the fade, title, description and rating; tapping it zooms it. Its
+    /// parts are placed in fractions of the card, and a zoom carries them along with the card. Its
+    /// enlarged pose is an invisible sibling.
     /// </summary>
-    public static SceneObject BuildPrint(Scene scene, string name, SceneObject parent, float width, float height)
+    public static SceneObject BuildPrint(Scene scene, string name, SceneObject parent, float width, float height, float y = 0) =>
+        Print(scene, name, parent, width, height, y).Object;
+
+    private static PolaroidScript Print(Scene scene, string name, SceneObject parent, float width, float height, float y)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(parent);
-        var print = Element(scene, name, parent);
-        Layout(print).SizeDelta = new Vector2(width, height);
-        Fill(print, Paper, 12);
+        var print = SceneUi.Element(scene, name, parent, Box.Default.Sized(width, height).Moved(0, y)).Object;
+        SceneUi.Fill(print, Palette.PrintPaper, 12);
         var zoom = print.AddComponent<Button>();
 
         const float margin = 30;
         float side = MathF.Min(width - 2 * margin, height - 230);
-        var picture = Element(scene, "Picture", print);
-        Place(picture, width, height, (width - side) / 2, margin, side, side);
+        var picture = SceneUi.Element(scene, "Picture", print, Place(width, height, (width - side) / 2, margin, side, side)).Object;
         var raw = picture.AddComponent<RawImage>();
         raw.RaycastTarget = false;
 
-        var cover = Element(scene, "BlackFade", picture);
-        Layout(cover).Stretch();
-        Fill(cover, Color.Black).RaycastTarget = false;
         // Only a new photo develops from black (ResetFade); a stored one is shown as it is.
+        var cover = SceneUi.Panel(scene, "BlackFade", picture, Box.Fill(), Color.Black, takesTaps: false).Object;
         cover.SetActive(false);
 
         float below = margin + side;
-        var title = Label(scene, "Title", print, "", 44, Ink);
-        title.Bold = true;
-        Place(title.Object, width, height, margin, below + 10, width - 2 * margin, 60);
-        var details = Label(scene, "Details", print, "", 32, Ink);
-        Place(details.Object, width, height, margin, below + 70, width - 2 * margin, 70);
-        var rating = Label(scene, "Rating", print, "", 40, new Color(0.75f, 0.3f, 0.2f));
-        rating.Bold = true;
-        Place(rating.Object, width, height, margin, below + 140, width - 2 * margin, MathF.Max(40, height - below - 150));
+        var title = SceneUi.Label(scene, "Title", print, "", Place(width, height, margin, below + 10, width - 2 * margin, 60), 44, Palette.PrintInk, bold: true);
+        var details = SceneUi.Label(scene, "Details", print, "", Place(width, height, margin, below + 70, width - 2 * margin, 70), 32, Palette.PrintInk);
+        var rating = SceneUi.Label(scene, "Rating", print, "", Place(width, height, margin, below + 140, width - 2 * margin, MathF.Max(40, height - below - 150)), 40, Palette.Rating, bold: true);
 
         var enlarged = scene.CreateObject(name + "Enlarged", parent);
         enlarged.LocalScale = new Vector3(1.4f, 1.4f, 1f);
@@ -143,42 +133,44 @@ public static class PhotoScreens
         polaroid.blackFadeOverlay = cover;
         polaroid.photoEnlargedTransform = enlarged;
         zoom.OnClick.AddListener(() => polaroid.ToggleZoom(false));
-        return print;
+        return polaroid;
     }
 
-    /// <summary>Places a part of the print by its box in card units from the top-left, as fractions of the card.</summary>
-    private static void Place(SceneObject o, float cardWidth, float cardHeight, float left, float top, float width, float height)
+    /// <summary>A part of the print by its box in card units from the top-left, as fractions of the card.</summary>
+    private static Box Place(float cardWidth, float cardHeight, float left, float top, float width, float height) =>
+        new(new Vector2(left / cardWidth, 1 - (top + height) / cardHeight), new Vector2((left + width) / cardWidth, 1 - top / cardHeight),
+            new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    /// <summary>
+    /// A marker's details on a card of the game's or the end screen's details panel: its title and status
+    /// at the top, its picture, description and distance below.
+    /// </summary>
+    internal static void BuildMarkerDetails(Scene scene, SceneObject card)
     {
-        var layout = Layout(o);
-        layout.AnchorMin = new Vector2(left / cardWidth, 1 - (top + height) / cardHeight);
-        layout.AnchorMax = new Vector2((left + width) / cardWidth, 1 - top / cardHeight);
-        layout.SizeDelta = Vector2.Zero;
-        layout.AnchoredPosition = Vector2.Zero;
+        SceneUi.Label(scene, "Title", card, "", AcrossTop(40, 100), 64, Palette.Highlight, bold: true);
+        SceneUi.Label(scene, "Status", card, "", AcrossTop(140, 60), 40, Color.White);
+        var mask = SceneUi.Centered(scene, "ImageMask", card, 0, 260, 620, 620).Object;
+        SceneUi.Stretched(scene, "Image", mask).Object.AddComponent<Image>().Fit = ImageFit.PreserveAspect;
+        SceneUi.Label(scene, "Description", card, "", Box.At(0, -250, 820, 300), 40, Color.White);
+        SceneUi.Label(scene, "Distance", card, "", Box.At(0, -440, 600, 70), 48, Palette.Highlight);
     }
+
+    /// <summary>A line across a card at a distance from its top.</summary>
+    private static Box AcrossTop(float inset, float height) => Box.Fill(40, 0, 40, 0).Edge(RectEdge.Top, inset, height);
 
     // ---- The detector meter ----------------------------------------------------------------------
 
     private static SceneObject? BuildMeter(Scene scene, SceneObject? interaction, SceneObject manager, SceneObject? camera)
     {
         if (interaction is null) return null;
-        var meter = Element(scene, "EMFMeter", interaction);
-        var layout = Layout(meter);
-        layout.SetInsetAndSizeFromParentEdge(RectEdge.Left, 40, 300);
-        layout.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 140, 220);
-        Fill(meter, Panel, 30);
-        var dial = Element(scene, "Dial", meter);
-        Layout(dial).Stretch(10, 10, 10, 10);
-        dial.AddComponent<Image>().Sprite = DialSprite();
-        dial.GetComponent<Image>()!.RaycastTarget = false;
+        var meter = SceneUi.Element(scene, "EMFMeter", interaction, Box.Default.Edge(RectEdge.Left, 40, 300).Edge(RectEdge.Bottom, 140, 220)).Object;
+        SceneUi.Fill(meter, Palette.Panel, 30);
+        SceneUi.Picture(scene, "Dial", meter, Box.Fill(10, 10, 10, 10), DialSprite(), ImageFit.Stretch);
 
         // The needle turns about its foot, at the bottom middle of the dial.
-        var needle = Element(scene, "Needle", meter);
-        var n = Layout(needle);
-        n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0.1f);
-        n.Pivot = new Vector2(0.5f, 0f);
-        n.SizeDelta = new Vector2(10, 160);
-        Fill(needle, new Color(0.95f, 0.25f, 0.2f)).RaycastTarget = false;
-        Label(scene, "EMFLabel", meter, "EMF", 30, Accent).Object.GetComponent<RectLayout>()!.Centered(0, -80, 200, 40);
+        var foot = new Vector2(0.5f, 0.1f);
+        var needle = SceneUi.Panel(scene, "Needle", meter, new Box(foot, foot, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(10, 160)), Palette.Needle, takesTaps: false).Object;
+        SceneUi.Label(scene, "EMFLabel", meter, "EMF", Box.At(0, -80, 200, 40), 30, Palette.Highlight);
 
         var emf = meter.AddComponent<EMFscript>();
         emf.MapManager = manager;
@@ -213,63 +205,40 @@ public static class PhotoScreens
 
     // ---- The journal and the delete prompt -------------------------------------------------------
 
-    /// <summary>A full-screen journal: a header with its close control and the scrolling two-column list.</summary>
-    public static SceneObject BuildJournal(Scene scene, string name, string heading, int sortOrder, Action close, string closeName)
+    /// <summary>
+    /// A full-screen journal: a header with its close control and the scrolling two-column list, whose top
+    /// edge is <paramref name="listTop"/> below the screen's (room for more under the header).
+    /// </summary>
+    public static SceneObject BuildJournal(Scene scene, string name, string heading, int sortOrder, Action close, string closeName,
+        string closeCaption = "Close", float listTop = 220)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(close);
-        var journal = CanvasRoot(scene, name, sortOrder);
-        var back = Element(scene, "Background", journal);
-        Layout(back).Stretch();
-        Fill(back, new Color(0.03f, 0.04f, 0.07f, 0.96f));
+        var journal = SceneUi.Canvas(scene, name, sortOrder).Object;
+        SceneUi.Panel(scene, "Background", journal, Box.Fill(), Palette.JournalBackground);
 
-        var title = Label(scene, "Heading", journal, heading, 72, Accent);
-        title.Bold = true;
-        var titleLayout = Layout(title.Object);
-        titleLayout.Stretch(40, 0, 300, 0);
-        titleLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 140);
-        title.Alignment = TextAnchor.MiddleLeft;
+        SceneUi.Label(scene, "Heading", journal, heading, Box.Fill(40, 0, 300, 0).Edge(RectEdge.Top, 40, 140), 72, Palette.Highlight, bold: true, TextAnchor.MiddleLeft);
+        SceneUi.OverlayButton(scene, closeName, journal, closeCaption, Box.Default.Edge(RectEdge.Right, 40, 240).Edge(RectEdge.Top, 50, 120), close, Palette.Quiet);
 
-        var closeButton = ButtonWithLabel(scene, closeName, journal, "Close", new Color(0.4f, 0.4f, 0.45f));
-        var closeLayout = Layout(closeButton.Object);
-        closeLayout.SetInsetAndSizeFromParentEdge(RectEdge.Right, 40, 240);
-        closeLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 50, 120);
-        closeButton.OnClick.AddListener(() => close());
-
-        var list = Element(scene, "List", journal);
-        Layout(list).Stretch(40, 40, 40, 220);
-        var content = Element(scene, "ListScrollContent", list);
-        var contentLayout = Layout(content);
-        contentLayout.Stretch();
-        contentLayout.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, GameJournal.RowPitch);
+        var list = SceneUi.Element(scene, "List", journal, Box.Fill(40, 40, 40, listTop)).Object;
+        var content = SceneUi.Element(scene, "ListScrollContent", list, Box.Fill().Edge(RectEdge.Top, 0, GameJournal.RowPitch)).Object;
         list.AddComponent<ScrollArea>().Content = content;
         return journal;
     }
 
     private static (SceneObject Prompt, SceneObject Print) BuildDeletePrompt(Scene scene, GameMapManager manager)
     {
-        var prompt = CanvasRoot(scene, "DeletePromptPanel", 3);
-        var dim = Element(scene, "Dim", prompt);
-        Layout(dim).Stretch();
-        Fill(dim, new Color(0, 0, 0, 0.7f));
-        var card = Element(scene, "Card", prompt);
-        Layout(card).Stretch(60, 200, 60, 200);
-        Fill(card, Panel, 30);
+        var prompt = SceneUi.Canvas(scene, "DeletePromptPanel", 3).Object;
+        SceneUi.Panel(scene, "Dim", prompt, Box.Fill(), Palette.Dim);
+        var card = SceneUi.Panel(scene, "Card", prompt, Box.Fill(60, 200, 60, 200), Palette.Panel, 30).Object;
 
-        var question = Label(scene, "Question", card, "Delete this photo? The ghost will have to be found and photographed again.", 44, Color.White);
-        var q = Layout(question.Object);
-        q.Stretch(40, 0, 40, 0);
-        q.SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 160);
+        SceneUi.Label(scene, "Question", card, "Delete this photo? The ghost will have to be found and photographed again.",
+            Box.Fill(40, 0, 40, 0).Edge(RectEdge.Top, 40, 160), 44, Color.White);
 
-        var print = BuildPrint(scene, "DeletePhoto", card, 520, 700);
-        Layout(print).AnchoredPosition = new Vector2(0, 20);
+        var print = BuildPrint(scene, "DeletePhoto", card, 520, 700, y: 20);
 
-        var confirm = ButtonWithLabel(scene, "ConfirmDeleteButton", card, "Delete", new Color(0.7f, 0.25f, 0.25f));
-        Layout(confirm.Object).Centered(-220, -560, 340, 120);
-        confirm.OnClick.AddListener(manager.DeletePhoto);
-        var cancel = ButtonWithLabel(scene, "CancelDeleteButton", card, "Keep it", new Color(0.4f, 0.4f, 0.45f));
-        Layout(cancel.Object).Centered(220, -560, 340, 120);
-        cancel.OnClick.AddListener(manager.HideDeletePrompt);
+        SceneUi.OverlayButton(scene, "ConfirmDeleteButton", card, "Delete", Box.At(-220, -560, 340, 120), manager.DeletePhoto, Palette.Danger);
+        SceneUi.OverlayButton(scene, "CancelDeleteButton", card, "Keep it", Box.At(220, -560, 340, 120), manager.HideDeletePrompt, Palette.Quiet);
         prompt.SetActive(false);
         return (prompt, print);
     }

@@ -45,21 +45,10 @@ public static class PropsDemoScene
         flipBook.uvTieY = 2;
         flipBook.fps = 4;
 
-        var overlay = scene.CreateObject("OverlayCanvas");
-        overlay.AddComponent<Canvas>().Layer = CanvasLayer.Overlay;
-        var buttonObject = scene.CreateObject("SwitchCameraButton", overlay);
-        var layout = buttonObject.AddComponent<RectLayout>();
-        layout.AnchorMin = layout.AnchorMax = new Vector2(0.5f, 0);
-        layout.Pivot = new Vector2(0.5f, 0);
-        layout.AnchoredPosition = new Vector2(0, 80);
-        layout.SizeDelta = new Vector2(520, 130);
-        buttonObject.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
-        buttonObject.AddComponent<Button>().OnClick.AddListener(feed.SwitchCamera);
-        var label = scene.CreateObject("SwitchCameraLabel", buttonObject);
-        label.AddComponent<RectLayout>().Stretch();
-        var text = label.AddComponent<Text>();
-        text.Value = "Switch camera";
-        text.FontSize = 52;
-        text.Color = Color.White;
+        var overlay = SceneUi.Canvas(scene, "OverlayCanvas").Object;
+        var bottomMiddle = new Vector2(0.5f, 0);
+        var button = SceneUi.Panel(scene, "SwitchCameraButton", overlay, Box.Anchored(bottomMiddle, bottomMiddle, 0, 80, 520, 130), Palette.PictureButton).Object;
+        button.AddComponent<Button>().OnClick.AddListener(feed.SwitchCamera);
+        SceneUi.Label(scene, "SwitchCameraLabel", button, "Switch camera", Box.Fill(), 52, Color.White);
     }
 }

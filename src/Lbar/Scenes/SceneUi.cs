@@ -6,168 +6,158 @@ using Lbar.Engine.UI;
 namespace Lbar.Scenes;
 
 /// <summary>
-/// Small builders for the screens' controls, so each scene file reads as a list of named objects.
-/// Positions are in canvas units; a rectangle is given by its centre relative to the parent's centre.
+/// The builders of every screen's controls, so each scene file reads as a list of named objects. Each
+/// builder makes the object, places it by a <see cref="Box"/> in canvas units and returns the component
+/// it added, so nothing is looked up again. Colours come from <see cref="Palette"/>.
 /// </summary>
 internal static class SceneUi
 {
-    public static readonly Color Ink = Color.FromHex("#1E2A33");
-    public static readonly Color Paper = Color.FromHex("#F4F1EA");
-    public static readonly Color Accent = Color.FromHex("#2E7D5B");
-    public static readonly Color AccentDark = Color.FromHex("#1F5A41");
-    public static readonly Color Muted = Color.FromHex("#6B7780");
-    public static readonly Color Field = Color.White;
-
-    public static SceneObject Canvas(Scene scene, string name, Vector2? reference = null, int sortOrder = 0)
+    /// <summary>A canvas filling the screen, laid out in units of the reference resolution (a phone's portrait screen by default).</summary>
+    public static Canvas Canvas(Scene scene, string name, int sortOrder = 0, Vector2? reference = null, CanvasLayer layer = CanvasLayer.Overlay, SceneObject? parent = null)
     {
-        var o = scene.CreateObject(name);
+        ArgumentNullException.ThrowIfNull(scene);
+        var o = scene.CreateObject(name, parent);
         var canvas = o.AddComponent<Canvas>();
-        canvas.ReferenceResolution = reference ?? new Vector2(1080, 1920);
         canvas.SortOrder = sortOrder;
-        return o;
+        canvas.Layer = layer;
+        if (reference is { } r) canvas.ReferenceResolution = r;
+        o.AddComponent<RectLayout>().Stretch();
+        return canvas;
     }
 
-    public static SceneObject Stretched(Scene scene, string name, SceneObject parent, Color? color = null, float inset = 0)
+    /// <summary>An element that draws nothing itself: a group, a holder for a behaviour or a picture.</summary>
+    public static RectLayout Element(Scene scene, string name, SceneObject parent, Box box)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Stretch(inset, inset, inset, inset);
-        if (color is { } c)
-        {
-            var image = o.AddComponent<Image>();
-            image.Color = c;
-            image.RaycastTarget = false;
-        }
-        return o;
+        return box.ApplyTo(o.AddComponent<RectLayout>());
     }
 
-    public static SceneObject Panel(Scene scene, string name, SceneObject parent, float x, float y, float width, float height, Color color, float corner = 0)
+    /// <summary>An element filling its parent, with optional insets from each edge.</summary>
+    public static RectLayout Stretched(Scene scene, string name, SceneObject parent, float inset = 0) =>
+        Element(scene, name, parent, Box.Fill(inset, inset, inset, inset));
+
+    /// <summary>An element of a fixed size centred on a point relative to the parent's centre.</summary>
+    public static RectLayout Centered(Scene scene, string name, SceneObject parent, float x, float y, float width, float height) =>
+        Element(scene, name, parent, Box.At(x, y, width, height));
+
+    /// <summary>
+    /// A coloured rectangle. One that takes taps swallows them, so controls behind it are not hit through
+    /// it; a backdrop does not.
+    /// </summary>
+    public static Image Panel(Scene scene, string name, SceneObject parent, Box box, Color colour, float corner = 0, bool takesTaps = true)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var image = o.AddComponent<Image>();
-        image.Color = color;
+        var image = Fill(Element(scene, name, parent, box).Object, colour, corner);
+        image.RaycastTarget = takesTaps;
+        return image;
+    }
+
+    /// <summary>A colour filling the parent behind everything after it, taking no taps.</summary>
+    public static Image Backdrop(Scene scene, string name, SceneObject parent, Color colour) =>
+        Panel(scene, name, parent, Box.Fill(), colour, takesTaps: false);
+
+    /// <summary>Gives an element a coloured fill (or recolours the one it has).</summary>
+    public static Image Fill(SceneObject o, Color colour, float corner = 0)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var image = o.GetComponent<Image>() ?? o.AddComponent<Image>();
+        image.Color = colour;
         image.CornerRadius = corner;
-        // Panels swallow taps so controls behind them are not hit through the panel.
-        image.RaycastTarget = true;
-        return o;
+        return image;
     }
 
-    public static Text Label(Scene scene, string name, SceneObject parent, string value, float x, float y, float width, float height,
-        float fontSize = 40, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    /// <summary>A text; texts never take a tap from the control under them unless made to.</summary>
+    public static Text Label(Scene scene, string name, SceneObject parent, string value, Box box,
+        float fontSize = 40, Color? colour = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var text = o.AddComponent<Text>();
+        var text = Element(scene, name, parent, box).Object.AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Alignment = alignment;
-        text.Color = color ?? Ink;
+        text.Color = colour ?? Palette.Ink;
         text.Bold = bold;
         return text;
     }
 
-    public static Button Button(Scene scene, string name, SceneObject parent, string caption, float x, float y, float width, float height,
-        Action onClick, Color? color = null, float fontSize = 40)
+    /// <summary>A menu screen's button: a rounded fill with a bold caption.</summary>
+    public static Button Button(Scene scene, string name, SceneObject parent, string caption, Box box,
+        Action? onClick, Color? colour = null, float fontSize = 40) =>
+        ButtonWithLabel(scene, name, parent, caption, box, onClick, colour ?? Palette.Accent, Math.Min(24, box.Size.Y / 3), fontSize, bold: true, Box.Fill(8, 4, 8, 4));
+
+    /// <summary>A button over the camera picture: a rounded fill with a plain caption across it.</summary>
+    public static Button OverlayButton(Scene scene, string name, SceneObject parent, string caption, Box box,
+        Action? onClick, Color colour, float corner = 24) =>
+        ButtonWithLabel(scene, name, parent, caption, box, onClick, colour, corner, 44, bold: false, Box.Fill());
+
+    private static Button ButtonWithLabel(Scene scene, string name, SceneObject parent, string caption, Box box,
+        Action? onClick, Color colour, float corner, float fontSize, bool bold, Box captionBox)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var image = o.AddComponent<Image>();
-        image.Color = color ?? Accent;
-        image.CornerRadius = Math.Min(24, height / 3);
+        var o = Element(scene, name, parent, box).Object;
+        Fill(o, colour, corner);
         var button = o.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
-        var label = scene.CreateObject("Text", o);
-        label.AddComponent<RectLayout>().Stretch(8, 4, 8, 4);
-        var text = label.AddComponent<Text>();
-        text.Value = caption;
-        text.FontSize = fontSize;
-        text.Color = Color.White;
-        text.Bold = true;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        Label(scene, "Text", o, caption, captionBox, fontSize, Color.White, bold);
         return button;
     }
 
     /// <summary>A switch as a row: the box at the row's left, the caption beside it; a tap on either flips it.</summary>
-    public static Toggle Toggle(Scene scene, string name, SceneObject parent, string caption, float x, float y, float width, float height,
+    public static Toggle Toggle(Scene scene, string name, SceneObject parent, string caption, Box row,
         Action<bool> onChange, float fontSize = 40)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x - width / 2 + height / 2, y, height, height);
+        float width = row.Size.X, height = row.Size.Y;
+        var box = row.Moved(row.Position.X - width / 2 + height / 2, row.Position.Y).Sized(height, height);
+        var o = Element(scene, name, parent, box).Object;
         var toggle = o.AddComponent<Toggle>();
         toggle.OnValueChanged.AddListener(onChange);
-        var label = scene.CreateObject("Label", o);
-        var layout = label.AddComponent<RectLayout>();
-        layout.AnchorMin = new Vector2(1, 0);
-        layout.AnchorMax = new Vector2(1, 1);
-        layout.Pivot = new Vector2(0, 0.5f);
-        layout.AnchoredPosition = new Vector2(16, 0);
-        layout.SizeDelta = new Vector2(width - height - 16, 0);
+        var label = Element(scene, "Label", o, new Box(new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(width - height - 16, 0)));
         // An invisible target, so a tap on the caption reaches the switch.
-        var target = label.AddComponent<Image>();
-        target.Color = Color.Clear;
-        var text = label.AddComponent<Text>();
+        label.Object.AddComponent<Image>().Color = Color.Clear;
+        var text = label.Object.AddComponent<Text>();
         text.Value = caption;
         text.FontSize = fontSize;
         text.Alignment = TextAnchor.MiddleLeft;
-        text.Color = Ink;
+        text.Color = Palette.Ink;
         return toggle;
     }
 
-    public static InputField Input(Scene scene, string name, SceneObject parent, float x, float y, float width, float height, string text = "", float fontSize = 36)
+    public static InputField Input(Scene scene, string name, SceneObject parent, Box box, string text = "", float fontSize = 36)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var image = o.AddComponent<Image>();
-        image.Color = Field;
-        image.CornerRadius = 8;
+        var o = Element(scene, name, parent, box).Object;
+        Fill(o, Palette.Field, 8);
         var field = o.AddComponent<InputField>();
         field.FontSize = fontSize;
         field.SetTextWithoutNotify(text);
         return field;
     }
 
-    public static Dropdown Dropdown(Scene scene, string name, SceneObject parent, float x, float y, float width, float height, float fontSize = 36)
+    public static Dropdown Dropdown(Scene scene, string name, SceneObject parent, Box box, float fontSize = 36)
     {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var image = o.AddComponent<Image>();
-        image.Color = Field;
-        image.CornerRadius = 8;
+        var o = Element(scene, name, parent, box).Object;
+        Fill(o, Palette.Field, 8);
         var dropdown = o.AddComponent<Dropdown>();
         dropdown.FontSize = fontSize;
         return dropdown;
     }
 
-    /// <summary>Lays an object out as a full-width bar at a distance from the bottom edge of its parent.</summary>
-    public static void BottomBar(SceneObject o, float inset, float height)
+    /// <summary>A picture, whole in its rectangle; it takes no taps.</summary>
+    public static Image Picture(Scene scene, string name, SceneObject parent, Box box, Sprite? sprite = null, ImageFit fit = ImageFit.PreserveAspect)
     {
-        var layout = o.GetComponent<RectLayout>() ?? o.AddComponent<RectLayout>();
-        layout.AnchorMin = new Vector2(0, 0);
-        layout.AnchorMax = new Vector2(1, 0);
-        layout.Pivot = new Vector2(0.5f, 0);
-        layout.AnchoredPosition = new Vector2(0, inset);
-        layout.SizeDelta = new Vector2(0, height);
-    }
-
-    /// <summary>Lays an object out as a full-width bar at a distance from the top edge of its parent.</summary>
-    public static void TopBar(SceneObject o, float inset, float height)
-    {
-        var layout = o.GetComponent<RectLayout>() ?? o.AddComponent<RectLayout>();
-        layout.AnchorMin = new Vector2(0, 1);
-        layout.AnchorMax = new Vector2(1, 1);
-        layout.Pivot = new Vector2(0.5f, 1);
-        layout.AnchoredPosition = new Vector2(0, -inset);
-        layout.SizeDelta = new Vector2(0, height);
-    }
-
-    /// <summary>A picture drawn in code, shown in a rectangle.</summary>
-    public static Image Picture(Scene scene, string name, SceneObject parent, Texture texture, float x, float y, float width, float height)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectLayout>().Centered(x, y, width, height);
-        var image = o.AddComponent<Image>();
-        image.Sprite = new Sprite(texture, name);
-        image.Fit = ImageFit.PreserveAspect;
+        var image = Element(scene, name, parent, box).Object.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Fit = fit;
         image.RaycastTarget = false;
         return image;
     }
+
+    /// <summary>A picture drawn in code, named after its object.</summary>
+    public static Image Picture(Scene scene, string name, SceneObject parent, Box box, Texture texture) =>
+        Picture(scene, name, parent, box, new Sprite(texture, name));
+
+    /// <summary>A full-width bar at a distance from the top edge of its parent.</summary>
+    public static RectLayout TopBar(Scene scene, string name, SceneObject parent, float inset, float height) =>
+        Element(scene, name, parent, Box.TopBar(inset, height));
+
+    /// <summary>A full-width bar at a distance from the bottom edge of its parent.</summary>
+    public static RectLayout BottomBar(Scene scene, string name, SceneObject parent, float inset, float height) =>
+        Element(scene, name, parent, Box.BottomBar(inset, height));
 }

@@ -14,10 +14,10 @@ internal static class ScreenIllustrations
     private static readonly Color Sky = Color.FromHex("#CFE8F3");
     private static readonly Color Grass = Color.FromHex("#7DBE6B");
     private static readonly Color Path = Color.FromHex("#E8D9B0");
-    private static readonly Color Pin = Color.FromHex("#D9453B");
-    private static readonly Color Dark = Color.FromHex("#1E2A33");
+    private static readonly Color Pin = Palette.North;
+    private static readonly Color Dark = Palette.Ink;
     private static readonly Color Ghost = Color.FromHex("#F8F8FF");
-    private static readonly Color Gold = Color.FromHex("#F2B632");
+    private static readonly Color Gold = Palette.Signal;
 
     public static Texture WalkTheSite()
     {
@@ -58,7 +58,7 @@ internal static class ScreenIllustrations
         for (int i = 0; i < 4; i++) FillCircle(t, 105 + i * 15, 150, 8, Ghost);
         FillCircle(t, 117, 105, 5, Dark);
         FillCircle(t, 139, 105, 5, Dark);
-        FillCircle(t, 128, 226, 5, Color.FromHex("#56626B"));
+        FillCircle(t, 128, 226, 5, Palette.SecondaryOnNight);
         t.Apply();
         return t;
     }
@@ -69,7 +69,7 @@ internal static class ScreenIllustrations
         // A camera body, its lens and the flash, with the score stars above.
         FillRoundedRect(t, 40, 100, 216, 210, 18, Dark);
         FillRect(t, 80, 86, 130, 102, Dark);
-        FillCircle(t, 128, 155, 40, Color.FromHex("#56626B"));
+        FillCircle(t, 128, 155, 40, Palette.SecondaryOnNight);
         FillCircle(t, 128, 155, 28, Color.FromHex("#2B6A8F"));
         FillCircle(t, 118, 145, 8, Color.FromHex("#BFE3F5"));
         FillRect(t, 176, 112, 200, 126, Gold);
@@ -95,7 +95,7 @@ internal static class ScreenIllustrations
         // Café umbrellas on the right, the trail head sign on the left.
         foreach (int x in new[] { 405, 445 })
         {
-            FillTriangle(t, x - 22, 205, x + 22, 205, x, 188, Color.FromHex("#D9453B"));
+            FillTriangle(t, x - 22, 205, x + 22, 205, x, 188, Palette.North);
             FillRect(t, x - 1, 205, x + 1, 228, Dark);
         }
         FillRect(t, 18, 180, 22, 230, Color.FromHex("#6B4F2F"));

@@ -16,22 +16,22 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = SceneUi.Canvas(scene, "StartCanvas");
-        SceneUi.Stretched(scene, "Background", canvas, SceneUi.Paper);
+        var canvas = SceneUi.Canvas(scene, "StartCanvas").Object;
+        SceneUi.Backdrop(scene, "Background", canvas, Palette.Paper);
         var script = scene.CreateObject("StartManager").AddComponent<StartScript>();
 
-        SceneUi.Label(scene, "StartTitle", canvas, "LBAR start screen", 0, 860, 1000, 110, fontSize: 60, bold: true);
+        SceneUi.Label(scene, "StartTitle", canvas, "LBAR start screen", Box.At(0, 860, 1000, 110), fontSize: 60, bold: true);
 
-        SceneUi.Toggle(scene, "SetupToggle", canvas, "Setup mode (setup toolbar in AR scenes)", -60, 740, 860, 80, script.SetupToggleOnChange);
-        SceneUi.Toggle(scene, "DemoModeToggle", canvas, "Demo mode (content moved around you)", -60, 650, 860, 80, script.DemoModeToggleOnChange);
-        SceneUi.Toggle(scene, "MockGPSToggle", canvas, "Mock position instead of the location provider", -60, 560, 860, 80, script.MockGPSToggleOnChange);
+        SceneUi.Toggle(scene, "SetupToggle", canvas, "Setup mode (setup toolbar in AR scenes)", Box.At(-60, 740, 860, 80), script.SetupToggleOnChange);
+        SceneUi.Toggle(scene, "DemoModeToggle", canvas, "Demo mode (content moved around you)", Box.At(-60, 650, 860, 80), script.DemoModeToggleOnChange);
+        SceneUi.Toggle(scene, "MockGPSToggle", canvas, "Mock position instead of the location provider", Box.At(-60, 560, 860, 80), script.MockGPSToggleOnChange);
 
-        SceneUi.Label(scene, "MDLabel", canvas, "Magnetic declination (degrees)", -220, 450, 560, 70, fontSize: 36, alignment: TextAnchor.MiddleLeft);
-        SceneUi.Input(scene, "MD", canvas, 170, 450, 220, 80);
-        SceneUi.Button(scene, "SetMDButton", canvas, "Set", 390, 450, 180, 80, script.SetMD, fontSize: 36);
+        SceneUi.Label(scene, "MDLabel", canvas, "Magnetic declination (degrees)", Box.At(-220, 450, 560, 70), fontSize: 36, alignment: TextAnchor.MiddleLeft);
+        SceneUi.Input(scene, "MD", canvas, Box.At(170, 450, 220, 80));
+        SceneUi.Button(scene, "SetMDButton", canvas, "Set", Box.At(390, 450, 180, 80), script.SetMD, fontSize: 36);
 
-        SceneUi.Label(scene, "GameConfigLabel", canvas, "Game configuration", -260, 340, 480, 70, fontSize: 36, alignment: TextAnchor.MiddleLeft);
-        SceneUi.Dropdown(scene, "GameConfigDropdown", canvas, 230, 340, 480, 80);
+        SceneUi.Label(scene, "GameConfigLabel", canvas, "Game configuration", Box.At(-260, 340, 480, 70), fontSize: 36, alignment: TextAnchor.MiddleLeft);
+        SceneUi.Dropdown(scene, "GameConfigDropdown", canvas, Box.At(230, 340, 480, 80));
 
         float y = 200;
         (string Name, string Caption, Action Click)[] buttons =
@@ -48,9 +48,9 @@ public static class StartScene
         ];
         foreach (var (name, caption, click) in buttons)
         {
-            SceneUi.Button(scene, name, canvas, caption, 0, y, 860, 96, click, fontSize: 38);
+            SceneUi.Button(scene, name, canvas, caption, Box.At(0, y, 860, 96), click, fontSize: 38);
             y -= 112;
         }
-        SceneUi.Label(scene, "StartNote", canvas, "AR scenes open through the start-up, which waits for a first location fix.", 0, y - 10, 960, 80, fontSize: 30, color: SceneUi.Muted);
+        SceneUi.Label(scene, "StartNote", canvas, "AR scenes open through the start-up, which waits for a first location fix.", Box.At(0, y - 10, 960, 80), fontSize: 30, colour: Palette.Muted);
     }
 }

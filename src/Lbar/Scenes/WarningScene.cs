@@ -12,16 +12,16 @@ public static class WarningScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = SceneUi.Canvas(scene, "WarningCanvas");
-        SceneUi.Stretched(scene, "Background", canvas, Color.FromHex("#FFF4D6"));
-        SceneUi.Panel(scene, "WarningSign", canvas, 0, 560, 220, 220, Color.FromHex("#F2B632"), corner: 40);
-        SceneUi.Label(scene, "WarningMark", canvas, "!", 0, 560, 220, 220, fontSize: 160, bold: true);
-        SceneUi.Label(scene, "WarningTitle", canvas, "Stay aware of your surroundings", 0, 330, 960, 120, fontSize: 54, bold: true);
+        var canvas = SceneUi.Canvas(scene, "WarningCanvas").Object;
+        SceneUi.Backdrop(scene, "Background", canvas, Palette.WarningPaper);
+        SceneUi.Panel(scene, "WarningSign", canvas, Box.At(0, 560, 220, 220), Palette.Signal, corner: 40);
+        SceneUi.Label(scene, "WarningMark", canvas, "!", Box.At(0, 560, 220, 220), fontSize: 160, bold: true);
+        SceneUi.Label(scene, "WarningTitle", canvas, "Stay aware of your surroundings", Box.At(0, 330, 960, 120), fontSize: 54, bold: true);
         SceneUi.Label(scene, "WarningText", canvas,
             "Look up from your screen while you walk. Keep to the paths, watch for traffic, uneven ground and other visitors, " +
             "and stop before you look around through the camera. Children should play with an adult.",
-            0, 40, 920, 420, fontSize: 40, color: SceneUi.Ink);
-        SceneUi.Button(scene, "WarningContinueButton", canvas, "I understand", 0, -380, 640, 130,
+            Box.At(0, 40, 920, 420), fontSize: 40, colour: Palette.Ink);
+        SceneUi.Button(scene, "WarningContinueButton", canvas, "I understand", Box.At(0, -380, 640, 130),
             () => scene.World.OpenScene(InitLBARScene.Name), fontSize: 46);
     }
 }
