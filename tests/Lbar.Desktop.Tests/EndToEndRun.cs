@@ -54,7 +54,7 @@ internal sealed class EndToEndRun : IDisposable
     {
         var args = new List<string>
         {
-            "--data-dir", DataDir, "--grant-permissions", "--window", $"{Window.Width}x{Window.Height}",
+            "--data-dir", DataDir, "--window", $"{Window.Width}x{Window.Height}",
             "--script", scenarioFile,
         };
         if (GrantPermissions) args.Add("--grant-permissions");
