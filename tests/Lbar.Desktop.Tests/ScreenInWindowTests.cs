@@ -98,6 +98,11 @@ public sealed class ScreenInWindowTests
         throw new TimeoutException($"F12 saved no screenshot:\n{seen}");
     }
 
-    private static bool SamePicture(Texture a, Texture b) =>
-        a.Width == b.Width && a.Height == b.Height && a.Pixels.AsSpan().SequenceEqual(b.Pixels);
+    // The top of the screen is left out: each F12 puts its "Screenshot saved" notice there, with its own file name.
+    private static bool SamePicture(Texture a, Texture b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return false;
+        int from = a.Pixels.Length / a.Height * (a.Height * 3 / 10);
+        return a.Pixels.AsSpan(from).SequenceEqual(b.Pixels.AsSpan(from));
+    }
 }
