@@ -23,7 +23,7 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
     private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
 
     private readonly Lock gate = new();
-    private readonly List<(string Text, double Until)> notices = [];
+    private readonly List<(string Text, string? Kind, double Until)> notices = [];
     private readonly List<Lbar.Engine.Rendering.TextLine> lines = [];
     private string? standing;
 
@@ -48,15 +48,18 @@ public sealed class Toast(IClock clock) : IHostLayer, IToast
         }
     }
 
-    public void Show(string text)
+    public void Show(string text) => Show(text, null);
+
+    public void Show(string text, string? kind)
     {
         ArgumentNullException.ThrowIfNull(text);
         lock (gate)
         {
             Expire();
-            // A refusal repeated while its notice is up keeps that one up instead of stacking copies of it.
-            notices.RemoveAll(n => n.Text == text);
-            notices.Add((text, clock.Seconds + ShowSeconds));
+            // A refusal repeated while its notice is up keeps that one up instead of stacking copies of it,
+            // and a newer notice of a kind takes the place of the older one.
+            notices.RemoveAll(n => n.Text == text || (kind is not null && n.Kind == kind));
+            notices.Add((text, kind, clock.Seconds + ShowSeconds));
             if (notices.Count > MaxShown) notices.RemoveAt(0);
         }
     }

@@ -543,7 +543,7 @@ public sealed class WindowHost : IDisposable
             {
                 if (path is not null) platform.Log.Write($"Screenshot saved to {path}");
                 // Taken after this frame's layers were drawn, so the notice is not in the picture it reports.
-                platform.Toast.Show(path is not null ? $"Screenshot saved: {path}" : "Screenshot not saved (see the log)");
+                platform.Toast.Show(path is not null ? $"Screenshot saved: {path}" : "Screenshot not saved (see the log)", "screenshot");
             });
         }
     }
