@@ -1,4 +1,5 @@
-using Lbar.Desktop.Device;
+using Lbar.Desktop.Tools;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Tests;
 
@@ -15,9 +16,9 @@ public sealed class VenueMapTests
             ]}
             """);
         Assert.Equal(2, map.Paths.Count);
-        Assert.Equal([(-38.1, 145.1), (-38.2, 145.2)], map.Paths[0].Points);
+        Assert.Equal([new GeoPoint(-38.1, 145.1), new GeoPoint(-38.2, 145.2)], map.Paths[0].Points);
         Assert.Equal(("main", "Lake Walk"), (map.Paths[0].Kind, map.Paths[0].Name));
-        Assert.Equal([(2.0, 1.0), (4.0, 3.0)], map.Paths[1].Points);
+        Assert.Equal([new GeoPoint(2.0, 1.0), new GeoPoint(4.0, 3.0)], map.Paths[1].Points);
         Assert.Equal("", map.Paths[1].Kind);
     }
 
@@ -36,7 +37,7 @@ public sealed class VenueMapTests
             """, null);
         Assert.Equal(["water", "garden", "garden"], map.Areas.Select(a => a.Kind));
         Assert.Equal(2, map.Areas[0].Rings.Count);
-        Assert.Equal((-38.10, 145.10), map.Areas[0].Outer[0]);
+        Assert.Equal(new GeoPoint(-38.10, 145.10), map.Areas[0].Outer[0]);
         Assert.Equal("Lake", map.Areas[0].Name);
         Assert.Empty(map.Paths);
     }
@@ -56,7 +57,7 @@ public sealed class VenueMapTests
     [Fact]
     public void The_map_site_has_the_venue_paths_and_areas_and_a_missing_folder_has_none()
     {
-        var map = VenueMap.Load(Path.Combine(AppContext.BaseDirectory, "mapsite", "data"));
+        var map = VenueMap.Load(MapServerHost.DefaultDataFolder);
         Assert.NotEmpty(map.Paths);
         Assert.Contains(map.Areas, a => a.Kind == "building");
         Assert.Equal(0, VenueMap.Load("/no/such/folder").PointCount);
@@ -69,11 +70,11 @@ public sealed class VenueMapTests
         var pack = Directory.CreateTempSubdirectory("lbar-pack-");
         try
         {
-            Assert.Null(VenueMap.FolderFor(pack.FullName, "/built/in"));
-            Assert.Equal("/built/in", VenueMap.FolderFor(null, "/built/in"));
-            var own = Directory.CreateDirectory(Path.Combine(pack.FullName, VenueMap.PackFolder));
+            Assert.Null(VenuePack.DrawnMapFolder(pack.FullName, "/built/in"));
+            Assert.Equal("/built/in", VenuePack.DrawnMapFolder(null, "/built/in"));
+            var own = Directory.CreateDirectory(Path.Combine(pack.FullName, VenuePack.MapDataFolder));
             File.WriteAllText(Path.Combine(own.FullName, VenueMap.PathsFile), """{"features":[{"geometry":{"type":"LineString","coordinates":[[1,2],[3,4]]}}]}""");
-            Assert.Equal(own.FullName, VenueMap.FolderFor(pack.FullName, "/built/in"));
+            Assert.Equal(own.FullName, VenuePack.DrawnMapFolder(pack.FullName, "/built/in"));
             Assert.Single(VenueMap.Load(own.FullName).Paths);
         }
         finally
