@@ -29,7 +29,8 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(models);
             }
         }
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, aim => CheckVenue(platform, world, aim));
+        // The plan is the map the simulated camera draws, read once when the window opens.
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, aim => CheckVenue(platform, world, aim), () => host.VenueMap);
         host.Layers.Add(director);
         tools.owned.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
