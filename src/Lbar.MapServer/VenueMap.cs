@@ -278,9 +278,9 @@ public sealed class VenueMap
         /// <summary>A [longitude, latitude] position; null when it is none (named when strict) or, with <paramref name="onGlobe"/>, off the globe.</summary>
         private GeoPoint? Position(JsonElement p, bool onGlobe)
         {
-            // A number past a double's range is no position either (the parser will not give it as one).
+            // A number past a double's range (read as infinite) is no position either.
             if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() < 2 || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number
-                || !p[0].TryGetDouble(out double lon) || !p[1].TryGetDouble(out double lat))
+                || !p[0].TryGetDouble(out double lon) || !p[1].TryGetDouble(out double lat) || !double.IsFinite(lon) || !double.IsFinite(lat))
             {
                 return Unfit<GeoPoint?>($"a position that is not [longitude, latitude]: {Shown(p)}");
             }
