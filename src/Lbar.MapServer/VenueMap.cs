@@ -147,14 +147,7 @@ public sealed class VenueMap
             var areas = new List<MapArea>();
             foreach (var (kind, name, type, coordinates) in Features(geoJson))
             {
-                var polygons = type switch
-                {
-                    "Polygon" => [coordinates],
-                    "MultiPolygon" when coordinates.ValueKind == JsonValueKind.Array => coordinates.EnumerateArray().ToList(),
-                    "MultiPolygon" => Unfit<List<JsonElement>>("a MultiPolygon's coordinates are no list") ?? [],
-                    _ => [],
-                };
-                foreach (var polygon in polygons)
+                foreach (var polygon in Parts(type, coordinates, "Polygon"))
                 {
                     if (Rings(polygon) is { } rings) areas.Add(new MapArea(kind, name, rings));
                 }
@@ -167,14 +160,7 @@ public sealed class VenueMap
             var paths = new List<MapPath>();
             foreach (var (kind, name, type, coordinates) in Features(geoJson))
             {
-                var lines = type switch
-                {
-                    "LineString" => [coordinates],
-                    "MultiLineString" when coordinates.ValueKind == JsonValueKind.Array => coordinates.EnumerateArray().ToList(),
-                    "MultiLineString" => Unfit<List<JsonElement>>("a MultiLineString's coordinates are no list") ?? [],
-                    _ => [],
-                };
-                foreach (var line in lines)
+                foreach (var line in Parts(type, coordinates, "LineString"))
                 {
                     foreach (var piece in Pieces(line).Where(p => p.Count >= 2)) paths.Add(new MapPath(kind, name, piece));
                 }
@@ -239,6 +225,14 @@ public sealed class VenueMap
                 found.Add((kind, name, type.GetString(), coordinates));
             }
             return found;
+        }
+
+        /// <summary>The coordinates of each part of a geometry of the <paramref name="single"/> type or its "Multi" type; none of another type.</summary>
+        private List<JsonElement> Parts(string? type, JsonElement coordinates, string single)
+        {
+            if (type == single) return [coordinates];
+            if (type != "Multi" + single) return [];
+            return coordinates.ValueKind == JsonValueKind.Array ? coordinates.EnumerateArray().ToList() : Unfit<List<JsonElement>>($"a {type}'s coordinates are no list") ?? [];
         }
 
         private static string Text(JsonElement props, string name) =>
