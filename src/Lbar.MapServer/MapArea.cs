@@ -5,4 +5,6 @@ public sealed record MapArea(string Kind, string Name, IReadOnlyList<IReadOnlyLi
 {
     /// <summary>Kinds a walker cannot stand in.</summary>
     public static readonly IReadOnlySet<string> NotWalkable = new HashSet<string>(StringComparer.Ordinal) { "water", "building" };
+
+    public IReadOnlyList<GeoPoint> Outer => Rings[0];
 }

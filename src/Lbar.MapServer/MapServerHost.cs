@@ -41,6 +41,9 @@ public sealed class MapServerHost : IAsyncDisposable, IDisposable
 
     public static string DefaultSiteFolder => Path.Combine(AppContext.BaseDirectory, "mapsite");
 
+    /// <summary>The built-in venue's map files, which the page draws and the server routes over.</summary>
+    public static string DefaultDataFolder => Path.Combine(DefaultSiteFolder, VenueData.DataFolder);
+
     /// <summary>The server's address once started, such as "http://127.0.0.1:40123/".</summary>
     public Uri? BaseAddress { get; private set; }
 

@@ -7,6 +7,7 @@ using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Tools;
 using Lbar.Game;
 using Lbar.Map;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Tests;
 

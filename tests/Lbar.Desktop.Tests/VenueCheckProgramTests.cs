@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Files;
+using Lbar.Engine.Rendering;
 
 namespace Lbar.Desktop.Tests;
 
@@ -92,6 +93,9 @@ public sealed class VenueCheckProgramTests : IDisposable
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         var script = folder.Write("f9.lbar", """
             wait 3
+            key F2
+            wait 1
+            screenshot map.png
             key F9
             wait 1
             expect-log "venue check: all 8 ghosts can be met from the paths"
@@ -99,16 +103,18 @@ public sealed class VenueCheckProgramTests : IDisposable
             """);
         var run = LbarProgram.RunInWindowIn(folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--scene", "ARGame", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
+        var map = new ManagedPngCodec().Decode(File.ReadAllBytes(folder.File("map.png")));
         var shot = new ManagedPngCodec().Decode(File.ReadAllBytes(folder.File("director.png")));
+        Assert.NotNull(map);
         Assert.NotNull(shot);
-        // The rings of the ghosts that can be met are filled green on the map.
+        // The rings of the ghosts that can be met are filled green over the map's own lawns and grounds.
         int green = 0;
         for (int y = 0; y < shot.Height; y++)
         {
             for (int x = 0; x < shot.Width; x++)
             {
-                var c = shot.GetPixel(x, y);
-                if (c.G > c.R + 0.08f && c.G > c.B + 0.08f) green++;
+                Color before = map.GetPixel(x, y), after = shot.GetPixel(x, y);
+                if (after.G > before.G + 0.03f && after.R <= before.R + 0.01f) green++;
             }
         }
         Assert.True(green > 5000, $"{green} green pixels");

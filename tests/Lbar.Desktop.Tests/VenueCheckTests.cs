@@ -51,7 +51,7 @@ public sealed class VenueCheckTests : IDisposable
         {
             Venue = "test",
             MarkerListText = "{" + list + "}",
-            Map = VenueData.LoadMap(map),
+            Map = VenueMap.LoadChecked(map),
             MapSource = map,
             StartLatitude = lat,
             StartLongitude = lon,

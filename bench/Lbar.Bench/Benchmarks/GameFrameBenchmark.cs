@@ -98,7 +98,7 @@ public sealed class GameFrameBenchmark : IBenchmark
 
     private static void ShowVenue(WindowedFrames frames, TestWorld t)
     {
-        var map = VenueMap.Load(VenueMap.FolderFor(null, Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data")));
+        var map = Lbar.MapServer.VenueMap.Load(Lbar.MapServer.MapServerHost.DefaultDataFolder);
         frames.Renderer!.Scene.Venue = SimulatedVenue.ForWorld(map, t.World);
     }
 

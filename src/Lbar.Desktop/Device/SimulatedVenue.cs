@@ -3,6 +3,7 @@ using Lbar.Content;
 using Lbar.Engine;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Rendering;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Device;
 
@@ -20,7 +21,6 @@ public sealed class SimulatedVenue
     /// <summary>How far the fields beyond the park reach, metres: past where the haze has swallowed them.</summary>
     private const float FieldRadius = 4000f;
 
-    private static readonly string[] GroundOrder = ["grounds", "lawn", "garden", "forest", "parking", "water"];
     private static readonly string[] PathOrder = ["track", "loop", "main"];
 
     private readonly Func<double, double, Vector2?> toScene;
@@ -118,9 +118,9 @@ public sealed class SimulatedVenue
         return true;
     }
 
-    private Vector2 Scene((double Latitude, double Longitude) p) => toScene(p.Latitude, p.Longitude) ?? Vector2.Zero;
+    private Vector2 Scene(GeoPoint p) => toScene(p.Lat, p.Lon) ?? Vector2.Zero;
 
-    private Vector2[] Scene((double Latitude, double Longitude)[] ring) => ring.Select(Scene).ToArray();
+    private Vector2[] Scene(IReadOnlyList<GeoPoint> ring) => ring.Select(Scene).ToArray();
 
     private static Vector3 Up(Vector2 p, float y = SimulatedCamera.GroundY) => new(p.X, y, p.Y);
 
@@ -137,20 +137,17 @@ public sealed class SimulatedVenue
             var c = Up(centre);
             g.Triangle(c, Up(centre + new Vector2(MathF.Sin(a0), MathF.Cos(a0)) * radius), Up(centre + new Vector2(MathF.Sin(a1), MathF.Cos(a1)) * radius), c - Vector3.UnitY);
         }
-        foreach (var kind in GroundOrder.Concat(Map.Areas.Select(a => a.Kind).Where(k => k != "building" && !GroundOrder.Contains(k)).Distinct()))
+        // Buildings stand on their footprints instead.
+        foreach (var area in Map.Areas.OrderBy(a => VenuePalette.LayingOrder(a.Kind)).Where(a => a.Kind != "building"))
         {
-            foreach (var area in Map.Areas)
-            {
-                if (area.Kind != kind) continue;
-                g.Paint = VenuePalette.Ground(kind);
-                Fill(g, area, SimulatedCamera.GroundY);
-            }
+            g.Paint = VenuePalette.Area(area.Kind);
+            Fill(g, area, SimulatedCamera.GroundY);
         }
         g.FillMesh(Ground);
     }
 
     /// <summary>The area's polygon as flat triangles at a height, facing up (what they cover is below them).</summary>
-    private void Fill(FlatMeshBuilder b, VenueArea area, float y)
+    private void Fill(FlatMeshBuilder b, MapArea area, float y)
     {
         var holes = area.Rings.Skip(1).Select(r => (IReadOnlyList<Vector2>)Scene(r)).ToList();
         var (points, triangles) = PolygonTriangulator.Triangulate(Scene(area.Outer), holes);
@@ -263,7 +260,7 @@ public sealed class SimulatedVenue
         float u = UnitsPerMetre;
         foreach (var prop in Props)
         {
-            var at = Up(Scene((prop.Latitude, prop.Longitude)));
+            var at = Up(Scene(new GeoPoint(prop.Latitude, prop.Longitude)));
             float h = prop.Height * u;
             var rng = new Random(prop.Shade * 7919 + 13);
             switch (prop.Kind)

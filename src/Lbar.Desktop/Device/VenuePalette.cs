@@ -2,7 +2,7 @@ using Lbar.Engine.Rendering;
 
 namespace Lbar.Desktop.Device;
 
-/// <summary>The simulated venue's colours: a temperate park in late-morning light.</summary>
+/// <summary>The venue's colours, in the simulated camera and on its maps: a temperate park in late-morning light.</summary>
 internal static class VenuePalette
 {
     public static readonly Color Fields = new(0.46f, 0.55f, 0.35f);
@@ -18,8 +18,12 @@ internal static class VenuePalette
     private static readonly Color[] Needle = [new(0.13f, 0.32f, 0.20f), new(0.16f, 0.36f, 0.22f), new(0.11f, 0.28f, 0.18f)];
     private static readonly Color[] Blooms = [new(0.85f, 0.35f, 0.45f), new(0.92f, 0.78f, 0.30f), new(0.75f, 0.40f, 0.75f), new(0.95f, 0.95f, 0.92f), new(0.88f, 0.30f, 0.25f)];
 
-    /// <summary>The colour of a kind of area on the ground; kinds the map invents get grass.</summary>
-    public static Color Ground(string kind) => kind switch
+    /// <summary>
+    /// The colour of a kind of area, as the simulated camera lays it on the ground and the venue check's
+    /// picture and the director's map paint it from above (a building seen from above is its roof); kinds
+    /// the map invents get grass.
+    /// </summary>
+    public static Color Area(string kind) => kind switch
     {
         "grounds" => new(0.42f, 0.58f, 0.28f),
         "lawn" => new(0.48f, 0.68f, 0.30f),
@@ -27,8 +31,19 @@ internal static class VenuePalette
         "forest" => new(0.30f, 0.34f, 0.20f),
         "parking" => new(0.42f, 0.42f, 0.43f),
         "water" => new(0.28f, 0.47f, 0.62f),
+        "building" => Roof,
         _ => new(0.44f, 0.60f, 0.29f),
     };
+
+    private static readonly string[] GroundOrder = ["grounds", "lawn", "garden", "forest", "parking", "water"];
+
+    /// <summary>
+    /// Where an area of this kind is laid down, each over those before (order by it, keeping the file's order
+    /// within one place): the grounds, lawns, gardens, forest, car parks and water, then kinds the map
+    /// invents, and buildings on top.
+    /// </summary>
+    public static int LayingOrder(string kind) =>
+        kind == "building" ? GroundOrder.Length + 1 : Array.IndexOf(GroundOrder, kind) is int i and >= 0 ? i : GroundOrder.Length;
 
     public static Color PathSurface(string kind) => kind switch
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lbar.Engine.Maths;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Device;
 
@@ -31,7 +32,7 @@ internal sealed class VenuePlanting
     {
         var all = map.Areas.SelectMany(a => a.Rings).SelectMany(r => r).Concat(map.Paths.SelectMany(p => p.Points)).ToList();
         if (all.Count == 0) return (0, 0);
-        return ((all.Min(p => p.Latitude) + all.Max(p => p.Latitude)) / 2, (all.Min(p => p.Longitude) + all.Max(p => p.Longitude)) / 2);
+        return ((all.Min(p => p.Lat) + all.Max(p => p.Lat)) / 2, (all.Min(p => p.Lon) + all.Max(p => p.Lon)) / 2);
     }
 
     public static IReadOnlyList<VenueProp> Plant(VenueMap map, int seed)
@@ -199,10 +200,10 @@ internal sealed class VenuePlanting
         return Vector2.Distance(p, a + d * t);
     }
 
-    private Vector2[] Local((double Latitude, double Longitude)[] ring) =>
+    private Vector2[] Local(IReadOnlyList<GeoPoint> ring) =>
         ring.Select(p =>
         {
-            var (east, north) = Geo.Between(refLatitude, refLongitude, p.Latitude, p.Longitude);
+            var (east, north) = Geo.Between(refLatitude, refLongitude, p.Lat, p.Lon);
             return new Vector2((float)east, (float)north);
         }).ToArray();
 }

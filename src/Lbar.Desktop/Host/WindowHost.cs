@@ -82,6 +82,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
     internal FontChain? TextFont => renderer?.Fonts.Regular;
 
+    /// <summary>The venue's map the simulated camera draws once the window is open; empty before.</summary>
+    internal Lbar.MapServer.VenueMap VenueMap => renderer?.Scene.Venue?.Map ?? Lbar.MapServer.VenueMap.Empty;
+
     /// <summary>The width of the device screen the app is laid out for, in pixels.</summary>
     public int Width => device.Width;
 
@@ -129,9 +132,9 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         ApplyFrameRate();
         renderer = new FrameRenderer();
-        var mapFolder = VenueMap.FolderFor(platform.Options.ContentDir, Path.Combine(Lbar.MapServer.MapServerHost.DefaultSiteFolder, "data"));
-        var map = VenueMap.Load(mapFolder);
-        if (map.IsEmpty) platform.Log.Write(mapFolder is null ? "The venue pack has no map data (map_data/areas.geojson, map_data/paths.geojson): the simulated camera shows a plain ground." : $"No venue map could be read from {mapFolder}: the simulated camera shows a plain ground.");
+        var mapFolder = Tools.VenuePack.DrawnMapFolder(platform.Options.ContentDir, Lbar.MapServer.MapServerHost.DefaultDataFolder);
+        var map = Lbar.MapServer.VenueMap.Load(mapFolder);
+        if (map.IsEmpty) platform.Log.Write(mapFolder is null ? $"The venue pack has no map data ({Tools.VenuePack.MapDataFolder}/{Lbar.MapServer.VenueMap.AreasFile}, {Tools.VenuePack.MapDataFolder}/{Lbar.MapServer.VenueMap.PathsFile}): the simulated camera shows a plain ground." : $"No venue map could be read from {mapFolder}: the simulated camera shows a plain ground.");
         renderer.Scene.Venue = SimulatedVenue.ForWorld(map, world);
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");

@@ -39,9 +39,10 @@ public sealed class ContentTools : IDisposable
                 tools.owned.Add(live);
             }
         }
-        // The window's font comes with the window, which opens after the tools are attached.
+        // The window's font comes with the window, which opens after the tools are attached; the plan is the
+        // map the simulated camera draws, read once when the window opens.
         FontChain? Font() => host.TextFont;
-        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, Font, aim => CheckVenue(platform, world, aim));
+        var director = new DirectorLayer(world, (x, z) => Jump(platform, world, x, z), () => platform.Attitude.Pitch, Font, aim => CheckVenue(platform, world, aim), () => host.VenueMap);
         host.Layers.Add(director);
         host.Layers.Add(new ExportKeyLayer(platform));
         if (platform.Location is DialledLocation dialled && platform.Services.Attitude is DialledAttitude attitude)

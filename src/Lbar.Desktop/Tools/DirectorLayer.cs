@@ -1,52 +1,53 @@
 using System.Globalization;
 using System.Numerics;
+using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
+using Lbar.MapServer;
 using Raylib_cs;
-using Lbar.Scenes;
 
 namespace Lbar.Desktop.Tools;
 
 /// <summary>
-/// F2: the top-down map of the venue over the AR view. Left click jumps the simulated device there,
-/// Shift+click picks a character for the photo heatmap, a left drag pans, the wheel zooms; the buttons
-/// at the bottom follow the player, zoom and switch the heatmap. F9 runs the venue check and draws what
-/// it found over the map: the paths, each ghost's ring green or red, the best photo spots, overlapping
-/// rings and the points of interest no route reaches.
+/// F2: the top-down map of the venue, a site plan on a solid ground that hides the AR view: the venue's
+/// areas and paths in the venue's colours, and over them the content's marks. Left click jumps the
+/// simulated device there, Shift+click picks a character for the photo heatmap, a left drag pans, the
+/// wheel zooms; the buttons at the bottom follow the player, zoom and switch the heatmap. F9 runs the
+/// venue check and draws what it found: each ghost's ring green or red, the best photo spots (under the
+/// marks), overlapping rings and the points of interest no route reaches.
 /// </summary>
 /// <param name="font">The window's font, there once the window is open.</param>
-internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<FontChain?> font, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null) : IToolLayer, IToolKeys
+internal sealed class DirectorLayer(World world, Func<float, float, string?> jump, Func<float> pitch, Func<FontChain?> font, Func<float, (VenueCheckResult? Result, string? Problem)>? check = null, Func<VenueMap>? venueMap = null) : IToolLayer, IToolKeys
 {
     private const float DragThreshold = 5f;
     private const float HeatmapHalfSize = 60f;
     private const int HeatmapCells = 80;
 
-    private static readonly Color Background = RaylibColors.From(Palette.ToolBackdrop);
-    private static readonly Color Ink = RaylibColors.From(Palette.ToolInk);
-    private static readonly Color Dim = RaylibColors.From(Palette.ToolMuted);
-    private static readonly Color Warn = RaylibColors.From(Palette.ToolWarning);
-    private static readonly Color Note = RaylibColors.From(Palette.ToolNote);
-    private static readonly Color ButtonColour = RaylibColors.From(Palette.ToolButton);
-    private static readonly Color GridLine = RaylibColors.From(Palette.ToolGrid);
-    private static readonly Color Ghost = RaylibColors.From(Palette.MapGhost);
-    private static readonly Color General = RaylibColors.From(Palette.MapMarker);
-    private static readonly Color AnchoredColor = RaylibColors.From(Palette.MapAnchored);
-    private static readonly Color RingIn = RaylibColors.From(Palette.MapRevealRing);
-    private static readonly Color RingOut = RaylibColors.From(Palette.MapHideRing);
-    private static readonly Color ViewingColor = RaylibColors.From(Palette.MapViewingPlace);
-    private static readonly Color ViewingLine = RaylibColors.From(Palette.MapViewingPlace.WithAlpha(90 / 255f));
-    private static readonly Color DirectionLockColor = RaylibColors.From(Palette.MapDirectionLock);
-    private static readonly Color DistanceLockColor = RaylibColors.From(Palette.MapDistanceLock);
-    private static readonly Color PlayerColor = RaylibColors.From(Palette.MapPlayer);
-    private static readonly Color PlayerView = RaylibColors.From(Palette.MapPlayer.WithAlpha(50 / 255f));
-    private static readonly Color PlayerError = RaylibColors.From(Palette.MapPlayer.WithAlpha(40 / 255f));
-    private static readonly Color PlayerErrorEdge = RaylibColors.From(Palette.MapPlayer.WithAlpha(160 / 255f));
-    private static readonly Color DrawnLine = RaylibColors.From(Palette.MapAnchored.WithAlpha(120 / 255f));
+    /// <summary>The plan's ground beyond the venue's areas; solid, so nothing of the game shows through.</summary>
+    public static readonly Color Background = new(14, 20, 26, 255);
+
+    private static readonly Color TextShadow = new(0, 0, 0, 170);
+    private static readonly Color HeaderBack = new(14, 20, 26, 200);
+    private static readonly Color Ink = new(235, 240, 245, 255);
+    private static readonly Color Dim = new(150, 160, 170, 255);
+    private static readonly Color Warn = new(255, 120, 90, 255);
+    private static readonly Color Ghost = new(190, 130, 255, 255);
+    private static readonly Color General = new(170, 170, 170, 255);
+    private static readonly Color AnchoredColor = new(255, 170, 60, 255);
+    private static readonly Color RingIn = new(90, 220, 120, 200);
+    private static readonly Color RingOut = new(60, 140, 80, 160);
+    private static readonly Color ViewingColor = new(80, 210, 230, 220);
+    private static readonly Color DirectionLockColor = new(250, 230, 80, 200);
+    private static readonly Color DistanceLockColor = new(255, 90, 200, 200);
+    private static readonly Color PlayerColor = new(80, 150, 255, 255);
+    private static readonly Color SpotColour = new(255, 214, 40, 255);
 
     private readonly DirectorModel model = new();
     private readonly MapView view = new();
+    /// <summary>The font of the frame being drawn.</summary>
+    private FontChain? frameFont;
     private bool following = true;
     private bool pressed;
     private bool dragging;
@@ -60,9 +61,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
     private float heatmapPitch = float.NaN;
     private readonly List<(Rectangle Box, string Name)> buttons = [];
     private VenueCheckResult? checkResult;
-
-    /// <summary>The font of the frame being drawn.</summary>
-    private FontChain? frameFont;
+    private readonly VenuePlan plan = new();
 
     public bool Visible { get; set; }
 
@@ -138,9 +137,12 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         float unit = Math.Clamp(windowWidth / 540f, 0.6f, 3f);
 
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Background);
+        var map = venueMap?.Invoke() ?? VenueMap.Empty;
+        plan.Draw(map, snapshot.Settings, view, snapshot.ScaleFactor);
         DrawGrid(windowWidth, windowHeight, unit);
-        DrawCheckUnder(snapshot.Settings);
+        DrawCheckUnder(snapshot.Settings, drawPaths: map.Paths.Count == 0);
         DrawHeatmap(snapshot);
+        DrawBestSpots(snapshot.Settings, unit);
         foreach (var item in snapshot.Items) DrawRings(item, snapshot);
         DrawPlayer(snapshot);
         foreach (var item in snapshot.Items) DrawItem(item, snapshot, unit);
@@ -156,15 +158,16 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         while (spacing * view.PixelsPerUnit < 40f) spacing *= 10f;
         var topLeft = view.ToScene(Vector2.Zero);
         var bottomRight = view.ToScene(new Vector2(w, h));
+        var line = new Color(255, 255, 255, 18);
         for (float x = MathF.Floor(topLeft.X / spacing) * spacing; x <= bottomRight.X; x += spacing)
         {
             float sx = view.ToScreen(new Vector2(x, 0)).X;
-            Raylib.DrawLineV(new Vector2(sx, 0), new Vector2(sx, h), GridLine);
+            Raylib.DrawLineV(new Vector2(sx, 0), new Vector2(sx, h), line);
         }
         for (float z = MathF.Floor(bottomRight.Y / spacing) * spacing; z <= topLeft.Y; z += spacing)
         {
             float sy = view.ToScreen(new Vector2(0, z)).Y;
-            Raylib.DrawLineV(new Vector2(0, sy), new Vector2(w, sy), GridLine);
+            Raylib.DrawLineV(new Vector2(0, sy), new Vector2(w, sy), line);
         }
         Text(string.Create(CultureInfo.InvariantCulture, $"grid {spacing:0} units"), new Vector2(8 * unit, h - 130 * unit), 12 * unit, Dim);
     }
@@ -224,12 +227,15 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         return OnMap(settings, lat, lon);
     }
 
-    /// <summary>The check's paths and rings, under the map's own items.</summary>
-    private void DrawCheckUnder(Lbar.Core.LBARGlobalSettings settings)
+    /// <summary>The check's rings, and its paths when the plan has none of its own (the check read another venue's map), under the map's own items.</summary>
+    private void DrawCheckUnder(Lbar.Core.LBARGlobalSettings settings, bool drawPaths)
     {
         if (checkResult is not { } r) return;
         var path = new Color(236, 224, 196, 110);
-        foreach (var (a, b) in r.PathSegments) Raylib.DrawLineEx(OnMap(settings, r, a), OnMap(settings, r, b), 3f, path);
+        if (drawPaths)
+        {
+            foreach (var (a, b) in r.PathSegments) Raylib.DrawLineEx(OnMap(settings, r, a), OnMap(settings, r, b), 3f, path);
+        }
         float k = view.PixelsPerUnit;
         foreach (var g in r.Ghosts)
         {
@@ -247,24 +253,35 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         }
     }
 
-    /// <summary>The best photo spots, the walk's order and the points of interest, over everything.</summary>
+    /// <summary>The best photo spot of each ghost with its rating, joined to the ghost: under the marks, which stay readable over them.</summary>
+    private void DrawBestSpots(Lbar.Core.LBARGlobalSettings settings, float unit)
+    {
+        if (checkResult is not { } r) return;
+        float size = 12 * unit;
+        foreach (var g in r.Ghosts)
+        {
+            if (g.Place is not { } place || g.BestSpot is not { } best) continue;
+            var c = OnMap(settings, place);
+            var s = OnMap(settings, best);
+            Raylib.DrawLineEx(c, s, 1.5f, new Color(255, 214, 40, 160));
+            Raylib.DrawCircleV(s, 6.5f, TextShadow);
+            Raylib.DrawCircleV(s, 5f, SpotColour);
+            Text(g.BestRating.ToString(CultureInfo.InvariantCulture), new Vector2(s.X + 7, s.Y - size / 2), size, SpotColour);
+        }
+    }
+
+    /// <summary>The walk's order and the points of interest, over everything.</summary>
     private void DrawCheckOver(Lbar.Core.LBARGlobalSettings settings, float unit)
     {
         if (checkResult is not { } r) return;
         float size = 12 * unit;
-        var spot = new Color(255, 214, 40, 255);
         foreach (var g in r.Ghosts)
         {
             if (g.Place is not { } place) continue;
             var c = OnMap(settings, place);
             if (!g.CanBeMet) Raylib.DrawCircleLinesV(c, r.InRangeOn * view.PixelsPerUnit, Warn);
             string order = g.MetAs is { } m ? string.Create(CultureInfo.InvariantCulture, $"met {m}.") : g.CanBeMet ? "no route" : "no path in range";
-            Text(order, new Vector2(c.X + 7, c.Y + 6), size * 0.9f, g.CanBeMet ? spot : Warn);
-            if (g.BestSpot is not { } best) continue;
-            var s = OnMap(settings, best);
-            Raylib.DrawLineV(c, s, new Color(255, 214, 40, 140));
-            Raylib.DrawCircleV(s, 5f, spot);
-            Text(g.BestRating.ToString(CultureInfo.InvariantCulture), new Vector2(s.X + 6, s.Y - size / 2), size, spot);
+            Text(order, new Vector2(c.X + 7, c.Y + 6), size * 0.9f, g.CanBeMet ? SpotColour : Warn);
         }
         foreach (var p in r.Pois)
         {
@@ -287,7 +304,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         {
             var s = view.ToScreen(vc);
             Raylib.DrawRingLines(s, item.ViewingRadius * k - 1, item.ViewingRadius * k + 1, 0, 360, 72, ViewingColor);
-            Raylib.DrawLineV(s, c, ViewingLine);
+            Raylib.DrawLineV(s, c, new Color(80, 210, 230, 90));
         }
         if (item.DirectionLockDistance > 0) Dashed(c, item.DirectionLockDistance * k, DirectionLockColor);
         if (item.DistanceLockDistance > 0) Dashed(c, item.DistanceLockDistance * k, DistanceLockColor);
@@ -305,9 +322,9 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         float k = view.PixelsPerUnit;
         float reach = Math.Max(60f, 40f * k);
         float start = snapshot.Heading - snapshot.FieldOfView / 2f - 90f;
-        Raylib.DrawCircleSector(s, reach, start, start + snapshot.FieldOfView, 24, PlayerView);
-        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleV(s, snapshot.ErrorRadius * k, PlayerError);
-        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleLinesV(s, snapshot.ErrorRadius * k, PlayerErrorEdge);
+        Raylib.DrawCircleSector(s, reach, start, start + snapshot.FieldOfView, 24, new Color(80, 150, 255, 50));
+        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleV(s, snapshot.ErrorRadius * k, new Color(80, 150, 255, 40));
+        if (snapshot.ErrorRadius > 0) Raylib.DrawCircleLinesV(s, snapshot.ErrorRadius * k, new Color(80, 150, 255, 160));
         float b = snapshot.Heading * MathF.PI / 180f;
         Raylib.DrawLineEx(s, s + new Vector2(MathF.Sin(b), -MathF.Cos(b)) * 22f, 3f, PlayerColor);
         Raylib.DrawCircleV(s, 6f, PlayerColor);
@@ -323,7 +340,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         if (item.Drawn is { } d)
         {
             var ds = view.ToScreen(d);
-            Raylib.DrawLineV(s, ds, DrawnLine);
+            Raylib.DrawLineV(s, ds, new Color(255, 170, 60, 120));
             Raylib.DrawRectangleLinesEx(new Rectangle(ds.X - 4, ds.Y - 4, 8, 8), 1.5f, colour);
         }
         if (item.Id == Selected) Raylib.DrawCircleLinesV(s, 10f, Ink);
@@ -350,24 +367,21 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
     private void DrawHeader(DirectorSnapshot snapshot, int width, float unit)
     {
         float size = 14 * unit;
-        float x = 10 * unit, y = 8 * unit;
         double f = snapshot.ScaleFactor;
-        Text("Director view (F2)", new Vector2(x, y), size * 1.1f, Ink);
-        y += size * 1.4f;
-        Text(string.Create(CultureInfo.InvariantCulture, $"1 scene unit = {f:0.000} m on the ground at {snapshot.Latitude:0.0000}°"), new Vector2(x, y), size, Ink);
-        y += size * 1.25f;
+        var lines = new List<(string Text, float Size, Color Colour, float Advance)>
+        {
+            ("Director view (F2)", size * 1.1f, Ink, size * 1.4f),
+            (string.Create(CultureInfo.InvariantCulture, $"1 scene unit = {f:0.000} m on the ground at {snapshot.Latitude:0.0000}°"), size, Ink, size * 1.25f),
+        };
         if (MercatorGuard.IsFlagged(1, snapshot.Latitude))
         {
-            Text(string.Create(CultureInfo.InvariantCulture, $"! typed distances cover {(1 - f) * 100:0}% less ground (marked !)"), new Vector2(x, y), size, Warn);
-            y += size * 1.25f;
+            lines.Add((string.Create(CultureInfo.InvariantCulture, $"! typed distances cover {(1 - f) * 100:0}% less ground (marked !)"), size, Warn, size * 1.25f));
         }
         int hidden = snapshot.Items.Count(i => i.Hidden != HideRule.None);
-        Text(string.Create(CultureInfo.InvariantCulture, $"{snapshot.Items.Count(i => i.Kind == DirectorItemKind.Anchored)} anchored, {snapshot.Items.Count(i => i.Kind == DirectorItemKind.Marker)} markers, {hidden} hidden"), new Vector2(x, y), size, Dim);
-        y += size * 1.25f;
+        lines.Add((string.Create(CultureInfo.InvariantCulture, $"{snapshot.Items.Count(i => i.Kind == DirectorItemKind.Anchored)} anchored, {snapshot.Items.Count(i => i.Kind == DirectorItemKind.Marker)} markers, {hidden} hidden"), size, Dim, size * 1.25f));
         if (Selected is not null && ShowHeatmap)
         {
-            Text(string.Create(CultureInfo.InvariantCulture, $"heatmap: {Selected}, phone pitch {pitch():0}°, green = good photo (F6 hides)"), new Vector2(x, y), size, Dim);
-            y += size * 1.25f;
+            lines.Add((string.Create(CultureInfo.InvariantCulture, $"heatmap: {Selected}, phone pitch {pitch():0}°, green = good photo (F6 hides)"), size, Dim, size * 1.25f));
         }
         if (checkResult is { } r)
         {
@@ -375,13 +389,20 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
             string verdict = r.Passed ? $"venue check: all {r.Ghosts.Count} ghosts can be met; yellow = best photo (F9 hides)"
                 : unmet.Count > 0 ? $"venue check: no path in range of {string.Join(", ", unmet)} (F9 hides)"
                 : "venue check: the game cannot read the marker list (F9 hides)";
-            Text(verdict, new Vector2(x, y), size, r.Passed ? new Color(90, 220, 120, 255) : Warn);
-            y += size * 1.25f;
+            lines.Add((verdict, size, r.Passed ? new Color(90, 220, 120, 255) : Warn, size * 1.25f));
         }
-        Text("click: jump · shift+click: heatmap · drag: pan · wheel: zoom · F9: venue check", new Vector2(x, y), size * 0.9f, Dim);
-        if (status is not null && Raylib.GetTime() < statusUntil)
+        lines.Add(("click: jump · shift+click: heatmap · drag: pan · wheel: zoom · F9: venue check", size * 0.9f, Dim, size * 1.3f));
+        if (status is not null && Raylib.GetTime() < statusUntil) lines.Add((status, size, new Color(255, 236, 170, 255), size * 1.25f));
+
+        // The texts stand on a panel of their own, so the plan under them does not muddle them.
+        float x = 10 * unit, y = 8 * unit;
+        float textWidth = lines.Max(l => frameFont?.Measure(l.Text, l.Size) ?? 0);
+        float height = lines.Sum(l => l.Advance);
+        Raylib.DrawRectangleRounded(new Rectangle(x - 6 * unit, y - 4 * unit, Math.Min(textWidth + 12 * unit, width - 8 * unit), height + 6 * unit), 0.08f, 6, HeaderBack);
+        foreach (var (text, textSize, colour, advance) in lines)
         {
-            Text(status, new Vector2(x, y + size * 1.3f), size, Note);
+            Text(text, new Vector2(x, y), textSize, colour);
+            y += advance;
         }
     }
 
@@ -397,14 +418,20 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         {
             float bw = (frameFont?.Measure(name, size) ?? 0) + 20 * unit;
             var box = new Rectangle(x, y, bw, bh);
-            Raylib.DrawRectangleRounded(box, 0.3f, 6, ButtonColour);
+            Raylib.DrawRectangleRounded(box, 0.3f, 6, new Color(255, 255, 255, 40));
             Text(name, new Vector2(x + 10 * unit, y + (bh - size) / 2f), size, Ink);
             buttons.Add((box, name));
             x += bw + 8 * unit;
         }
     }
 
-    private void Text(string line, Vector2 at, float size, Color colour) => frameFont?.Draw(line, at, size, colour);
+    // A shadow keeps the marks' texts readable over the plan's lawns and paths.
+    private void Text(string text, Vector2 at, float size, Color colour)
+    {
+        if (frameFont is not { } f) return;
+        f.Draw(text, at + new Vector2(1, 1), size, TextShadow);
+        f.Draw(text, at, size, colour);
+    }
 
     public bool HandleInput(HostInput input)
     {
@@ -498,4 +525,5 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         statusUntil = Raylib.GetTime() + 4;
         world.Log.Write("director: " + text);
     }
+
 }

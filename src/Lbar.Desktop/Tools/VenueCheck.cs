@@ -60,6 +60,10 @@ public static class VenueCheck
         // A corner off the globe has no place in the scene; what it would join is left out.
         var segments = network is null ? [] : network.Segments.Select(s => (Spot(s.A.Lat, s.A.Lon).Scene, Spot(s.B.Lat, s.B.Lon).Scene))
             .Where(s => Finite(s.Item1) && Finite(s.Item2)).ToList();
+        var lines = source.Map is null ? [] : source.Map.Paths
+            .Select(l => new MapLine(l.Kind, l.Points.Select(p => Spot(p.Lat, p.Lon).Scene).ToArray()))
+            .Where(l => l.Points.All(Finite))
+            .ToList();
         var areas = source.Map is null ? [] : source.Map.Areas
             .Select(a => new MapShape(a.Kind, a.Name, a.Rings.Select(r => r.Select(p => Spot(p.Lat, p.Lon).Scene).ToArray()).Where(r => r.All(Finite)).ToList()))
             .Where(a => a.Rings.Count > 0)
@@ -181,8 +185,9 @@ public static class VenueCheck
             Start = start,
             StartText = startText,
             PathSegments = segments,
+            PathLines = lines,
             Areas = areas,
-            PathCount = source.Map?.PathCount ?? 0,
+            PathCount = source.Map?.Paths.Count ?? 0,
             InRangeOn = on,
             InRangeOff = settings.inRangeOff,
             Latitude = latitude,

@@ -60,7 +60,7 @@ public static class VenueCheckCommand
         var findings = VenuePackCheck.Check(pack ?? builtIn, own, resources.SpriteProblem, language);
         var text = own ?? resources.LoadText(VenuePack.MarkerListPath);
 
-        var siteData = Path.Combine(MapServerHost.DefaultSiteFolder, "data");
+        var siteData = MapServerHost.DefaultDataFolder;
         var packMap = pack is null ? null : VenuePack.MapDataOf(pack);
         var mapFolder = packMap ?? siteData;
         string mapSource = packMap is not null ? packMap
@@ -71,7 +71,7 @@ public static class VenueCheckCommand
             Venue = pack is null ? "the built-in venue" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pack)),
             Folder = pack ?? builtIn,
             MarkerListText = text,
-            Map = Directory.Exists(mapFolder) ? VenueData.LoadMap(mapFolder) : null,
+            Map = Directory.Exists(mapFolder) ? VenueMap.LoadChecked(mapFolder) : null,
             MapSource = mapSource,
             PackFindings = findings,
             StartLatitude = start.Latitude,

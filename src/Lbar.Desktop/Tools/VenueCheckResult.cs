@@ -29,8 +29,11 @@ public sealed record VenueCheckResult
     public required GeoSpot Start { get; init; }
     public required string StartText { get; init; }
 
-    /// <summary>The paths' segments and the areas, in the check's scene, for drawing.</summary>
+    /// <summary>The paths' segments (as the walk joins them) and the areas, in the check's scene.</summary>
     public required IReadOnlyList<(Vector2 A, Vector2 B)> PathSegments { get; init; }
+
+    /// <summary>The paths as the map draws them, with their kinds, in the check's scene.</summary>
+    public IReadOnlyList<MapLine> PathLines { get; init; } = [];
     public required IReadOnlyList<MapShape> Areas { get; init; }
     public int PathCount { get; init; }
 

@@ -13,7 +13,7 @@ public sealed record VenueCheckSource
     public required string? MarkerListText { get; init; }
 
     /// <summary>The map's paths, areas and points of interest; null when the venue has none.</summary>
-    public VenueData? Map { get; init; }
+    public VenueMap? Map { get; init; }
     public required string MapSource { get; init; }
     public IReadOnlyList<string> PackFindings { get; init; } = [];
     public required double StartLatitude { get; init; }

@@ -1,3 +1,5 @@
+using Lbar.MapServer;
+
 namespace Lbar.Desktop.Tools;
 
 /// <summary>Where things live in a venue pack (a content folder laid out like the built-in resources).</summary>
@@ -18,10 +20,19 @@ public static class VenuePack
     /// <summary>Where a pack keeps its own map (areas.geojson, paths.geojson, pois.geojson), beside its marker list.</summary>
     public const string MapDataFolder = "map_data";
 
-    /// <summary>The pack's own map folder, or null when it holds no map data.</summary>
+    /// <summary>The pack's own map folder, or null when it holds no map file.</summary>
     public static string? MapDataOf(string packFolder)
     {
+        ArgumentNullException.ThrowIfNull(packFolder);
         var folder = Path.Combine(packFolder, MapDataFolder);
-        return new[] { "areas.geojson", "paths.geojson", "pois.geojson" }.Any(f => File.Exists(Path.Combine(folder, f))) ? folder : null;
+        return VenueMap.Files.Any(f => File.Exists(Path.Combine(folder, f))) ? folder : null;
     }
+
+    /// <summary>
+    /// The map a run draws (the simulated camera's ground, the director's site plan): a venue pack's own,
+    /// none when the pack has none (another venue's lawns would stand in the wrong place), otherwise the
+    /// built-in venue's, <paramref name="builtInFolder"/>.
+    /// </summary>
+    public static string? DrawnMapFolder(string? packFolder, string builtInFolder) =>
+        packFolder is null ? builtInFolder : MapDataOf(packFolder);
 }

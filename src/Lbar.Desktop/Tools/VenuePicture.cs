@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lbar.Engine.Files;
+using Lbar.Desktop.Device;
 using Lbar.Engine.Rendering;
 
 namespace Lbar.Desktop.Tools;
@@ -22,8 +23,6 @@ public static class VenuePicture
     private const int Footer = 56;
 
     private static readonly Color Background = Color.FromBytes(30, 36, 34);
-    private static readonly Color PathEdge = Color.FromBytes(120, 104, 80);
-    private static readonly Color PathColour = Color.FromBytes(236, 224, 196);
     private static readonly Color Good = Color.FromBytes(90, 220, 120);
     private static readonly Color Bad = Color.FromBytes(240, 60, 50);
     private static readonly Color GhostColour = Color.FromBytes(190, 130, 255);
@@ -33,19 +32,6 @@ public static class VenuePicture
     private static readonly Color Ink = Color.FromBytes(240, 242, 245);
     private static readonly Color Dim = Color.FromBytes(170, 178, 186);
     private static readonly Color Shadow = Color.FromBytes(10, 12, 12, 200);
-
-    /// <summary>The colour an area of this kind is painted in.</summary>
-    public static Color AreaColour(string kind) => kind switch
-    {
-        "grounds" => Color.FromBytes(70, 92, 66),
-        "lawn" => Color.FromBytes(96, 150, 78),
-        "garden" => Color.FromBytes(150, 120, 90),
-        "forest" => Color.FromBytes(40, 90, 52),
-        "water" => Color.FromBytes(60, 120, 200),
-        "parking" => Color.FromBytes(110, 110, 112),
-        "building" => Color.FromBytes(160, 140, 130),
-        _ => Color.FromBytes(84, 100, 80),
-    };
 
     /// <summary>Paints the picture of a check.</summary>
     public static Texture Paint(VenueCheckResult r)
@@ -65,12 +51,12 @@ public static class VenuePicture
         using var text = new PictureText(16);
         using var title = new PictureText(22);
 
-        foreach (var area in r.Areas.OrderBy(a => a.Kind == "grounds" ? 0 : 1))
+        foreach (var area in r.Areas.OrderBy(a => VenuePalette.LayingOrder(a.Kind)))
         {
-            canvas.FillPolygon(area.Rings.Select(ring => ring.Select(P).ToArray()).ToList(), AreaColour(area.Kind));
+            canvas.FillPolygon(area.Rings.Select(ring => ring.Select(P).ToArray()).ToList(), VenuePalette.Area(area.Kind));
         }
-        foreach (var (a, b) in r.PathSegments) canvas.Line(P(a), P(b), 7, PathEdge);
-        foreach (var (a, b) in r.PathSegments) canvas.Line(P(a), P(b), 4, PathColour);
+        foreach (var line in r.PathLines) Polyline(canvas, line.Points.Select(P), 7, VenuePalette.PathEdge(line.Kind));
+        foreach (var line in r.PathLines) Polyline(canvas, line.Points.Select(P), 4, VenuePalette.PathSurface(line.Kind));
 
         foreach (var v in r.Overlaps)
         {
@@ -161,6 +147,16 @@ public static class VenuePicture
         canvas.Line(new Vector2(bx, y + 12), new Vector2(bx + bar, y + 12), 3, Ink);
         text.Draw(canvas, "100 m", bx, y - 8, Ink);
         return canvas.ToTexture();
+    }
+
+    private static void Polyline(PictureCanvas canvas, IEnumerable<Vector2> points, float width, Color colour)
+    {
+        Vector2? previous = null;
+        foreach (var p in points)
+        {
+            if (previous is { } a) canvas.Line(a, p, width, colour);
+            previous = p;
+        }
     }
 
     /// <summary>Writes the picture as a PNG, replacing the file only once it is whole.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lbar.Desktop.Device;
 using Lbar.Engine.Maths;
+using Lbar.MapServer;
 
 namespace Lbar.Desktop.Tests.Venue;
 
@@ -9,7 +10,7 @@ public sealed class SimulatedVenueTests
     private const double Lat = -38.16566;
     private const double Lon = 145.13239;
 
-    private static VenueMap BuiltIn() => VenueMap.Load(Path.Combine(AppContext.BaseDirectory, "mapsite", "data"));
+    private static VenueMap BuiltIn() => VenueMap.Load(MapServerHost.DefaultDataFolder);
 
     /// <summary>Metres east and north of a point, as a scene whose origin stands there.</summary>
     private static Func<double, double, Vector2?> From(double lat, double lon) => (la, lo) =>
@@ -42,11 +43,11 @@ public sealed class SimulatedVenueTests
         var map = BuiltIn();
         var venue = new SimulatedVenue(map, From(Lat, Lon));
         var toLocal = From(Lat, Lon);
-        Vector2 Local((double Latitude, double Longitude) p) => toLocal(p.Latitude, p.Longitude)!.Value;
+        Vector2 Local(GeoPoint p) => toLocal(p.Lat, p.Lon)!.Value;
         var blockers = map.Areas.Where(a => a.Kind is "water" or "building").Select(a => a.Outer.Select(Local).ToArray()).ToList();
         foreach (var prop in venue.Props)
         {
-            var at = Local((prop.Latitude, prop.Longitude));
+            var at = Local(new GeoPoint(prop.Latitude, prop.Longitude));
             Assert.DoesNotContain(blockers, b => PolygonTriangulator.Contains(b, at));
             foreach (var path in map.Paths)
             {
@@ -114,7 +115,7 @@ public sealed class SimulatedVenueTests
         var pack = Directory.CreateTempSubdirectory("lbar-pack-");
         try
         {
-            var venue = new SimulatedVenue(VenueMap.Load(VenueMap.FolderFor(pack.FullName, "/built/in")), From(Lat, Lon));
+            var venue = new SimulatedVenue(VenueMap.Load(Lbar.Desktop.Tools.VenuePack.DrawnMapFolder(pack.FullName, "/built/in")), From(Lat, Lon));
             Assert.False(venue.Refresh());
             Assert.False(venue.IsReady);
             Assert.Empty(venue.Props);

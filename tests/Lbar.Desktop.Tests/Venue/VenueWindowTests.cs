@@ -1,6 +1,7 @@
 using Lbar.Desktop.Device;
 using Lbar.Engine.Files;
 using Lbar.Engine.Rendering;
+using Lbar.MapServer;
 using Lbar.Scenes;
 
 namespace Lbar.Desktop.Tests.Venue;
@@ -64,7 +65,7 @@ public sealed class VenueWindowTests
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var dir = new TempFolder("venue");
-        var mapData = Directory.CreateDirectory(Path.Combine(dir.Path, "pack", VenueMap.PackFolder));
+        var mapData = Directory.CreateDirectory(Path.Combine(dir.Path, "pack", Lbar.Desktop.Tools.VenuePack.MapDataFolder));
         File.WriteAllText(Path.Combine(mapData.FullName, VenueMap.AreasFile), Areas);
         File.WriteAllText(Path.Combine(mapData.FullName, VenueMap.PathsFile), Paths);
         var result = Run(dir, Path.Combine(dir.Path, "pack"), """
@@ -101,7 +102,7 @@ public sealed class VenueWindowTests
         Assert.True(wall > 20000, $"{wall} wall pixels in the middle");
 
         var track = Lit(VenuePalette.PathSurface("track"), System.Numerics.Vector3.UnitY);
-        var lawn = Lit(VenuePalette.Ground("lawn"), System.Numerics.Vector3.UnitY);
+        var lawn = Lit(VenuePalette.Area("lawn"), System.Numerics.Vector3.UnitY);
         // Looking down to the east the track (with its darker edges) crosses the view; to the west only lawn.
         int trackPixels = CountGround(Shot(dir, "east.png"), c => Near(c, track));
         int lawnPixels = CountGround(Shot(dir, "west.png"), c => Near(c, lawn));
@@ -124,7 +125,7 @@ public sealed class VenueWindowTests
         Assert.Contains("has no map data", result.Output, StringComparison.Ordinal);
         var west = Shot(dir, "west.png");
         var plain = Color.FromBytes(118, 128, 104);
-        var lawn = Lit(VenuePalette.Ground("lawn"), System.Numerics.Vector3.UnitY);
+        var lawn = Lit(VenuePalette.Area("lawn"), System.Numerics.Vector3.UnitY);
         int plainPixels = CountGround(west, c => Near(c, plain, 0.03f));
         Assert.True(plainPixels > 60000, $"{plainPixels} pixels of the plain ground");
         Assert.Equal(0, CountGround(west, c => Near(c, lawn)));
