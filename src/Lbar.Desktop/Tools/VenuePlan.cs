@@ -67,13 +67,13 @@ internal sealed class VenuePlan
             var holes = area.Rings.Skip(1).Select(r => r.Select(p => Scene(settings, p)).ToArray()).Where(r => r.All(Finite)).Select(r => (IReadOnlyList<Vector2>)r).ToList();
             var (points, triangles) = PolygonTriangulator.Triangulate(outer, holes);
             if (triangles.Length == 0) continue;
-            areas.Add((triangles.Select(i => points[i]).ToArray(), UiRenderer.ToRl(VenuePalette.Area(area.Kind))));
+            areas.Add((triangles.Select(i => points[i]).ToArray(), RaylibColors.From(VenuePalette.Area(area.Kind))));
         }
         foreach (var path in map.Paths.OrderBy(p => SimulatedVenue.PathWidth(p.Kind)))
         {
             var line = path.Points.Select(p => Scene(settings, p)).ToArray();
             if (!line.All(Finite)) continue;
-            paths.Add((line, SimulatedVenue.PathWidth(path.Kind), UiRenderer.ToRl(VenuePalette.PathEdge(path.Kind)), UiRenderer.ToRl(VenuePalette.PathSurface(path.Kind))));
+            paths.Add((line, SimulatedVenue.PathWidth(path.Kind), RaylibColors.From(VenuePalette.PathEdge(path.Kind)), RaylibColors.From(VenuePalette.PathSurface(path.Kind))));
         }
     }
 
