@@ -190,7 +190,7 @@ public sealed class SceneRendererWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
         var red = new EngineColor(0.9f, 0.1f, 0.1f);
-        var map = VenueMap.Parse(Venue.VenueWindowTests.Areas, Venue.VenueWindowTests.Paths);
+        var map = Lbar.MapServer.VenueMap.Parse(Venue.VenueWindowTests.Areas, Venue.VenueWindowTests.Paths);
         var shift = Vector2.Zero;
         var venue = new SimulatedVenue(map, (lat, lon) =>
         {
@@ -211,7 +211,7 @@ public sealed class SceneRendererWindowTests
                 r.Material = new Material { Color = red, Lit = false, DoubleSided = true };
             });
             var walls = Enumerable.Range(0, 3).Select(i => Venue.VenueWindowTests.Lit(VenuePalette.Wall(i), -Vector3.UnitZ)).ToArray();
-            var lawn = Venue.VenueWindowTests.Lit(VenuePalette.Ground("lawn"), Vector3.UnitY);
+            var lawn = Venue.VenueWindowTests.Lit(VenuePalette.Area("lawn"), Vector3.UnitY);
             bool IsWall(Image image, int x, int y) => walls.Any(w => Venue.VenueWindowTests.Near(Pixel(image, x, y), w));
 
             var image = frame();
