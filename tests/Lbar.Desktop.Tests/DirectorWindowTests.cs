@@ -44,13 +44,13 @@ public sealed class DirectorWindowTests : IDisposable
         var script = folder.Write("director.lbar", $"""
             expect-scene {GameScene.Name} within 5
             wait 2
-            screenshot game.png
+            window-screenshot game.png
             key F2
             wait 1
-            screenshot plan.png
+            window-screenshot plan.png
             face 180 60
             wait 1
-            screenshot plan-sky.png
+            window-screenshot plan-sky.png
             """);
         var run = LbarProgram.RunInWindowIn(folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--scene", GameScene.Name, "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -95,11 +95,11 @@ public sealed class VenueCheckProgramTests : IDisposable
             wait 3
             key F2
             wait 1
-            screenshot map.png
+            window-screenshot map.png
             key F9
             wait 1
             expect-log "venue check: all 8 ghosts can be met from the paths"
-            screenshot director.png
+            window-screenshot director.png
             """);
         var run = LbarProgram.RunInWindowIn(folder.Path, "--data-dir", folder.File("data"), "--grant-permissions", "--scene", "ARGame", "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
     private int appliedFrameRate;
     private readonly HashSet<(IHostLayer, string)> failedLayers = [];
     private string? screenshotRequest;
+    private bool screenshotOfWindow;
     private Action<string?>? screenshotDone;
     private long lastFrameStart;
     private double lastDeviceClock;
@@ -101,11 +102,15 @@ public sealed class WindowHost : IDisposable
         ApplyPause();
     }
 
-    /// <summary>Saves the device screen of the next drawn frame (app and prompts, without the host's tools) as a PNG.</summary>
-    public void RequestScreenshot(string path, Action<string?>? done = null)
+    /// <summary>
+    /// Saves the device screen of the next drawn frame (app and prompts, without the host's tools) as a PNG;
+    /// with <paramref name="wholeWindow"/>, the whole window as drawn, the host's tools beside the screen included.
+    /// </summary>
+    public void RequestScreenshot(string path, Action<string?>? done = null, bool wholeWindow = false)
     {
         screenshotRequest = path;
         screenshotDone = done;
+        screenshotOfWindow = wholeWindow;
     }
 
     public void OpenWindow()
@@ -272,7 +277,7 @@ public sealed class WindowHost : IDisposable
         }
         overlays!.DrawNote(Width, Height, WaitingNote());
         Raylib.EndTextureMode();
-        if (screenshotRequest is not null) SaveRequestedScreenshot();
+        if (screenshotRequest is not null && !screenshotOfWindow) SaveRequestedScreenshot();
 
         Raylib.BeginDrawing();
         DrawWindow();
@@ -293,6 +298,7 @@ public sealed class WindowHost : IDisposable
         double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
         lastFrameStart = frameStart;
         stats.Add(work, interval);
+        if (screenshotRequest is not null && screenshotOfWindow) SaveRequestedScreenshot();
         Raylib.EndDrawing();
         if (frameLog is not null) LogFrame(work);
     }
@@ -575,12 +581,12 @@ public sealed class WindowHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The device screen, not the window: render textures keep their rows bottom up, and the alpha
-            // that translucent drawing left in them is no part of the picture.
-            var image = Raylib.LoadImageFromTexture(screen.Texture);
+            // The device screen, unless the window was asked for: render textures keep their rows bottom up,
+            // and the alpha that translucent drawing left in them is no part of the picture.
+            var image = screenshotOfWindow ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(screen.Texture);
             try
             {
-                Raylib.ImageFlipVertical(ref image);
+                if (!screenshotOfWindow) Raylib.ImageFlipVertical(ref image);
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (Raylib.ExportImage(image, full))
                 {

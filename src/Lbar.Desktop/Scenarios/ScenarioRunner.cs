@@ -173,6 +173,8 @@ public sealed class ScenarioRunner : IFrameScript
                 return AppDriver.Frames(1);
             case ScreenshotStep screenshot:
                 return Screenshot(screenshot.Path);
+            case WindowScreenshotStep windowShot:
+                return Screenshot(windowShot.Path, wholeWindow: true);
             case CopyStep copy:
                 CopyFile(copy.From, copy.To);
                 return [];
@@ -209,7 +211,7 @@ public sealed class ScenarioRunner : IFrameScript
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  reached {lat:0.0000000}, {lon:0.0000000} after {frames * ScenarioVerbs.FrameSeconds:0.0} s"));
     }
 
-    private IEnumerable<Action<InputState>?> Screenshot(string path)
+    private IEnumerable<Action<InputState>?> Screenshot(string path, bool wholeWindow = false)
     {
         if (host is null || host.IsPaused) throw new DriverException("no frame is drawn while the app is paused");
         string? saved = null;
@@ -218,7 +220,7 @@ public sealed class ScenarioRunner : IFrameScript
         {
             saved = p;
             called = true;
-        });
+        }, wholeWindow);
         yield return null;
         if (!called || saved is null) throw new DriverException($"the screenshot could not be written to {path}");
         output.WriteLine($"  saved {saved}");

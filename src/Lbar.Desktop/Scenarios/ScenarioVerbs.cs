@@ -56,6 +56,8 @@ public static class ScenarioVerbs
 
     public static readonly ScenarioVerb Screenshot = new("screenshot", "FILE", 1, 1, false, 1, a => new ScreenshotStep(a[0]));
 
+    public static readonly ScenarioVerb WindowScreenshot = new("window-screenshot", "FILE", 1, 1, false, 1, a => new WindowScreenshotStep(a[0]));
+
     public static readonly ScenarioVerb Copy = new("copy", "FROM TO", 2, 2, false, 0, a => new CopyStep(a[0], a[1]));
 
     public static readonly ScenarioVerb ExpectLog = new("expect-log", "TEXT", 1, Any, true, 0, a => new ExpectLogStep(a.From(0)));
@@ -82,7 +84,7 @@ public static class ScenarioVerbs
     /// <summary>Every verb, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<ScenarioVerb> All =
     [
-        At, WalkTo, Face, Wait, Tap, TapAt, Key, Type, Pause, Resume, Screenshot, Copy,
+        At, WalkTo, Face, Wait, Tap, TapAt, Key, Type, Pause, Resume, Screenshot, WindowScreenshot, Copy,
         ExpectLog, ExpectToast, ExpectScene, ExpectText, ExpectActive, ExpectInactive, ExpectPref, ExpectPlace,
     ];
 
