@@ -8,7 +8,6 @@ using Lbar.Engine;
 using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
-using Lbar.Game;
 
 namespace Lbar.Desktop;
 

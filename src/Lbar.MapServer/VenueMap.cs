@@ -10,7 +10,7 @@ namespace Lbar.MapServer;
 /// check checks against it, the simulated camera and the director's map draw it.
 /// <para>
 /// It reads in one of two ways. <see cref="Load"/> and <see cref="Parse"/> draw: whatever cannot be read
-/// is left out, and a file that turns out broken adds nothing. <see cref="LoadChecked"/> checks: a file
+/// is left out, and a file that turns out broken adds nothing. <c>LoadChecked</c> checks: a file
 /// that is there but does not fit says which, so a venue is never passed on half its map.
 /// </para>
 /// In both, a corner off the globe (or no position at all) breaks a path there, so no segment between its

@@ -3,9 +3,6 @@ using System.Globalization;
 using System.Text;
 using Lbar.Core;
 using Lbar.Desktop.Host;
-using Lbar.Desktop.Platform;
-using Lbar.Engine.Headless;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace Lbar.Desktop.Tests;

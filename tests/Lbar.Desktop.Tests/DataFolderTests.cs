@@ -4,7 +4,6 @@ using Lbar.Desktop.Host;
 using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Files;
-using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
 using Lbar.Game;
 

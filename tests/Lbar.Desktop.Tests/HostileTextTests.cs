@@ -1,9 +1,7 @@
 using System.Text.Json;
 using Lbar.App;
 using Lbar.Core;
-using Lbar.Desktop.Device;
 using Lbar.Desktop.Location;
-using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Tools;
 using Lbar.Game;
 using Lbar.Map;

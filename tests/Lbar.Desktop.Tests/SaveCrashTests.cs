@@ -2,12 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Lbar.Core;
-using Lbar.Desktop.Platform;
 using Lbar.Engine.Files;
-using Lbar.Engine.Headless;
 using Lbar.Game;
 using Lbar.SaveWriter;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace Lbar.Desktop.Tests;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Lbar.Core;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Maths;

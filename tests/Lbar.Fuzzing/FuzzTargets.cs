@@ -8,7 +8,6 @@ using Lbar.Desktop.Location;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Tools;
-using Lbar.Driving;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Game;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lbar.Core;
 using Lbar.Engine.Maths;
-using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 
 namespace Lbar.Tests;

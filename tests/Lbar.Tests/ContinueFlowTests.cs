@@ -1,10 +1,8 @@
 using Lbar.Engine.UI;
 using Lbar.Game;
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
-using Lbar.Engine.Scenes;
 
 namespace Lbar.Tests;
 

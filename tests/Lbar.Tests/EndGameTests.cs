@@ -1,4 +1,3 @@
-using Lbar.Core;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Game;

@@ -1,5 +1,4 @@
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Files;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lbar.App;
 using Lbar.Core;
 using Lbar.Engine.Headless;
-using Lbar.Engine.Maths;
 using Lbar.Engine.Rendering;
 using Lbar.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Rendering;
 using Lbar.Game;

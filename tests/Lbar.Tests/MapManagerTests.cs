@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lbar.Core;
-using Lbar.Engine.UI;
 using Lbar.Map;
 using static Lbar.Tests.MapTestScene;
 

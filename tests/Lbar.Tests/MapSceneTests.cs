@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Map;
 using Lbar.Scenes;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Lbar.Core;
-using Lbar.Engine.Headless;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Lbar.Core;
-using Lbar.Game;
 
 namespace Lbar.Tests;
 

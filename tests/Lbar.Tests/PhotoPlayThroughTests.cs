@@ -2,10 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Headless;
-using Lbar.Engine.Maths;
-using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
 using Lbar.Game;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lbar.Engine.Headless;
-using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
 using Lbar.Game;
 using Lbar.Scenes;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lbar.App;
-using Lbar.Core;
 using Lbar.Engine.Headless;
 using Lbar.Engine.UI;
 using Lbar.Scenes;

@@ -1,6 +1,5 @@
 using Lbar.App;
 using Lbar.Engine.Headless;
-using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
 using Lbar.Scenes;
 

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Lbar.Desktop.Rendering;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
-using Raylib_cs;
 using EngineColor = Lbar.Engine.Rendering.Color;
 
 namespace Lbar.Bench.Benchmarks;

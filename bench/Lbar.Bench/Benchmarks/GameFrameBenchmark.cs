@@ -1,16 +1,12 @@
 using Lbar.Engine.Maths;
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Lbar.App;
 using Lbar.Core;
 using Lbar.Desktop.Device;
-using Lbar.Desktop.Rendering;
 using Lbar.Engine.Headless;
-using Lbar.Game;
 using Lbar.Scenes;
-using Raylib_cs;
 
 namespace Lbar.Bench.Benchmarks;
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lbar.Desktop.WebView;
 using Lbar.Engine.Headless;
-using Lbar.Engine.Platform;
 using Lbar.MapServer;
 
 namespace Lbar.Bench.Benchmarks;

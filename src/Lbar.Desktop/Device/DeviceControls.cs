@@ -1,7 +1,6 @@
 using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Engine.Input;
-using Lbar.Engine.Rendering;
 
 namespace Lbar.Desktop.Device;
 

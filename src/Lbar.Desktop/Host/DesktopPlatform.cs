@@ -6,7 +6,6 @@ using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Phone;
 using Lbar.Desktop.Platform;
 using Lbar.Desktop.WebView;
-using Lbar.Map;
 using Lbar.MapServer;
 using Lbar.Engine.Files;
 using Lbar.Engine.Platform;

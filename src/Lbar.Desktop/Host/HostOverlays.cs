@@ -1,7 +1,6 @@
 using Lbar.Engine.Maths;
 using System.Globalization;
 using System.Numerics;
-using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Raylib_cs;

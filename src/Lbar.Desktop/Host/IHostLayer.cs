@@ -1,4 +1,3 @@
-using Lbar.Engine.Input;
 
 namespace Lbar.Desktop.Host;
 

@@ -5,7 +5,6 @@ using Lbar.Desktop.Device;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
-using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

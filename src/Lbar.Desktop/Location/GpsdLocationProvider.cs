@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.Json;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Location;

@@ -116,7 +116,7 @@ public sealed class PhoneLink : IDisposable
         });
     }
 
-    internal void OnMessage(int session, PhoneMessage message)
+    internal void OnMessage(PhoneMessage message)
     {
         switch (message.Kind)
         {

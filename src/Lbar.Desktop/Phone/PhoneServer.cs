@@ -242,7 +242,7 @@ internal sealed class PhoneServer : IAsyncDisposable
                     await CloseAsync(socket, WebSocketCloseStatus.PolicyViolation, "too many messages").ConfigureAwait(false);
                     break;
                 }
-                link.OnMessage(session, PhoneMessage.Parse(buffer.AsSpan(0, n)));
+                link.OnMessage(PhoneMessage.Parse(buffer.AsSpan(0, n)));
             }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)

@@ -1,5 +1,4 @@
 using Lbar.Engine.Maths;
-using Lbar.Desktop.Device;
 using Lbar.Engine.Platform;
 
 namespace Lbar.Desktop.Tools;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
@@ -148,7 +147,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         foreach (var item in snapshot.Items) DrawItem(item, snapshot, unit);
         DrawCheckOver(snapshot.Settings, unit);
         DrawHeader(snapshot, windowWidth, unit);
-        DrawButtons(windowWidth, windowHeight, unit);
+        DrawButtons(windowHeight, unit);
     }
 
     private void DrawGrid(int w, int h, float unit)
@@ -406,7 +405,7 @@ internal sealed class DirectorLayer(World world, Func<float, float, string?> jum
         }
     }
 
-    private void DrawButtons(int w, int h, float unit)
+    private void DrawButtons(int h, float unit)
     {
         buttons.Clear();
         float size = 14 * unit;

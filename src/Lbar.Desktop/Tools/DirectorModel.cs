@@ -1,7 +1,6 @@
 using Lbar.Engine.Maths;
 using System.Numerics;
 using Lbar.Core;
-using Lbar.Desktop.Device;
 using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Game;

@@ -34,8 +34,8 @@ internal sealed class ModelStandIns(World world, string packFolder, Lbar.Engine.
         return null;
     }
 
-    /// <summary>Draws the models; called inside the scene's 3D pass, with its camera's matrices set.</summary>
-    public void Draw(Lbar.Engine.Rendering.Camera camera)
+    /// <summary>Draws the models; called inside the scene's 3D pass, whose camera's matrices are already set.</summary>
+    public void Draw(Lbar.Engine.Rendering.Camera _)
     {
         if (world.ActiveScene is not { } scene) return;
         foreach (var root in scene.Roots) Visit(root);

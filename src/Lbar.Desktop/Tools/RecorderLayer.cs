@@ -1,8 +1,6 @@
 using System.Globalization;
-using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Engine;
-using Lbar.Engine.Input;
 using Raylib_cs;
 using Lbar.Scenes;
 using Lbar.Desktop.Rendering;

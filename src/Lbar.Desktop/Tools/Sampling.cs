@@ -1,5 +1,4 @@
 using Lbar.Engine.Maths;
-using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Engine;
 using Lbar.Engine.Input;

@@ -1,6 +1,5 @@
 using Lbar.Engine.Maths;
 using System.Globalization;
-using Lbar.Desktop.Device;
 using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Lbar.Game;

@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Threading.Channels;
 using Lbar.Engine.Platform;
 using PuppeteerSharp;
-using PuppeteerSharp.Input;
 using StbImageSharp;
 
 namespace Lbar.Desktop.WebView;

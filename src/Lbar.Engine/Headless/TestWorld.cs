@@ -6,7 +6,6 @@ using Lbar.Engine.Objects;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Scenes;
 using Lbar.Engine.Timing;
-using Lbar.Engine.UI;
 
 namespace Lbar.Engine.Headless;
 

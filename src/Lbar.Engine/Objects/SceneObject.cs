@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lbar.Engine.Maths;
 
 namespace Lbar.Engine.Objects;
 

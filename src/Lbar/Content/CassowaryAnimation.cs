@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lbar.Engine.Animation;
 using Lbar.Engine.Maths;
-using Lbar.Engine.Objects;
 
 namespace Lbar.Content;
 

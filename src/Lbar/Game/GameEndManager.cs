@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lbar.Core;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 
 namespace Lbar.Game;

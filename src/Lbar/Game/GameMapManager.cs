@@ -1,8 +1,6 @@
 using System.Globalization;
 using Lbar.Core;
-using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 using Lbar.Scenes;
 

@@ -1,5 +1,4 @@
 using Lbar.Core;
-using Lbar.Engine.Input;
 using Lbar.Engine.Objects;
 using Lbar.Engine.UI;
 using Lbar.Scenes;

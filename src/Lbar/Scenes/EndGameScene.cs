@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;

@@ -1,6 +1,5 @@
 using Lbar.Core;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
 
 namespace Lbar.Scenes;
 

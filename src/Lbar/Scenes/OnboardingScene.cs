@@ -1,8 +1,6 @@
 using System.Numerics;
 using Lbar.App;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
-using Lbar.Engine.UI;
 
 namespace Lbar.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lbar.Characters;
 using Lbar.Content;
-using Lbar.Core;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;

@@ -1,6 +1,5 @@
 using Lbar.App;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
 using Lbar.Engine.UI;
 
 namespace Lbar.Scenes;

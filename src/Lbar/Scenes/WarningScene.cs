@@ -1,6 +1,4 @@
-using Lbar.Core;
 using Lbar.Engine.Objects;
-using Lbar.Engine.Rendering;
 
 namespace Lbar.Scenes;
 
