@@ -33,13 +33,7 @@ public sealed class RefusedGameSaveTests : IDisposable
         if (!scenes.Contains("Start")) scenes.Add("Start", s => s.CreateObject("StartScreen"));
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], preferences, name);
         LbarApp.RegisterTemplates(w.Resources);
-        var settings = LBARGlobalSettings.Of(w.World);
-        settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        settings.runInDemoMode = false;
-        var first = GameMarkerList.Read(settings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
-        w.Location.Start();
-        w.Location.Set(first.lat() - 0.001, first.lon());
-        settings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        Lbar.Driving.VenueGame.Prepare(w);
         w.Open("ARGame");
         w.Frame();
         return w;

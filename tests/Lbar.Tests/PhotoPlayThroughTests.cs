@@ -22,12 +22,7 @@ public sealed class PhotoPlayThroughTests
         if (!scenes.Contains("Start")) scenes.Add("Start", s => s.CreateObject("StartScreen"));
         var w = new TestWorld(scenes, [LbarApp.BuiltInResourcesPath], name: name);
         LbarApp.RegisterTemplates(w.Resources);
-        w.Settings().markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        w.Settings().runInDemoMode = false;
-        var first = GameMarkerList.Read(w.Settings().markersConfig, out _)!.First(m => m.marker_type == "ghost");
-        w.Location.Start();
-        w.Location.Set(first.lat() - 0.001, first.lon());
-        w.Settings().SetStartCoordinate(first.lat() - 0.001, first.lon());
+        Lbar.Driving.VenueGame.Prepare(w);
         w.Venue();
         w.Open("ARGame");
         w.Frame();

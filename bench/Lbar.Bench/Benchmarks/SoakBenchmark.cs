@@ -203,13 +203,7 @@ public sealed class SoakBenchmark : IBenchmark
         // Made before the game opens, so it learns the markers the game loads.
         venue = new VenueDriver(w.World, w.Pose);
         LbarApp.RegisterTemplates(w.Resources);
-        var settings = LBARGlobalSettings.Of(w.World);
-        settings.markersConfig = w.Resources.LoadText("game_configs/vm")!;
-        settings.runInDemoMode = false;
-        var first = GameMarkerList.Read(settings.markersConfig, out _)!.First(m => m.marker_type == "ghost");
-        w.Location.Start();
-        w.Location.Set(first.lat() - 0.001, first.lon());
-        settings.SetStartCoordinate(first.lat() - 0.001, first.lon());
+        VenueGame.Prepare(w);
         w.Open(GameScene.Name);
         w.Frame();
         return w;
