@@ -1,0 +1,274 @@
+using Lbar.Desktop.Platform;
+using Lbar.Engine.Headless;
+using Microsoft.Data.Sqlite;
+
+namespace Lbar.Desktop.Tests.Platform;
+
+public sealed class SqlitePreferencesTests : IDisposable
+{
+    private readonly TempFolder folder = new("prefs");
+    private readonly CapturedLog log = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string PrefsPath => folder.File("prefs.db");
+
+    private SqlitePreferences Open() => new(PrefsPath, log);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Ints_come_back_as_written(int value)
+    {
+        using var prefs = Open();
+        prefs.SetInt("n", value);
+        Assert.Equal(value, prefs.GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(-1e-7f)]
+    [InlineData(7.93f)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void Floats_come_back_as_written(float value)
+    {
+        using var prefs = Open();
+        prefs.SetFloat("f", value);
+        Assert.Equal(value, prefs.GetFloat("f"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"lat\":-38.16566,\"lon\":145.13239}")]
+    [InlineData("Grüße, 東京 🌏")]
+    [InlineData("'); DROP TABLE prefs; --")]
+    [InlineData("line one\nline two\0after a nul")]
+    public void Texts_come_back_as_written(string value)
+    {
+        using var prefs = Open();
+        prefs.SetString("key with spaces / and 'quotes'", value);
+        Assert.Equal(value, prefs.GetString("key with spaces / and 'quotes'"));
+        prefs.SetInt("after", 1);
+        Assert.Equal(1, prefs.GetInt("after"));
+    }
+
+    [Fact]
+    public void An_absent_key_reads_the_default()
+    {
+        using var prefs = Open();
+        Assert.False(prefs.HasKey("nothing"));
+        Assert.Equal(0, prefs.GetInt("nothing"));
+        Assert.Equal(0f, prefs.GetFloat("nothing"));
+        Assert.Equal("", prefs.GetString("nothing"));
+        Assert.Equal(7, prefs.GetInt("nothing", 7));
+        Assert.Equal("fallback", prefs.GetString("nothing", "fallback"));
+    }
+
+    [Fact]
+    public void A_key_holding_another_type_reads_the_default_until_it_is_overwritten()
+    {
+        using var prefs = Open();
+        prefs.SetInt("k", 5);
+        Assert.True(prefs.HasKey("k"));
+        Assert.Equal(0f, prefs.GetFloat("k"));
+        Assert.Equal("", prefs.GetString("k"));
+
+        prefs.SetString("k", "5");
+        Assert.Equal(0, prefs.GetInt("k"));
+        Assert.Equal("5", prefs.GetString("k"));
+
+        prefs.SetFloat("k", 2.5f);
+        Assert.Equal("", prefs.GetString("k"));
+        Assert.Equal(2.5f, prefs.GetFloat("k"));
+    }
+
+    [Fact]
+    public void A_deleted_key_is_gone()
+    {
+        using var prefs = Open();
+        prefs.SetString("gone", "x");
+        prefs.SetString("kept", "y");
+        prefs.DeleteKey("gone");
+        prefs.DeleteKey("never there");
+        Assert.False(prefs.HasKey("gone"));
+        Assert.Equal("", prefs.GetString("gone"));
+        Assert.Equal("y", prefs.GetString("kept"));
+    }
+
+    [Fact]
+    public void Values_persist_across_reopening_and_the_file_is_released_on_dispose()
+    {
+        using (var prefs = Open())
+        {
+            Assert.Equal("wal", prefs.JournalMode);
+            Assert.Equal(2, prefs.Synchronous);
+            prefs.SetInt("GameMarkersVersion", 3);
+            prefs.SetFloat("declination", 7.93f);
+            prefs.SetString("GameMarkersState", new string('m', 20_000));
+            prefs.DeleteKey("GameMarkersVersion");
+            prefs.SetInt("GameMarkersVersion", 4);
+            Assert.True(File.Exists(PrefsPath + "-wal"));
+        }
+        // Closed for real: the last connection folded the log into the file and removed it.
+        Assert.False(File.Exists(PrefsPath + "-wal"));
+        File.Move(PrefsPath, PrefsPath + ".moved");
+        File.Move(PrefsPath + ".moved", PrefsPath);
+
+        using var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("GameMarkersVersion"));
+        Assert.Equal(7.93f, reopened.GetFloat("declination"));
+        Assert.Equal(20_000, reopened.GetString("GameMarkersState").Length);
+        Assert.Null(reopened.MovedAsideTo);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_write_is_in_the_file_before_the_call_returns()
+    {
+        using var prefs = Open();
+        prefs.SetString("seen", "from outside");
+
+        // A second connection sees only what has been committed.
+        using var other = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "SELECT type, value FROM prefs WHERE key = 'seen'";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal("text", reader.GetString(0));
+        Assert.Equal("from outside", reader.GetString(1));
+    }
+
+    [Theory]
+    [InlineData("not a database", "file is not a database")]
+    [InlineData("failing its integrity check", "malformed|integrity check")]
+    [InlineData("a table of another shape", "columns (name, number)")]
+    [InlineData("a database of something else", "without a preferences table")]
+    [InlineData("a view posing as the table", "its preferences table is a view, not a table")]
+    public void An_unusable_file_is_kept_aside_with_its_bytes_and_a_fresh_store_is_used(string kind, string reasons)
+    {
+        MakeUnusable(kind);
+        var original = File.ReadAllBytes(PrefsPath);
+
+        using (var prefs = Open())
+        {
+            var aside = prefs.MovedAsideTo;
+            Assert.NotNull(aside);
+            Assert.Equal(Path.GetDirectoryName(PrefsPath), Path.GetDirectoryName(aside));
+            Assert.StartsWith(PrefsPath + ".corrupt-", aside, StringComparison.Ordinal);
+            Assert.Equal(original, File.ReadAllBytes(aside));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains($"'{PrefsPath}'", line, StringComparison.Ordinal);
+            Assert.Contains($"kept as '{aside}'", line, StringComparison.Ordinal);
+            Assert.Contains(reasons.Split('|'), r => line.Contains(r, StringComparison.Ordinal));
+
+            Assert.True(prefs.IsPersistent);
+            Assert.False(prefs.HasKey("a"));
+            prefs.SetString("a", "fresh");
+        }
+
+        log.Clear();
+        using var reopened = Open();
+        Assert.Equal("fresh", reopened.GetString("a"));
+        Assert.Null(reopened.MovedAsideTo);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_second_bad_file_is_kept_under_another_name()
+    {
+        MakeUnusable("not a database");
+        string? first;
+        using (var prefs = Open()) first = prefs.MovedAsideTo;
+        Assert.NotNull(first);
+        MakeUnusable("not a database");
+        File.AppendAllText(PrefsPath, "second");
+        using var again = Open();
+        Assert.NotNull(again.MovedAsideTo);
+        Assert.NotEqual(first, again.MovedAsideTo);
+        Assert.True(File.Exists(first));
+        Assert.EndsWith("second", File.ReadAllText(again.MovedAsideTo), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_kept_aside()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside.txt"), "keep me");
+        using var prefs = Open();
+        Assert.NotNull(prefs.MovedAsideTo);
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(prefs.MovedAsideTo, "inside.txt")));
+        prefs.SetInt("x", 1);
+        Assert.Equal(1, prefs.GetInt("x"));
+    }
+
+    [Fact]
+    public void An_empty_file_is_taken_as_a_new_store()
+    {
+        File.WriteAllBytes(PrefsPath, []);
+        using var prefs = Open();
+        Assert.Null(prefs.MovedAsideTo);
+        Assert.True(prefs.IsPersistent);
+        prefs.SetInt("x", 1);
+        Assert.Equal(1, prefs.GetInt("x"));
+    }
+
+    [Fact]
+    public void When_no_file_can_be_made_the_store_lives_in_memory_and_says_so()
+    {
+        var blocker = folder.File("not-a-folder");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        using var prefs = new SqlitePreferences(Path.Combine(blocker, "prefs.db"), log);
+
+        Assert.False(prefs.IsPersistent);
+        Assert.Contains(log.Lines, l => l.Contains("kept in memory for this run only", StringComparison.Ordinal));
+        prefs.SetString("still", "works");
+        Assert.Equal("works", prefs.GetString("still"));
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+    }
+
+    private void MakeUnusable(string kind)
+    {
+        switch (kind)
+        {
+            case "not a database":
+                File.WriteAllText(PrefsPath, "these are someone's notes, not a database\n" + new string('x', 5000));
+                return;
+            case "a table of another shape":
+                Sql("CREATE TABLE prefs (name TEXT, number INTEGER); INSERT INTO prefs VALUES ('a', 1);");
+                return;
+            case "a view posing as the table":
+                Sql("CREATE TABLE t (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value); CREATE VIEW prefs AS SELECT key, type, value FROM t;");
+                return;
+            case "a database of something else":
+                Sql("CREATE TABLE notes (body TEXT); INSERT INTO notes VALUES ('hello');");
+                return;
+            case "failing its integrity check":
+                Sql("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value);"
+                    + string.Concat(Enumerable.Range(0, 300).Select(i => $"INSERT INTO prefs VALUES ('k{i}', 'text', '{new string('v', 200)}');")));
+                // Scribble over a page in the middle of the table: the file still opens, its contents don't hold.
+                using (var f = new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite))
+                {
+                    f.Position = 4096 * 4;
+                    f.Write(Enumerable.Repeat((byte)0xA5, 600).ToArray());
+                }
+                return;
+        }
+    }
+
+    private void Sql(string script)
+    {
+        using (var c = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = script;
+            command.ExecuteNonQuery();
+        }
+        Assert.False(File.Exists(PrefsPath + "-wal"));
+    }
+}

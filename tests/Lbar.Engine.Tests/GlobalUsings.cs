@@ -1,0 +1,2 @@
+// The test folders mirror the source; their shared fixtures are seen from every folder.
+global using Lbar.Engine.Tests.Objects;
