@@ -10,6 +10,7 @@ namespace Lbar.Game;
 /// </summary>
 public static class PhotoFileWriter
 {
+    // Per process by nature: staging names only need to differ among the photos this process writes.
     private static long staging;
 
     /// <summary>
