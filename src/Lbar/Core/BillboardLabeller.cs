@@ -228,6 +228,7 @@ public sealed class BillboardLabeller : Behaviour
             var spot = !hasIcon ? sized
                 : title ? sized with { X = icon.Center.X - sized.Width / 2f, Y = icon.YMax + gap }
                 : sized with { X = icon.Center.X - sized.Width / 2f, Y = icon.Y - gap - sized.Height };
+            spot = AlongTheEdge(spot, hasIcon ? icon.Center.X : anchor.X);
             if (TryAt(camera, measurer, label, spot, title ? Sweep.Up : Sweep.Down, sized, anchor, scale)) return;
             if (title || !hasIcon) continue;
             float middle = icon.Center.Y - sized.Height / 2f;
@@ -237,6 +238,19 @@ public sealed class BillboardLabeller : Behaviour
         }
         GoHome(label);
         label.Text.Opacity = 0f;
+    }
+
+    /// <summary>
+    /// A label whose billboard stands on the screen slides along the side edge rather than being cut by it, as
+    /// long as it fits the screen's width; a billboard off the side takes its label with it.
+    /// </summary>
+    private RectF AlongTheEdge(RectF spot, float billboardX)
+    {
+        float width = Engine.Screen.Width;
+        if (billboardX < 0f || billboardX > width || spot.Width > width) return spot;
+        if (spot.X < 0f) return spot with { X = 0f };
+        if (spot.XMax > width) return spot with { X = width - spot.Width };
+        return spot;
     }
 
     private static RectF ScaleAbout(RectF r, Vector2 pivot, float scale) =>

@@ -303,6 +303,13 @@ public sealed class GameSceneTests
             var labels = LabelRects.Drawn(w.Find("ARMapMarkers"), camera, measurer);
             drawn += labels.Count;
             faults.AddRange(LabelRects.Overlaps(labels, controls).Select(f => $"{bearing}°: {f}"));
+            // A billboard standing on the screen keeps its labels whole: they slide along the side edge, not off it.
+            float width = w.World.Screen.Width;
+            var onScreen = w.Find("ARMapMarkers").Children
+                .Where(b => camera.WorldToScreenPoint(b.Position) is var s && s.Z > 0 && s.X > 20 && s.X < width - 20)
+                .Select(b => b.Name + "/").ToList();
+            faults.AddRange(labels.Where(l => onScreen.Any(l.Name.StartsWith) && (l.Rect.X < -0.5f || l.Rect.XMax > width + 0.5f))
+                .Select(l => $"{bearing}°: {l.Name} {l.Rect} is cut by the side of the screen"));
             // Nearer billboards win: the nearest one in front of the camera shows both its labels at their own size.
             var nearest = Manager(w).markerData.Values.Select(m => w.Find(m.id + "_marker"))
                 .Where(b => camera.WorldToScreenPoint(b.Position) is var s && s.Z > 0 && s.X > 0 && s.X < w.World.Screen.Width && s.Y > 0 && s.Y < w.World.Screen.Height)
