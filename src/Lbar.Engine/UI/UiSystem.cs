@@ -104,13 +104,18 @@ public sealed class UiSystem
             layout.ScreenRect = screenRect;
             layout.LaidOutFrame = world.Time.FrameCount;
         }
+        // An element's own text goes over its own shapes, whichever was added first.
         var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var c = components[i];
-            if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle)
+            for (int i = 0; i < components.Count; i++)
             {
-                items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale) { RotationDegrees = turn, PoseScale = pose.Scale });
+                var c = components[i];
+                if ((c is Text) != (pass == 1)) continue;
+                if (c is Graphic { Enabled: true } or InputField or Dropdown or Toggle)
+                {
+                    items.Add(new UiDrawItem(c, screenRect, clip, canvas, scale) { RotationDegrees = turn, PoseScale = pose.Scale });
+                }
             }
         }
         var childClip = o.GetComponent<ScrollArea>() is not null ? Intersect(clip, screenRect) : clip;

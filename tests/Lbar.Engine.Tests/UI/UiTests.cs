@@ -376,4 +376,25 @@ public sealed class UiTests
             && MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance;
         Assert.True(close, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void An_elements_text_is_drawn_over_its_own_fill_whichever_was_added_first()
+    {
+        using var t = new TestWorld();
+        t.Build(s =>
+        {
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var count = s.CreateObject("Count", canvas);
+            count.AddComponent<RectLayout>().Centered(0, 0, 220, 90);
+            count.AddComponent<Text>().Value = "0/8";
+            count.AddComponent<Image>();
+            var next = s.CreateObject("Next", canvas);
+            next.AddComponent<RectLayout>().Centered(0, 0, 220, 90);
+            next.AddComponent<Image>();
+        });
+        t.Frame();
+        var order = t.World.Ui.DrawList.Select(i => $"{i.Element.Object.Name} {i.Element.GetType().Name}").ToList();
+        Assert.Equal(["Count Image", "Count Text", "Next Image"], order);
+    }
 }
