@@ -228,7 +228,13 @@ public sealed class BillboardLabeller : Behaviour
             var spot = !hasIcon ? sized
                 : title ? sized with { X = icon.Center.X - sized.Width / 2f, Y = icon.YMax + gap }
                 : sized with { X = icon.Center.X - sized.Width / 2f, Y = icon.Y - gap - sized.Height };
-            spot = AlongTheEdge(spot, hasIcon ? icon.Center.X : anchor.X);
+            if (AlongTheEdge(spot, hasIcon ? icon.Center.X : anchor.X) is not { } kept)
+            {
+                GoHome(label);
+                label.Text.Opacity = 0f;
+                return;
+            }
+            spot = kept;
             if (TryAt(camera, measurer, label, spot, title ? Sweep.Up : Sweep.Down, sized, anchor, scale)) return;
             if (title || !hasIcon) continue;
             float middle = icon.Center.Y - sized.Height / 2f;
@@ -242,12 +248,15 @@ public sealed class BillboardLabeller : Behaviour
 
     /// <summary>
     /// A label whose billboard stands on the screen slides along the side edge rather than being cut by it, as
-    /// long as it fits the screen's width; a billboard off the side takes its label with it.
+    /// long as it fits the screen's width; the label of a billboard beyond the side is not shown while the edge
+    /// would cut it (no stray letters without their billboard).
     /// </summary>
-    private RectF AlongTheEdge(RectF spot, float billboardX)
+    private RectF? AlongTheEdge(RectF spot, float billboardX)
     {
         float width = Engine.Screen.Width;
-        if (billboardX < 0f || billboardX > width || spot.Width > width) return spot;
+        bool cut = spot.X < 0f || spot.XMax > width;
+        if (billboardX < 0f || billboardX > width) return cut ? null : spot;
+        if (spot.Width > width) return spot;
         if (spot.X < 0f) return spot with { X = 0f };
         if (spot.XMax > width) return spot with { X = width - spot.Width };
         return spot;
@@ -286,11 +295,10 @@ public sealed class BillboardLabeller : Behaviour
             int hit = Collides(room, gap);
             if (hit < 0)
             {
-                if (step == 0) return true;
-                // A label moved aside stays on the screen; at its own spot it may stand half off the edge with its billboard.
-                return way is Sweep.Up or Sweep.Down
-                    ? room.Y >= 0f && room.YMax <= screen.Height
-                    : room.X >= 0f && room.XMax <= screen.Width;
+                // No room lies across the side of the screen (a label wider than the screen aside); above or
+                // below, a label at its own spot may stand half off the edge with its billboard, a moved one not.
+                if (room.Width <= screen.Width && (room.X < 0f || room.XMax > screen.Width)) return false;
+                return step == 0 || way is Sweep.Left or Sweep.Right || (room.Y >= 0f && room.YMax <= screen.Height);
             }
             var other = taken[hit];
             room = way switch

@@ -290,7 +290,7 @@ public sealed class GameSceneTests
         var camera = w.World.MainCamera!;
         var faults = new List<string>();
         int drawn = 0;
-        for (int bearing = 0; bearing < 360; bearing += 45)
+        for (int bearing = 0; bearing < 360; bearing += 10)
         {
             w.Attitude.Attitude = AttitudeFacing(w, bearing);
             w.Frames(3);
@@ -303,12 +303,10 @@ public sealed class GameSceneTests
             var labels = LabelRects.Drawn(w.Find("ARMapMarkers"), camera, measurer);
             drawn += labels.Count;
             faults.AddRange(LabelRects.Overlaps(labels, controls).Select(f => $"{bearing}°: {f}"));
-            // A billboard standing on the screen keeps its labels whole: they slide along the side edge, not off it.
+            // No label is cut by the side of the screen: a billboard on the screen slides its labels along the
+            // edge, and one beyond the edge shows none while they would be cut.
             float width = w.World.Screen.Width;
-            var onScreen = w.Find("ARMapMarkers").Children
-                .Where(b => camera.WorldToScreenPoint(b.Position) is var s && s.Z > 0 && s.X > 20 && s.X < width - 20)
-                .Select(b => b.Name + "/").ToList();
-            faults.AddRange(labels.Where(l => onScreen.Any(l.Name.StartsWith) && (l.Rect.X < -0.5f || l.Rect.XMax > width + 0.5f))
+            faults.AddRange(labels.Where(l => l.Rect.X < -0.5f || l.Rect.XMax > width + 0.5f)
                 .Select(l => $"{bearing}°: {l.Name} {l.Rect} is cut by the side of the screen"));
             // Nearer billboards win: the nearest one in front of the camera shows both its labels at their own size.
             var nearest = Manager(w).markerData.Values.Select(m => w.Find(m.id + "_marker"))
