@@ -8,7 +8,9 @@ namespace Lbar.Desktop.Platform;
 /// <summary>
 /// The device's preferences: one SQLite file in the data folder, one row per key with the type of its value.
 /// Every write is its own transaction in WAL mode with synchronous FULL, so it is on disk when the call
-/// returns and a crash at any moment loses nothing that was acknowledged. A file that is no store (not a
+/// returns and a crash at any moment loses nothing that was acknowledged. Deferred writes instead gather
+/// in one open transaction that the next commit closes: the next other write (which rides in it), the
+/// end of the frame or closing the store. A file that is no store (not a
 /// database, failing its integrity check, of another shape) is kept aside under a new name next to it, the
 /// log says where, and a fresh store is started. A good file that cannot be written now (busy, read-only,
 /// a disk error) is never set aside: it is read as it stands and <see cref="Problem"/> says why nothing is kept.
@@ -26,6 +28,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteCommand select;
     private readonly SqliteCommand exists;
     private readonly SqliteCommand delete;
+    private readonly SqliteCommand begin;
+    private readonly SqliteCommand commit;
+    private readonly SqliteCommand rollback;
+    private int waiting;
     private bool disposed;
 
     public SqlitePreferences(string path, ILog log)
@@ -45,6 +51,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         select = KeyCommand("SELECT type, value FROM prefs WHERE key = $key");
         exists = KeyCommand("SELECT 1 FROM prefs WHERE key = $key");
         delete = KeyCommand("DELETE FROM prefs WHERE key = $key");
+        begin = Command("BEGIN IMMEDIATE");
+        commit = Command("COMMIT");
+        rollback = Command("ROLLBACK");
     }
 
     public string FilePath { get; }
@@ -129,6 +138,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 delete.Parameters[0].Value = key;
                 delete.ExecuteNonQuery();
+                if (InTransaction) CommitWaiting();
             }
             catch (SqliteException e)
             {
@@ -169,11 +179,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                upsert.Parameters[0].Value = key;
-                upsert.Parameters[1].Value = type;
-                upsert.Parameters[2].Value = value;
-                // Autocommit: the statement is its own transaction, synced to disk before it returns.
-                upsert.ExecuteNonQuery();
+                Upsert(key, type, value);
+                // Outside a transaction the statement is its own, synced to disk before it returns; inside
+                // one, the deferred writes before it go to disk with it.
+                if (InTransaction) CommitWaiting();
             }
             catch (SqliteException e)
             {
@@ -183,11 +192,89 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
+    public void SetStringDeferred(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                // Immediate: the write lock is taken now, so no other writer can slip in between this
+                // transaction's reads and its writes and make it fail at commit.
+                if (!InTransaction) begin.ExecuteNonQuery();
+                Upsert(key, TextType, value ?? "");
+                waiting++;
+            }
+            catch (SqliteException e)
+            {
+                // A failed statement may have ended the whole transaction, and the writes waiting in it.
+                if (!InTransaction) waiting = 0;
+                throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
+            }
+        }
+    }
+
+    public bool CommitDeferred()
+    {
+        lock (gate)
+        {
+            if (disposed || !InTransaction) return true;
+            try
+            {
+                CommitWaiting();
+                return true;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Closes the open transaction; when the commit fails, nothing of it stays, in the file or in this run.</summary>
+    private void CommitWaiting()
+    {
+        try
+        {
+            commit.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // Works out again at the next start, so a log line and no notice; a write riding along says no itself.
+            if (waiting > 0) log.Write($"Preferences: {waiting} deferred values couldn't be saved to '{FilePath}': {e.Message}");
+            // Left open, the transaction would reach the disk at a later commit, after its writer was told no.
+            if (InTransaction) rollback.ExecuteNonQuery();
+            throw;
+        }
+        finally
+        {
+            if (!InTransaction) waiting = 0;
+        }
+    }
+
+    private void Upsert(string key, string type, object value)
+    {
+        upsert.Parameters[0].Value = key;
+        upsert.Parameters[1].Value = type;
+        upsert.Parameters[2].Value = value;
+        upsert.ExecuteNonQuery();
+    }
+
+    /// <summary>Whether deferred writes wait in an open transaction (SQLite leaves autocommit while one is open).</summary>
+    private bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
+
     private SqliteCommand KeyCommand(string sql)
+    {
+        var c = Command(sql);
+        c.Parameters.Add("$key", SqliteType.Text);
+        return c;
+    }
+
+    private SqliteCommand Command(string sql)
     {
         var c = connection.CreateCommand();
         c.CommandText = sql;
-        c.Parameters.Add("$key", SqliteType.Text);
         return c;
     }
 
@@ -598,6 +685,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public void Dispose()
     {
+        // Closing is a commit too: what the last frame deferred is kept.
+        CommitDeferred();
         lock (gate)
         {
             if (disposed) return;
@@ -606,6 +695,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             select.Dispose();
             exists.Dispose();
             delete.Dispose();
+            begin.Dispose();
+            commit.Dispose();
+            rollback.Dispose();
             connection.Dispose();
         }
         // Unpooled connections close for real; clearing the pools as well lets go of any other handle on the file.

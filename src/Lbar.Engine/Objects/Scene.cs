@@ -19,7 +19,7 @@ public sealed class Scene
 
     internal List<SceneObject> RootList => roots;
 
-    /// <summary>Bumped on every change of hierarchy, active flags or components, so cached orders know to rebuild.</summary>
+    /// <summary>Bumped on every change of hierarchy, active flags, components or names, so cached orders and lookups know to rebuild.</summary>
     public int Version { get; private set; }
 
     internal void HierarchyChanged() => Version++;

@@ -107,7 +107,7 @@ public sealed class LBARGlobalSettings
     public void LoadConfig(IPreferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) preferences.SetString(key, text);
+        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) preferences.SetStringDeferred(key, text);
     }
 
     // ---- Mercator ---------------------------------------------------------------------------------
