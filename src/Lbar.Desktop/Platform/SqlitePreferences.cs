@@ -26,7 +26,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand select;
-    private readonly SqliteCommand exists;
     private readonly SqliteCommand delete;
     private readonly SqliteCommand begin;
     private readonly SqliteCommand commit;
@@ -49,7 +48,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         upsert.Parameters.Add("$type", SqliteType.Text);
         upsert.Parameters.Add("$value", SqliteType.Blob);
         select = KeyCommand("SELECT type, value FROM prefs WHERE key = $key");
-        exists = KeyCommand("SELECT 1 FROM prefs WHERE key = $key");
         delete = KeyCommand("DELETE FROM prefs WHERE key = $key");
         begin = Command("BEGIN IMMEDIATE");
         commit = Command("COMMIT");
@@ -92,8 +90,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                exists.Parameters[0].Value = key;
-                return exists.ExecuteScalar() is not null;
+                // The row is kept for a read of the same key that comes next, as it nearly always does: the
+                // test and the read then cost one look-up, not two.
+                peeked = null;
+                if (!TryReadRow(key, out var type, out var value)) return false;
+                peeked = new Peeked(key, type, value);
+                return true;
             }
             catch (SqliteException e)
             {
@@ -134,6 +136,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
             try
             {
                 delete.Parameters[0].Value = key;
@@ -157,10 +160,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                select.Parameters[0].Value = key;
-                using var reader = select.ExecuteReader();
-                if (!reader.Read() || reader.IsDBNull(0) || reader.GetString(0) != type) return false;
-                value = reader.IsDBNull(1) ? null : reader.GetValue(1);
+                string? storedType;
+                object? stored;
+                if (peeked is { } p && p.Key == key)
+                {
+                    (storedType, stored) = (p.Type, p.Value);
+                }
+                else if (!TryReadRow(key, out storedType, out stored))
+                {
+                    peeked = null;
+                    return false;
+                }
+                peeked = null;
+                if (storedType != type) return false;
+                value = stored;
                 return true;
             }
             catch (SqliteException e)
@@ -171,12 +184,34 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
+    /// <summary>The key's row: its type (null when the row has none) and its value (null for SQL NULL).</summary>
+    private bool TryReadRow(string key, out string? type, out object? value)
+    {
+        select.Parameters[0].Value = key;
+        using var reader = select.ExecuteReader();
+        if (!reader.Read())
+        {
+            type = null;
+            value = null;
+            return false;
+        }
+        type = reader.IsDBNull(0) ? null : reader.GetString(0);
+        value = reader.IsDBNull(1) ? null : reader.GetValue(1);
+        return true;
+    }
+
+    /// <summary>The row that <see cref="HasKey"/> found, until the next call on the store.</summary>
+    private sealed record Peeked(string Key, string? Type, object? Value);
+
+    private Peeked? peeked;
+
     private void Write(string key, string type, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
             try
             {
                 Upsert(key, type, value);
@@ -198,6 +233,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
             try
             {
                 // Immediate: the write lock is taken now, so no other writer can slip in between this
@@ -220,6 +256,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate)
         {
             if (disposed || !InTransaction) return true;
+            peeked = null;
             try
             {
                 CommitWaiting();
@@ -693,7 +730,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             disposed = true;
             upsert.Dispose();
             select.Dispose();
-            exists.Dispose();
             delete.Dispose();
             begin.Dispose();
             commit.Dispose();
