@@ -145,6 +145,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e)
             {
+                NoteLostWaiting(e);
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
             }
         }
@@ -221,6 +222,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e)
             {
+                NoteLostWaiting(e);
                 // Thrown rather than logged: a caller must never take an unsaved value for a saved one.
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
@@ -244,8 +246,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e)
             {
-                // A failed statement may have ended the whole transaction, and the writes waiting in it.
-                if (!InTransaction) waiting = 0;
+                NoteLostWaiting(e);
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
         }
@@ -275,19 +276,27 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             commit.ExecuteNonQuery();
+            waiting = 0;
         }
         catch (SqliteException e)
         {
-            // Works out again at the next start, so a log line and no notice; a write riding along says no itself.
-            if (waiting > 0) log.Write($"Preferences: {waiting} deferred values couldn't be saved to '{FilePath}': {e.Message}");
             // Left open, the transaction would reach the disk at a later commit, after its writer was told no.
             if (InTransaction) rollback.ExecuteNonQuery();
+            NoteLostWaiting(e);
             throw;
         }
-        finally
-        {
-            if (!InTransaction) waiting = 0;
-        }
+    }
+
+    /// <summary>
+    /// After a failed statement, which may have ended the open transaction and the deferred writes in it:
+    /// they are worked out again at the next start, so a log line and no notice (a write riding along says
+    /// no itself).
+    /// </summary>
+    private void NoteLostWaiting(SqliteException e)
+    {
+        if (waiting == 0 || InTransaction) return;
+        log.Write($"Preferences: {waiting} deferred values couldn't be saved to '{FilePath}': {e.Message}");
+        waiting = 0;
     }
 
     private void Upsert(string key, string type, object value)
