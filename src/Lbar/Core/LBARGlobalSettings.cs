@@ -103,7 +103,7 @@ public sealed class LBARGlobalSettings
         return settings;
     }
 
-    /// <summary>Writes the built-in default object parameters under their keys, overwriting them.</summary>
+    /// <summary>Writes the built-in default object parameters under their keys, overwriting them; deferred, as the values are worked out again at every start.</summary>
     public void LoadConfig(IPreferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
