@@ -16,7 +16,7 @@ namespace Lbar.Engine;
 /// The engine of one run: the active scene and its frame. A frame, in order: input and queued callbacks,
 /// UI events, a finished background load replaces the scene, creation and start calls, physics steps,
 /// frame calls, routines and delayed calls, animation, after-frame calls, UI layout; then the host draws;
-/// then routines waiting for the end of the frame resume.
+/// then routines waiting for the end of the frame resume and the frame's deferred preferences are committed.
 /// </summary>
 public sealed class World
 {
@@ -29,6 +29,9 @@ public sealed class World
     private Behaviour[] snapshot = [];
     private int orderVersion = -1;
     private Scene? orderScene;
+    private readonly Dictionary<string, SceneObject?> findCache = new(StringComparer.Ordinal);
+    private Scene? findScene;
+    private int findVersion;
     private double clockAtStart;
     private double lastClock;
     private double sceneOpenedAt;
@@ -103,6 +106,8 @@ public sealed class World
             return;
         }
         ReplaceScene(name);
+        // Outside a frame, so no frame's end would put the records its creation calls deferred on disk.
+        Preferences.CommitDeferred();
     }
 
     /// <summary>Loads a scene in the background; it replaces the current one when loaded and allowed to activate.</summary>
@@ -177,8 +182,24 @@ public sealed class World
             }
             return null;
         }
+        // Every anchored object of a scene looks up the same names on its first frame: with thousands of
+        // them, a walk of the whole scene each was most of the time to the first picture. The answers hold
+        // until the scene changes (hierarchy, active flags, components or names all count as a change).
+        if (scene != findScene || scene.Version != findVersion)
+        {
+            findCache.Clear();
+            findScene = scene;
+            findVersion = scene.Version;
+        }
+        if (findCache.TryGetValue(name, out var known)) return known;
+        var result = FindInRoots(scene.Roots, name);
+        findCache[name] = result;
+        return result;
+    }
+
+    private static SceneObject? FindInRoots(IReadOnlyList<SceneObject> roots, string name)
+    {
         // Indexed loops: lookups run every frame in places, and foreach over the read-only lists allocates.
-        var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var found = FindActive(roots[i], name);
@@ -434,8 +455,15 @@ public sealed class World
         Ui.Layout();
     }
 
-    /// <summary>After the host has drawn: routines waiting for the end of the frame resume.</summary>
-    public void EndFrame() => Routines.ResumeEndOfFrame();
+    /// <summary>
+    /// After the host has drawn: routines waiting for the end of the frame resume, then what the frame
+    /// deferred to the preferences store goes to disk in one transaction.
+    /// </summary>
+    public void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        Preferences.CommitDeferred();
+    }
 
     /// <summary>The app goes to the background (true) or comes back (false); each active behaviour hears it.</summary>
     public void SetPaused(bool paused)

@@ -20,12 +20,43 @@ public static class WriteSchedule
     };
 
     /// <summary>The value as the writer reports it and as the checker reads it back.</summary>
-    public static string Value(long i) => Type(i) switch
+    public static string Value(long i) => Value(i, Type(i));
+
+    private static string Value(long i, string type) => type switch
     {
         "int" => ((int)i).ToString(System.Globalization.CultureInfo.InvariantCulture),
         "float" => (i + 0.5f).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
         _ => $"text {i} " + new string((char)('a' + (int)(i % 26)), (int)(i % 200)),
     };
+
+    // ---- In frames, as a scene writes its default placements ----------------------------------------
+
+    /// <summary>In frames, most writes are deferred texts; every 37th is an ordinary write, which commits them with it.</summary>
+    public static bool IsDeferred(long i) => i % 37 != 0;
+
+    /// <summary>In frames, the frame ends (and commits what waits) after every 23rd write.</summary>
+    public static bool EndsFrame(long i) => i % 23 == 22;
+
+    /// <summary>Whether the store is committed once write i has returned: an ordinary write, or the end of a frame.</summary>
+    public static bool IsCommitPoint(long i) => !IsDeferred(i) || EndsFrame(i);
+
+    public static string FrameType(long i) => IsDeferred(i) ? "text" : Type(i);
+
+    public static string FrameValue(long i) => Value(i, FrameType(i));
+
+    /// <summary>Write i in frames; true when the store has been committed after it.</summary>
+    public static bool ApplyInFrames(IPreferences prefs, long i)
+    {
+        if (!IsDeferred(i))
+        {
+            Apply(prefs, i);
+            return true;
+        }
+        prefs.SetStringDeferred(Key(i), FrameValue(i));
+        if (!EndsFrame(i)) return false;
+        if (!prefs.CommitDeferred()) throw new InvalidOperationException($"the frame ending with write {i} was not committed");
+        return true;
+    }
 
     public static void Apply(IPreferences prefs, long i)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Lbar.Core;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Objects;
 using Lbar.Engine.Rendering;
@@ -11,7 +12,8 @@ namespace Lbar.Bench.Benchmarks;
 /// <summary>
 /// The cost of the geo core at scale, headless: opening a scene that places 10 000 anchored objects
 /// (from stored records, and with no record so each makes and stores its own), and one frame with
-/// 1 000 objects whose locks are worked out because the camera moves every frame.
+/// 1 000 objects whose locks are worked out because the camera moves every frame. The same scene opens
+/// on the SQLite store of a file as well, timed to the end of its first frame, as the window would show it.
 /// </summary>
 public sealed class AnchoredObjectsBenchmark : IBenchmark
 {
@@ -22,8 +24,9 @@ public sealed class AnchoredObjectsBenchmark : IBenchmark
 
     public string Description =>
         "Placing 10 000 anchored objects when their scene opens (records read from the in-memory preferences store, "
-        + "or made from the scene placement and stored), and the frame time with 1 000 locked objects while the camera walks; "
-        + "headless world, fixed 60 fps virtual clock, median of several runs.";
+        + "or made from the scene placement and stored), the same on the SQLite store of a file in the temp folder from opening "
+        + "the scene to the end of its first frame (records stored: the file a first opening left behind), and the frame time "
+        + "with 1 000 locked objects while the camera walks; headless world, fixed 60 fps virtual clock, median of several runs.";
 
     public void Run(TextWriter writer)
     {
@@ -36,6 +39,28 @@ public sealed class AnchoredObjectsBenchmark : IBenchmark
             for (int run = 0; run < 7; run++) times.Add(Placement(10000, stored));
             double ms = Median(times);
             writer.WriteLine(Row(stored ? "scene open, records stored" : "scene open, no records (made and stored)", 10000, ms));
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "lbar-bench-anchored-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var made = Path.Combine(folder, "made.db");
+            FileBackedFirstFrame(made, 10000);
+            foreach (var stored in new[] { true, false })
+            {
+                var times = new List<double>();
+                for (int run = 0; run < 5; run++)
+                {
+                    var path = Path.Combine(folder, $"run{run}-{stored}.db");
+                    if (stored) CopyStore(made, path);
+                    times.Add(FileBackedFirstFrame(path, 10000));
+                }
+                writer.WriteLine(Row(stored ? "file store: scene open to first frame, records stored" : "file store: scene open to first frame, no records (made and stored)", 10000, Median(times)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
         // One untimed pass first, so tiered compilation has settled before either case is measured.
         LockedFrame(1000, engaged: false);
@@ -71,9 +96,9 @@ public sealed class AnchoredObjectsBenchmark : IBenchmark
         };
     }
 
-    private static TestWorld World()
+    private static TestWorld World(SqlitePreferences? preferences = null)
     {
-        var t = new TestWorld(name: "bench");
+        var t = new TestWorld(name: "bench", preferences: preferences);
         var settings = LBARGlobalSettings.Of(t.World);
         settings.runInDemoMode = false;
         settings.SetStartCoordinate(StartLat, StartLon);
@@ -110,6 +135,39 @@ public sealed class AnchoredObjectsBenchmark : IBenchmark
         t.Open("Bench");
         watch.Stop();
         return watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Opens the scene on the store in that file and runs its first frame; the time taken, the store's own opening left out.</summary>
+    private static double FileBackedFirstFrame(string path, int count)
+    {
+        var log = new CapturedLog();
+        double ms;
+        using (var prefs = new SqlitePreferences(path, log))
+        {
+            if (!prefs.IsPersistent) throw new InvalidOperationException($"the store in '{path}' is not on disk: {string.Join('\n', log.Lines)}");
+            using var t = World(prefs);
+            t.Scenes.Add("Bench", s => AddScene(s, count));
+            var watch = Stopwatch.StartNew();
+            t.Open("Bench");
+            t.Frame();
+            watch.Stop();
+            ms = watch.Elapsed.TotalMilliseconds;
+            if (t.Log.Lines.Count > 0) throw new InvalidOperationException("the scene opened with log lines: " + string.Join('\n', t.Log.Lines));
+        }
+        using (var check = new SqlitePreferences(path, log))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (!check.HasKey(LBARObjectParameters.InitDefaultParamsKey("bench_" + i))) throw new InvalidOperationException($"object {i}'s record is not in the file");
+            }
+        }
+        return ms;
+    }
+
+    private static void CopyStore(string from, string to)
+    {
+        File.Copy(from, to);
+        if (File.Exists(from + "-wal")) File.Copy(from + "-wal", to + "-wal");
     }
 
     private static double LockedFrame(int count, bool engaged)

@@ -8,7 +8,9 @@ namespace Lbar.Desktop.Platform;
 /// <summary>
 /// The device's preferences: one SQLite file in the data folder, one row per key with the type of its value.
 /// Every write is its own transaction in WAL mode with synchronous FULL, so it is on disk when the call
-/// returns and a crash at any moment loses nothing that was acknowledged. A file that is no store (not a
+/// returns and a crash at any moment loses nothing that was acknowledged. Deferred writes instead gather
+/// in one open transaction that the next commit closes: the next other write (which rides in it), the
+/// end of the frame or closing the store. A file that is no store (not a
 /// database, failing its integrity check, of another shape) is kept aside under a new name next to it, the
 /// log says where, and a fresh store is started. A good file that cannot be written now (busy, read-only,
 /// a disk error) is never set aside: it is read as it stands and <see cref="Problem"/> says why nothing is kept.
@@ -24,8 +26,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand select;
-    private readonly SqliteCommand exists;
     private readonly SqliteCommand delete;
+    private readonly SqliteCommand begin;
+    private readonly SqliteCommand commit;
+    private readonly SqliteCommand rollback;
+    private int waiting;
     private bool disposed;
 
     public SqlitePreferences(string path, ILog log)
@@ -43,8 +48,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         upsert.Parameters.Add("$type", SqliteType.Text);
         upsert.Parameters.Add("$value", SqliteType.Blob);
         select = KeyCommand("SELECT type, value FROM prefs WHERE key = $key");
-        exists = KeyCommand("SELECT 1 FROM prefs WHERE key = $key");
         delete = KeyCommand("DELETE FROM prefs WHERE key = $key");
+        begin = Command("BEGIN IMMEDIATE");
+        commit = Command("COMMIT");
+        rollback = Command("ROLLBACK");
     }
 
     public string FilePath { get; }
@@ -83,8 +90,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                exists.Parameters[0].Value = key;
-                return exists.ExecuteScalar() is not null;
+                // The row is kept for a read of the same key that comes next, as it nearly always does: the
+                // test and the read then cost one look-up, not two.
+                peeked = null;
+                if (!TryReadRow(key, out var type, out var value)) return false;
+                peeked = new Peeked(key, type, value);
+                return true;
             }
             catch (SqliteException e)
             {
@@ -125,13 +136,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
             try
             {
                 delete.Parameters[0].Value = key;
                 delete.ExecuteNonQuery();
+                if (InTransaction) CommitWaiting();
             }
             catch (SqliteException e)
             {
+                NoteLostWaiting(e);
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be deleted from '{FilePath}': {e.Message}", e);
             }
         }
@@ -147,10 +161,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                select.Parameters[0].Value = key;
-                using var reader = select.ExecuteReader();
-                if (!reader.Read() || reader.IsDBNull(0) || reader.GetString(0) != type) return false;
-                value = reader.IsDBNull(1) ? null : reader.GetValue(1);
+                string? storedType;
+                object? stored;
+                if (peeked is { } p && p.Key == key)
+                {
+                    (storedType, stored) = (p.Type, p.Value);
+                }
+                else if (!TryReadRow(key, out storedType, out stored))
+                {
+                    peeked = null;
+                    return false;
+                }
+                peeked = null;
+                if (storedType != type) return false;
+                value = stored;
                 return true;
             }
             catch (SqliteException e)
@@ -161,33 +185,142 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
+    /// <summary>The key's row: its type (null when the row has none) and its value (null for SQL NULL).</summary>
+    private bool TryReadRow(string key, out string? type, out object? value)
+    {
+        select.Parameters[0].Value = key;
+        using var reader = select.ExecuteReader();
+        if (!reader.Read())
+        {
+            type = null;
+            value = null;
+            return false;
+        }
+        type = reader.IsDBNull(0) ? null : reader.GetString(0);
+        value = reader.IsDBNull(1) ? null : reader.GetValue(1);
+        return true;
+    }
+
+    /// <summary>The row that <see cref="HasKey"/> found, until the next call on the store.</summary>
+    private sealed record Peeked(string Key, string? Type, object? Value);
+
+    private Peeked? peeked;
+
     private void Write(string key, string type, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
             try
             {
-                upsert.Parameters[0].Value = key;
-                upsert.Parameters[1].Value = type;
-                upsert.Parameters[2].Value = value;
-                // Autocommit: the statement is its own transaction, synced to disk before it returns.
-                upsert.ExecuteNonQuery();
+                Upsert(key, type, value);
+                // Outside a transaction the statement is its own, synced to disk before it returns; inside
+                // one, the deferred writes before it go to disk with it.
+                if (InTransaction) CommitWaiting();
             }
             catch (SqliteException e)
             {
+                NoteLostWaiting(e);
                 // Thrown rather than logged: a caller must never take an unsaved value for a saved one.
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
         }
     }
 
+    public void SetStringDeferred(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            peeked = null;
+            try
+            {
+                // Immediate: the write lock is taken now, so no other writer can slip in between this
+                // transaction's reads and its writes and make it fail at commit.
+                if (!InTransaction) begin.ExecuteNonQuery();
+                Upsert(key, TextType, value ?? "");
+                waiting++;
+            }
+            catch (SqliteException e)
+            {
+                NoteLostWaiting(e);
+                throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
+            }
+        }
+    }
+
+    public bool CommitDeferred()
+    {
+        lock (gate)
+        {
+            if (disposed || !InTransaction) return true;
+            peeked = null;
+            try
+            {
+                CommitWaiting();
+                return true;
+            }
+            catch (SqliteException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Closes the open transaction; when the commit fails, nothing of it stays, in the file or in this run.</summary>
+    private void CommitWaiting()
+    {
+        try
+        {
+            commit.ExecuteNonQuery();
+            waiting = 0;
+        }
+        catch (SqliteException e)
+        {
+            // Left open, the transaction would reach the disk at a later commit, after its writer was told no.
+            if (InTransaction) rollback.ExecuteNonQuery();
+            NoteLostWaiting(e);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// After a failed statement, which may have ended the open transaction and the deferred writes in it:
+    /// they are worked out again at the next start, so a log line and no notice (a write riding along says
+    /// no itself).
+    /// </summary>
+    private void NoteLostWaiting(SqliteException e)
+    {
+        if (waiting == 0 || InTransaction) return;
+        log.Write($"Preferences: {waiting} deferred values couldn't be saved to '{FilePath}': {e.Message}");
+        waiting = 0;
+    }
+
+    private void Upsert(string key, string type, object value)
+    {
+        upsert.Parameters[0].Value = key;
+        upsert.Parameters[1].Value = type;
+        upsert.Parameters[2].Value = value;
+        upsert.ExecuteNonQuery();
+    }
+
+    /// <summary>Whether deferred writes wait in an open transaction (SQLite leaves autocommit while one is open).</summary>
+    private bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
+
     private SqliteCommand KeyCommand(string sql)
+    {
+        var c = Command(sql);
+        c.Parameters.Add("$key", SqliteType.Text);
+        return c;
+    }
+
+    private SqliteCommand Command(string sql)
     {
         var c = connection.CreateCommand();
         c.CommandText = sql;
-        c.Parameters.Add("$key", SqliteType.Text);
         return c;
     }
 
@@ -598,14 +731,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public void Dispose()
     {
+        // Closing is a commit too: what the last frame deferred is kept.
+        CommitDeferred();
         lock (gate)
         {
             if (disposed) return;
             disposed = true;
             upsert.Dispose();
             select.Dispose();
-            exists.Dispose();
             delete.Dispose();
+            begin.Dispose();
+            commit.Dispose();
+            rollback.Dispose();
             connection.Dispose();
         }
         // Unpooled connections close for real; clearing the pools as well lets go of any other handle on the file.

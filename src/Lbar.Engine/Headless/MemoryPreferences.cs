@@ -25,5 +25,10 @@ public sealed class MemoryPreferences : IPreferences
 
     public void DeleteKey(string key) => values.Remove(key);
 
+    /// <summary>Memory has no disk to wait for: the value is kept as any other.</summary>
+    public void SetStringDeferred(string key, string value) => SetString(key, value);
+
+    public bool CommitDeferred() => true;
+
     public void Clear() => values.Clear();
 }

@@ -19,7 +19,7 @@ public sealed class Scene
 
     internal List<SceneObject> RootList => roots;
 
-    /// <summary>Bumped on every change of hierarchy, active flags or components, so cached orders know to rebuild.</summary>
+    /// <summary>Bumped on every change of hierarchy, active flags, components or names, so cached orders and lookups know to rebuild.</summary>
     public int Version { get; private set; }
 
     internal void HierarchyChanged() => Version++;
@@ -45,10 +45,12 @@ public sealed class Scene
         if (o.ActiveInHierarchy) World.ObjectBecameActive(o);
     }
 
-    internal void AddRootInternal(SceneObject o)
-    {
-        if (!roots.Contains(o)) roots.Add(o);
-    }
+    /// <summary>
+    /// For an object that is no root of this scene: one of another scene or none (see <see cref="AddRoot"/>),
+    /// or one just taken from its parent. No search of the roots first, which made building a scene of
+    /// thousands of objects take time in the square of their number.
+    /// </summary>
+    internal void AddRootInternal(SceneObject o) => roots.Add(o);
 
     internal void RemoveRoot(SceneObject o)
     {

@@ -18,13 +18,24 @@ public sealed class SceneObject
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private string name;
 
     public SceneObject(string name)
     {
-        Name = name;
+        this.name = name;
     }
 
-    public string Name { get; set; }
+    /// <summary>A rename counts as a change of the scene: lookups by name are answered from what they found before.</summary>
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value) return;
+            name = value;
+            Scene?.HierarchyChanged();
+        }
+    }
 
     /// <summary>The scene this object lives in, or null for a template or a detached object.</summary>
     public Scene? Scene { get; private set; }

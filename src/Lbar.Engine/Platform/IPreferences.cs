@@ -2,7 +2,8 @@ namespace Lbar.Engine.Platform;
 
 /// <summary>
 /// The device-persistent key–value store. A key holds one value of one type; an absent key, or a key
-/// holding another type, reads as 0, 0.0 or the empty text. Every write is durable when the call returns.
+/// holding another type, reads as 0, 0.0 or the empty text. Every write is durable when the call returns,
+/// except a deferred one, which is durable once the next commit (see <see cref="SetStringDeferred"/>) returns.
 /// </summary>
 public interface IPreferences
 {
@@ -14,4 +15,20 @@ public interface IPreferences
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Writes a text the app works out again at every start (a default placement), where a scene opening
+    /// writes thousands of them and one sync each would hold up its first frame. It reads back at once and
+    /// reaches the disk with the next commit: the next write made any other way, <see cref="CommitDeferred"/>
+    /// (the engine calls it at the end of every frame) or the store's closing, all in one transaction with
+    /// whatever else waits. A crash before then loses the waiting writes together, never part of them, and
+    /// never a value written before them.
+    /// </summary>
+    void SetStringDeferred(string key, string value);
+
+    /// <summary>
+    /// Puts every deferred write on disk in one transaction; nothing to do when none waits. False, with a
+    /// log line, when the device refused them: they are then gone from the store, as if never written.
+    /// </summary>
+    bool CommitDeferred();
 }

@@ -103,11 +103,11 @@ public sealed class LBARGlobalSettings
         return settings;
     }
 
-    /// <summary>Writes the built-in default object parameters under their keys, overwriting them.</summary>
+    /// <summary>Writes the built-in default object parameters under their keys, overwriting them; deferred, as the values are worked out again at every start.</summary>
     public void LoadConfig(IPreferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) preferences.SetString(key, text);
+        foreach (var (key, text) in BuiltInConfiguration.DefaultObjectParameters) preferences.SetStringDeferred(key, text);
     }
 
     // ---- Mercator ---------------------------------------------------------------------------------

@@ -80,7 +80,7 @@ public sealed class LBARObjectNew : Behaviour
                 // Only the place counts; height, rotation and scale are the ones the scene gave the object.
                 defaults = LBARObjectParameters.FromSceneObject(uid, Object, defaults.targetLatitude, defaults.targetLongitude);
                 var placed = defaults;
-                SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), placed.ToJson()));
+                SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(InitDeafaultParamsKey(), placed.ToJson()));
             }
             // Otherwise the stored text already holds these values: writing it again would only trade the
             // form it was written in (the built-in texts, a venue's own) for this writer's.
@@ -96,7 +96,7 @@ public sealed class LBARObjectNew : Behaviour
         }
         var made = LBARObjectParameters.FromSceneObject(uid, Object, objectLatitude, objectLongitude);
         InitWithParams(made);
-        SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetString(InitDeafaultParamsKey(), made.ToJson()));
+        SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(InitDeafaultParamsKey(), made.ToJson()));
     }
 
     /// <summary>

@@ -172,7 +172,7 @@ public sealed partial class GameMapManager : Behaviour
         var json = marker.config.ToJson();
         try
         {
-            world.Preferences.SetString(key, json);
+            world.Preferences.SetStringDeferred(key, json);
         }
         catch (Exception e) when (SavedData.IsRefusal(e))
         {

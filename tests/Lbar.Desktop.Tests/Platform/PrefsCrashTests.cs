@@ -90,7 +90,91 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
         Assert.Equal(Kills, integrityOk);
     }
 
-    private static async Task<List<Ack>> RunAndKill(string writer, string path, long first, int killAfter, int spin)
+    /// <summary>
+    /// The same with a writer that defers most of its writes, as a scene's default placements are, and
+    /// commits them at the end of each frame or with an ordinary write. After each kill the file must hold
+    /// exactly the writes up to one commit: the last one reported, or the one being made; never a part of
+    /// a frame, never less than was reported.
+    /// </summary>
+    [Fact]
+    public async Task AWriterKilledAroundItsFramesCommitsKeepsWholeFramesAndEverythingReported()
+    {
+        using var folder = new TempFolder("crash-frames");
+        var path = folder.File("prefs.db");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Lbar.PrefsWriter.dll");
+        int seed = Environment.TickCount;
+        var random = new Random(seed);
+        var stopwatch = Stopwatch.StartNew();
+
+        // The file's rows as the last check found them, and the write that state ends with.
+        var state = new Dictionary<string, string>(StringComparer.Ordinal);
+        long next = 0;
+        int totalAcks = 0, inFlightFound = 0, killedWithFrameWaiting = 0;
+
+        for (int run = 0; run < Kills; run++)
+        {
+            int killAfter = random.Next(10) == 0 ? 0 : random.Next(1, 150);
+            var acks = await RunAndKill(writer, path, next, killAfter, random.Next(0, 200_000), frames: true);
+            string context = $"run {run} of seed {seed}, first write {next}, killed after {acks.Count} acknowledgements";
+
+            for (int k = 0; k < acks.Count; k++)
+            {
+                var a = acks[k];
+                Assert.Equal(next + k, a.Index);
+                Assert.Equal((WriteSchedule.Key(a.Index), WriteSchedule.FrameType(a.Index), WriteSchedule.FrameValue(a.Index)), (a.Key, a.Type, a.Value));
+            }
+            totalAcks += acks.Count;
+
+            // A commit reported only in part was still made whole: the state holds at least up to it.
+            long committed = next - 1 + acks.Count;
+            while (committed >= next && !WriteSchedule.IsCommitPoint(committed)) committed++;
+            long inFlight = committed + 1;
+            while (!WriteSchedule.IsCommitPoint(inFlight)) inFlight++;
+            var reported = Applied(state, next, committed);
+            var withInFlight = Applied(reported, committed + 1, inFlight);
+            if (inFlight - committed > 1) killedWithFrameWaiting++;
+
+            var stored = ReadRaw(path, out var integrity);
+            Assert.True(integrity == "ok", $"integrity check after {context}: {integrity}");
+            bool atReported = SameRows(stored, reported);
+            bool atInFlight = SameRows(stored, withInFlight);
+            Assert.True(atReported || atInFlight,
+                $"the file holds neither the writes up to {committed} nor those up to {inFlight} ({context}): {Difference(stored, reported)}");
+            if (atInFlight && !atReported) inFlightFound++;
+            state = stored;
+            next = (atReported ? committed : inFlight) + 1;
+
+            var log = new CapturedLog();
+            using (var prefs = new SqlitePreferences(path, log))
+            {
+                Assert.True(prefs.IsPersistent && prefs.MovedAsideTo is null, $"{context}: {string.Join('\n', log.Lines)}");
+            }
+            Assert.Empty(log.Lines);
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"kills {Kills}, acknowledged writes {totalAcks}, killed with deferred writes waiting {killedWithFrameWaiting}, "
+            + $"commit in flight found whole {inFlightFound}, seed {seed}, {stopwatch.Elapsed.TotalSeconds:F1} s"));
+    }
+
+    /// <summary>The rows after writes first..last of the frames schedule on top of these.</summary>
+    private static Dictionary<string, string> Applied(Dictionary<string, string> rows, long first, long last)
+    {
+        var result = new Dictionary<string, string>(rows, StringComparer.Ordinal);
+        for (long i = first; i <= last; i++) result[WriteSchedule.Key(i)] = $"{WriteSchedule.FrameType(i)}|{WriteSchedule.FrameValue(i)}";
+        return result;
+    }
+
+    private static bool SameRows(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(row => b.TryGetValue(row.Key, out var v) && v == row.Value);
+
+    private static string Difference(Dictionary<string, string> stored, Dictionary<string, string> expected) =>
+        string.Join("; ", expected.Keys.Union(stored.Keys).Where(k => stored.GetValueOrDefault(k) != expected.GetValueOrDefault(k))
+            .Select(k => $"'{k}' holds {Short(stored.GetValueOrDefault(k))}, reported {Short(expected.GetValueOrDefault(k))}"));
+
+    private static string Short(string? row) => row is null ? Absent : row.Length > 40 ? row[..40] + "..." : row;
+
+    private static async Task<List<Ack>> RunAndKill(string writer, string path, long first, int killAfter, int spin, bool frames = false)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -101,6 +185,7 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(path);
         start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
+        if (frames) start.ArgumentList.Add("frames");
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
 
         var received = new MemoryStream();

@@ -72,6 +72,36 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
         Assert.Equal(1, reopened.GetInt("other"));
     }
 
+    /// <summary>
+    /// A frame's deferred writes that the disk has no room to commit go as one: the commit says no and
+    /// logs it, none of them stays (read back or in the file), and what was saved before them is intact.
+    /// </summary>
+    [SkippableFact]
+    public void DeferredWritesTheFullDiskRefusesAtTheirCommitAreGoneTogetherAndTheSavedOnesStay()
+    {
+        Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
+        conditions.Add(HostileDisk.Tmpfs(Data, "512k"));
+        using (var prefs = new SqlitePreferences(PrefsPath, log))
+        {
+            prefs.SetString("progress", "before");
+            var record = new string('r', 2000);
+            for (int i = 0; i < 40; i++) prefs.SetStringDeferred($"object{i}_initDefaultParams", record + i);
+            using (Make("a full disk"))
+            {
+                Assert.False(prefs.CommitDeferred());
+                Assert.Contains(log.Lines, l => l.Contains("40 deferred values couldn't be saved", StringComparison.Ordinal));
+                Assert.False(prefs.HasKey("object0_initDefaultParams"));
+                Assert.False(prefs.HasKey("object39_initDefaultParams"));
+                Assert.Equal("before", prefs.GetString("progress"));
+            }
+            prefs.SetStringDeferred("object0_initDefaultParams", "again");
+        }
+        using var reopened = new SqlitePreferences(PrefsPath, log);
+        Assert.Equal("before", reopened.GetString("progress"));
+        Assert.Equal("again", reopened.GetString("object0_initDefaultParams"));
+        Assert.False(reopened.HasKey("object1_initDefaultParams"));
+    }
+
     public static TheoryData<string, string> AtStart => new()
     {
         { "a writer lock", WriteRefusal.InUse },

@@ -1,5 +1,6 @@
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
+using Lbar.Engine.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Lbar.Desktop.Tests.Platform;
@@ -124,6 +125,107 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(20_000, reopened.GetString("GameMarkersState").Length);
         Assert.Null(reopened.MovedAsideTo);
         Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("the end of the frame")]
+    [InlineData("an ordinary write")]
+    [InlineData("a deleted key")]
+    [InlineData("closing the store")]
+    public void DeferredWritesReadBackAtOnceAndReachTheFileTogetherAtTheNextCommit(string commit)
+    {
+        var prefs = Open();
+        try
+        {
+            prefs.SetString("saved", "before");
+            prefs.SetStringDeferred("a_initDefaultParams", "{\"a\":1}");
+            prefs.SetStringDeferred("b_initDefaultParams", "{\"b\":2}");
+            prefs.SetStringDeferred("a_initDefaultParams", "{\"a\":3}");
+            Assert.True(prefs.HasKey("b_initDefaultParams"));
+            Assert.Equal("{\"a\":3}", prefs.GetString("a_initDefaultParams"));
+            Assert.Equal(["saved"], KeysInFile());
+
+            switch (commit)
+            {
+                case "the end of the frame":
+                    Assert.True(prefs.CommitDeferred());
+                    break;
+                case "an ordinary write":
+                    prefs.SetInt("n", 1);
+                    break;
+                case "a deleted key":
+                    prefs.DeleteKey("saved");
+                    break;
+                default:
+                    prefs.Dispose();
+                    break;
+            }
+            var expected = new List<string> { "a_initDefaultParams", "b_initDefaultParams", "n", "saved" };
+            if (commit != "an ordinary write") expected.Remove("n");
+            if (commit == "a deleted key") expected.Remove("saved");
+            Assert.Equal(expected, KeysInFile());
+            Assert.True(prefs.CommitDeferred(), "nothing left to commit");
+        }
+        finally
+        {
+            prefs.Dispose();
+        }
+        using var reopened = Open();
+        Assert.Equal("{\"a\":3}", reopened.GetString("a_initDefaultParams"));
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>
+    /// A trigger refuses one key: ABORT ends only the refused statement, ROLLBACK the whole open
+    /// transaction. Either way the refused write is not kept, and never reaches the disk with a later commit.
+    /// </summary>
+    [Theory]
+    [InlineData("ABORT", "an ordinary write", true)]
+    [InlineData("ABORT", "a deferred write", true)]
+    [InlineData("ROLLBACK", "an ordinary write", false)]
+    [InlineData("ROLLBACK", "a deferred write", false)]
+    public void ARefusedWriteAmongDeferredOnesKeepsThemOnlyWhenTheirTransactionLives(string raise, string refused, bool deferredKept)
+    {
+        using (var first = Open()) first.SetString("saved", "before");
+        using (var c = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = $"CREATE TRIGGER no_refused BEFORE INSERT ON prefs WHEN NEW.key = 'refused' BEGIN SELECT RAISE({raise}, 'no'); END;";
+            command.ExecuteNonQuery();
+        }
+        using (var prefs = Open())
+        {
+            prefs.SetStringDeferred("waiting", "w");
+            Assert.Throws<SaveRefusedException>(() =>
+            {
+                if (refused == "an ordinary write") prefs.SetInt("refused", 1);
+                else prefs.SetStringDeferred("refused", "r");
+            });
+            Assert.False(prefs.HasKey("refused"));
+            Assert.Equal(deferredKept, prefs.HasKey("waiting"));
+            Assert.True(prefs.CommitDeferred());
+            Assert.Equal(deferredKept ? ["saved", "waiting"] : ["saved"], KeysInFile());
+            // The store goes on taking writes.
+            prefs.SetStringDeferred("later", "l");
+            prefs.SetInt("n", 2);
+        }
+        Assert.Equal(deferredKept ? ["later", "n", "saved", "waiting"] : ["later", "n", "saved"], KeysInFile());
+        if (deferredKept) Assert.Empty(log.Lines);
+        else Assert.Contains("1 deferred values couldn't be saved", Assert.Single(log.Lines));
+    }
+
+    /// <summary>The keys committed to the file, as another connection sees them.</summary>
+    private List<string> KeysInFile()
+    {
+        using var other = new SqliteConnection($"Data Source={PrefsPath};Mode=ReadOnly;Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "SELECT key FROM prefs ORDER BY key";
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read()) keys.Add(reader.GetString(0));
+        return keys;
     }
 
     [Fact]

@@ -49,6 +49,53 @@ public sealed class SceneTests
         Assert.Same(hidden, t.World.Find("Hidden"));
     }
 
+    /// <summary>
+    /// Lookups are answered from earlier ones while the scene stays as it was; every kind of change to
+    /// the scene after a lookup shows in the next one.
+    /// </summary>
+    [Theory]
+    [InlineData("renamed", "Shown", null)]
+    [InlineData("renamed", "Nobody", "the shown one")]
+    [InlineData("made", "Nobody", "the new one")]
+    [InlineData("destroyed", "Shown", null)]
+    [InlineData("hidden", "Shown", null)]
+    [InlineData("moved under a hidden parent", "Shown", null)]
+    [InlineData("earlier twin shown", "Twin", "the earlier twin")]
+    [InlineData("active twin moved first", "Twin", "the active twin")]
+    public void ALookupAfterTheSceneChangedSeesTheChange(string change, string name, string? expected)
+    {
+        using var t = new TestWorld();
+        var scene = t.Build(Tree);
+        var root = t.Find("Root");
+        var shown = t.Find("Shown");
+        var twins = root.Children.Where(c => c.Name == "Twin").ToArray();
+        SceneObject? made = null;
+        foreach (var asked in new[] { "Shown", "Nobody", "Twin" }) t.World.Find(asked);
+
+        switch (change)
+        {
+            case "renamed": shown.Name = "Nobody"; break;
+            case "made": made = scene.CreateObject("Nobody", root); break;
+            case "destroyed": t.World.Destroy(shown); break;
+            case "hidden": shown.SetActive(false); break;
+            case "moved under a hidden parent": shown.SetParent(root.Child("HiddenParent")); break;
+            case "earlier twin shown": twins[0].SetActive(true); break;
+            case "active twin moved first":
+                twins[0].SetActive(true);
+                t.World.Find("Twin");
+                twins[1].SetAsFirstSibling();
+                break;
+        }
+        var objects = new Dictionary<string, SceneObject?>
+        {
+            ["the shown one"] = shown,
+            ["the new one"] = made,
+            ["the earlier twin"] = twins[0],
+            ["the active twin"] = twins[1],
+        };
+        Assert.Same(expected is null ? null : objects[expected], t.World.Find(name));
+    }
+
     [Theory]
     [InlineData("Ping", null, "P:ping")]
     [InlineData("Receive", 2.5f, "P:receive 2.5")]
