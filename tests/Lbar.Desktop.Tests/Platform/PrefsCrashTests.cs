@@ -97,7 +97,7 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
     /// a frame, never less than was reported.
     /// </summary>
     [Fact]
-    public async Task AWriterKilledAroundItsFramesCommitsKeepsWholeFramesAndEverythingReported()
+    public async Task A_writer_killed_around_its_frames_commits_keeps_whole_frames_and_everything_reported()
     {
         using var folder = new TempFolder("crash-frames");
         var path = folder.File("prefs.db");

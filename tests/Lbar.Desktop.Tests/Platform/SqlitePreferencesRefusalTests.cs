@@ -77,7 +77,7 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
     /// logs it, none of them stays (read back or in the file), and what was saved before them is intact.
     /// </summary>
     [SkippableFact]
-    public void DeferredWritesTheFullDiskRefusesAtTheirCommitAreGoneTogetherAndTheSavedOnesStay()
+    public void Deferred_writes_the_full_disk_refuses_at_their_commit_are_gone_together_and_the_saved_ones_stay()
     {
         Skip.If(HostileDisk.WhyNot is not null, HostileDisk.WhyNot);
         conditions.Add(HostileDisk.Tmpfs(Data, "512k"));

@@ -132,7 +132,7 @@ public sealed class SqlitePreferencesTests : IDisposable
     [InlineData("an ordinary write")]
     [InlineData("a deleted key")]
     [InlineData("closing the store")]
-    public void DeferredWritesReadBackAtOnceAndReachTheFileTogetherAtTheNextCommit(string commit)
+    public void Deferred_writes_read_back_at_once_and_reach_the_file_together_at_the_next_commit(string commit)
     {
         var prefs = Open();
         try
@@ -184,7 +184,7 @@ public sealed class SqlitePreferencesTests : IDisposable
     [InlineData("ABORT", "a deferred write", true)]
     [InlineData("ROLLBACK", "an ordinary write", false)]
     [InlineData("ROLLBACK", "a deferred write", false)]
-    public void ARefusedWriteAmongDeferredOnesKeepsThemOnlyWhenTheirTransactionLives(string raise, string refused, bool deferredKept)
+    public void A_refused_write_among_deferred_ones_keeps_them_only_when_their_transaction_lives(string raise, string refused, bool deferredKept)
     {
         using (var first = Open()) first.SetString("saved", "before");
         using (var c = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))

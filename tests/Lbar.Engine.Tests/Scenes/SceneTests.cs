@@ -62,7 +62,7 @@ public sealed class SceneTests
     [InlineData("moved under a hidden parent", "Shown", null)]
     [InlineData("earlier twin shown", "Twin", "the earlier twin")]
     [InlineData("active twin moved first", "Twin", "the active twin")]
-    public void ALookupAfterTheSceneChangedSeesTheChange(string change, string name, string? expected)
+    public void A_lookup_after_the_scene_changed_sees_the_change(string change, string name, string? expected)
     {
         using var t = new TestWorld();
         var scene = t.Build(Tree);

@@ -4,7 +4,7 @@ using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 using Microsoft.Data.Sqlite;
 
-namespace Lbar.Desktop.Tests;
+namespace Lbar.Desktop.Tests.Platform;
 
 /// <summary>
 /// A scene of anchored objects opening on the store of a file: the default placements they make go to
@@ -27,7 +27,7 @@ public sealed class SceneOpenStoreTests : IDisposable
     [Theory]
     [InlineData("by a frame")]
     [InlineData("outside a frame")]
-    public void TheDefaultPlacementsOfAnOpeningSceneReachTheFileTogetherAndServeTheNextRun(string opened)
+    public void The_default_placements_of_an_opening_scene_reach_the_file_together_and_serve_the_next_run(string opened)
     {
         Dictionary<string, Vector3> placed;
         using (var prefs = new SqlitePreferences(PrefsPath, log))
