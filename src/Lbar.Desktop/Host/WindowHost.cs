@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Device;
+using Lbar.Desktop.Layers;
+using Lbar.Desktop.Platform;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;
@@ -20,7 +23,6 @@ namespace Lbar.Desktop.Host;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
     private const int BezelWidth = 10;
     private static readonly RlColor Backdrop = new(22, 24, 28, 255);
     private static readonly RlColor Bezel = new(40, 43, 49, 255);
@@ -82,8 +84,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's text font once the window is open, for layers that draw text.</summary>
     internal FontChain? TextFont => renderer?.Fonts.Regular;
 
-    /// <summary>The venue's map the simulated camera draws once the window is open; empty before.</summary>
-    internal Lbar.MapServer.VenueMap VenueMap => renderer?.Scene.Venue?.Map ?? Lbar.MapServer.VenueMap.Empty;
+    /// <summary>
+    /// The world the simulated camera shows, placed in the scene as the app places the device; set before
+    /// the window opens (none: a plain ground).
+    /// </summary>
+    public SimulatedVenue? Venue { get; init; }
+
+    /// <summary>The venue's map the simulated camera draws; empty without one.</summary>
+    internal Lbar.MapServer.VenueMap VenueMap => Venue?.Map ?? Lbar.MapServer.VenueMap.Empty;
 
     /// <summary>The width of the device screen the app is laid out for, in pixels.</summary>
     public int Width => device.Width;
@@ -136,10 +144,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         ApplyFrameRate();
         renderer = new FrameRenderer();
-        var mapFolder = Tools.VenuePack.DrawnMapFolder(platform.Options.ContentDir, Lbar.MapServer.MapServerHost.DefaultDataFolder);
-        var map = Lbar.MapServer.VenueMap.Load(mapFolder);
-        if (map.IsEmpty) platform.Log.Write(mapFolder is null ? $"The venue pack has no map data ({Tools.VenuePack.MapDataFolder}/{Lbar.MapServer.VenueMap.AreasFile}, {Tools.VenuePack.MapDataFolder}/{Lbar.MapServer.VenueMap.PathsFile}): the simulated camera shows a plain ground." : $"No venue map could be read from {mapFolder}: the simulated camera shows a plain ground.");
-        renderer.Scene.Venue = SimulatedVenue.ForWorld(map, world);
+        renderer.Scene.Venue = Venue;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
         foreach (var (file, what) in FontSet.Fallbacks)
@@ -172,7 +177,7 @@ public sealed class WindowHost : IDisposable
             }
             if (script is not null)
             {
-                if (!first) virtualClock!.Advance(ScriptStep);
+                if (!first) virtualClock!.Advance(IFrameScript.FrameSeconds);
                 world.Input.BeginFrame();
                 if (!script.BeforeFrame())
                 {
@@ -543,7 +548,7 @@ public sealed class WindowHost : IDisposable
         var input = world.Input;
         if (input.GetKeyDown(Key.F1)) overlays!.ShowHelp = !overlays.ShowHelp;
         if (input.GetKeyDown(Key.F3)) overlays!.ShowStats = !overlays.ShowStats;
-        foreach (var layer in Layers) (layer as Tools.IToolKeys)?.HandleKeys(input);
+        foreach (var layer in Layers) (layer as Layers.IToolKeys)?.HandleKeys(input);
         if (input.GetKeyDown(Key.F12) && screenshotRequest is null)
         {
             var name = "lbar-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";

@@ -1,3 +1,5 @@
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
