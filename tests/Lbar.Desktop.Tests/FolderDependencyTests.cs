@@ -8,6 +8,7 @@ public sealed class FolderDependencyTests
     public void The_program_folders_use_each_other_one_way_only()
     {
         var graph = FolderGraph.Read(typeof(Program).Assembly.Location, "Lbar.Desktop");
+        graph.AddUsings(Path.Combine(RepositoryRoot(), "src", "Lbar.Desktop"), "Lbar.Desktop");
         var text = new StringBuilder();
         foreach (var tangle in graph.Tangles())
         {
@@ -21,5 +22,14 @@ public sealed class FolderDependencyTests
             }
         }
         Assert.True(text.Length == 0, text.ToString() + "\nall uses:\n" + graph.Describe());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Lbar.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("no Lbar.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -12,7 +12,8 @@ namespace Lbar.Desktop.Tests;
 /// type, method and field its IL names. Namespaces follow folders, so a type's folder is the first
 /// namespace part under the project's root namespace (nested and compiler-made types count for the type
 /// they sit in). What the compiler folds away — constants, enum members in a switch, nameof — leaves no
-/// trace, which is why signatures and locals are read too: a type a method touches nearly always shows there.
+/// trace, which is why signatures and locals are read too, and why the using directives of the sources are
+/// added: the build refuses an unused one, so each names a folder the file really uses.
 /// </summary>
 internal sealed class FolderGraph
 {
@@ -55,6 +56,32 @@ internal sealed class FolderGraph
             }
         }
         return graph;
+    }
+
+    /// <summary>
+    /// Adds what the sources under <paramref name="sourceFolder"/> name in their using directives (plain,
+    /// static or aliased) to the uses read from the compiled code; a file's folder is its namespace's.
+    /// </summary>
+    public void AddUsings(string sourceFolder, string rootNamespace)
+    {
+        var name = new System.Text.RegularExpressions.Regex(@"^(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?<ns>[\w.]+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var declared = new System.Text.RegularExpressions.Regex(@"^namespace\s+(?<ns>[\w.]+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline);
+        foreach (var file in Directory.EnumerateFiles(sourceFolder, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(sourceFolder, file);
+            if (relative.StartsWith("bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal) || relative.StartsWith("obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var text = File.ReadAllText(file);
+            if (declared.Match(text) is not { Success: true } own || FolderOf(own.Groups["ns"].Value, rootNamespace) is not { } from) continue;
+            _uses.TryAdd(from, new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal));
+            foreach (System.Text.RegularExpressions.Match m in name.Matches(text))
+            {
+                string used = m.Groups["ns"].Value;
+                // A static or aliased using may name a type: its namespace is what is before it.
+                if (FolderOf(used, rootNamespace) is not { } to || to == from) continue;
+                if (!_uses[from].TryGetValue(to, out var by)) _uses[from][to] = by = new SortedSet<string>(StringComparer.Ordinal);
+                by.Add(relative.Replace(Path.DirectorySeparatorChar, '/') + " -> using " + used);
+            }
+        }
     }
 
     /// <summary>
@@ -145,7 +172,11 @@ internal sealed class FolderGraph
     {
         var type = reader.GetTypeDefinition(handle);
         while (type.GetDeclaringType() is { IsNil: false } outer) type = reader.GetTypeDefinition(outer);
-        string ns = reader.GetString(type.Namespace);
+        return FolderOf(reader.GetString(type.Namespace), rootNamespace);
+    }
+
+    private static string? FolderOf(string ns, string rootNamespace)
+    {
         if (ns == rootNamespace) return Root;
         if (!ns.StartsWith(rootNamespace + ".", StringComparison.Ordinal)) return null;
         string rest = ns[(rootNamespace.Length + 1)..];
