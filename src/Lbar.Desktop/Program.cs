@@ -1,7 +1,10 @@
 using Lbar.App;
 using Lbar.Desktop.Cli;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Permissions;
+using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
@@ -63,7 +66,9 @@ public static class Program
             runner = new ScenarioRunner(steps, world, platform, watcher) { Folder = Path.GetDirectoryName(script) };
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
         }
-        using var host = new WindowHost(platform, world, timeline, virtualClock);
+        // The simulated camera's world stands where the app puts the ground: the app's own placing, asked anew each time.
+        var venue = new Device.SimulatedVenue(Tools.VenuePack.DrawnMap(options.ContentDir, log), (lat, lon) => Tools.SceneGeo.SceneOf(Lbar.Core.LBARGlobalSettings.Of(world), lat, lon));
+        using var host = new WindowHost(platform, world, timeline, virtualClock) { Venue = venue };
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();

@@ -95,7 +95,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     private static void ShowVenue(WindowedFrames frames, TestWorld t)
     {
         var map = Lbar.MapServer.VenueMap.Load(Lbar.MapServer.MapServerHost.DefaultDataFolder);
-        frames.Renderer!.Scene.Venue = SimulatedVenue.ForWorld(map, t.World);
+        frames.Renderer!.Scene.Venue = new SimulatedVenue(map, (lat, lon) => Lbar.Desktop.Tools.SceneGeo.SceneOf(LBARGlobalSettings.Of(t.World), lat, lon));
     }
 
     /// <summary>A marker list of ghosts on a spiral from 100 m to 3 km around the venue's start.</summary>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Lbar.Desktop.Composition;
 using Lbar.Engine.Scenes;
 
 namespace Lbar.Desktop.Cli;
@@ -38,7 +39,7 @@ public static class CommandLine
         {
             SceneOption, LocationOption, AttitudeOption, PhonePortOption, PhoneHttpsOption, CameraOption, DataDirOption, ContentOption, WatchOption, NoWatchOption, WindowOption, GrantOption, ScriptOption, HeadlessOption, FrameLogOption,
         };
-        foreach (var option in Tools.ToolOptions.All) root.Options.Add(option);
+        foreach (var option in Cli.ToolOptions.All) root.Options.Add(option);
         return root;
     }
 
@@ -90,8 +91,8 @@ public static class CommandLine
             var script = result.GetValue(ScriptOption);
             if (script is not null && !File.Exists(script)) throw new OptionException(ScriptOption.Name, $"the file \"{script}\" does not exist");
             var frameLog = result.GetValue(FrameLogOption);
-            if (frameLog is not null && Host.RegularFile.Refusal(frameLog) is { } refusal) throw new OptionException(FrameLogOption.Name, $"\"{frameLog}\" cannot be written: {refusal}");
-            var tools = Tools.ToolOptions.Read(result);
+            if (frameLog is not null && Platform.RegularFile.Refusal(frameLog) is { } refusal) throw new OptionException(FrameLogOption.Name, $"\"{frameLog}\" cannot be written: {refusal}");
+            var tools = Cli.ToolOptions.Read(result);
             var dataDir = result.GetValue(DataDirOption) ?? LaunchOptions.DefaultDataDir();
             Checked(DataDirOption, () => Directory.CreateDirectory(dataDir));
             return new LaunchOptions

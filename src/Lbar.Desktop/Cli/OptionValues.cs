@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lbar.Desktop.Composition;
 
 namespace Lbar.Desktop.Cli;
 

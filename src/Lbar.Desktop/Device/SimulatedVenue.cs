@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lbar.Content;
-using Lbar.Engine;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Rendering;
 using Lbar.MapServer;
@@ -35,25 +34,6 @@ public sealed class SimulatedVenue
         this.toScene = toScene;
         middle = VenuePlanting.Middle(map);
         Props = map.IsEmpty ? [] : VenuePlanting.Plant(map, seed);
-    }
-
-    /// <summary>The venue placed as the world's app places the device: nowhere until the session has its origin.</summary>
-    public static SimulatedVenue ForWorld(VenueMap map, World world, int seed = DefaultSeed)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return new SimulatedVenue(map, (lat, lon) => SceneOf(world, lat, lon), seed);
-    }
-
-    /// <summary>Scene x and z of a latitude and longitude as the AR camera places the device; null before the session has an origin.</summary>
-    public static Vector2? SceneOf(World world, double latitude, double longitude)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var settings = Lbar.Core.LBARGlobalSettings.Of(world);
-        var origin = settings.startCoordinate;
-        if (origin[0] == 0 && origin[1] == 0) return null;
-        return new Vector2(
-            settings.GetWorldCoordinateXDirectCameara(latitude, longitude),
-            settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
     }
 
     public VenueMap Map { get; }

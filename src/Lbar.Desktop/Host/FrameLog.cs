@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lbar.Desktop.Platform;
 
 namespace Lbar.Desktop.Host;
 

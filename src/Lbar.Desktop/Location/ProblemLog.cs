@@ -20,7 +20,7 @@ internal sealed class ProblemLog(ILog log, string source, IClock? time = null)
     private readonly ConcurrentQueue<string> pending = new();
     private readonly HashSet<string> told = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
-    private readonly IClock clock = time ?? new Host.RealClock();
+    private readonly IClock clock = time ?? new Platform.RealClock();
     private double? goodSince;
     private bool recoveryTold;
     private long quietTrouble;

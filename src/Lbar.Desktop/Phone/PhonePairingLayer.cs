@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using QRCoder;
@@ -13,7 +13,7 @@ namespace Lbar.Desktop.Phone;
 /// while no phone is connected, and one status line once one is. F10 shows or hides the card. Never part
 /// of a photo; screenshots show it.
 /// </summary>
-internal sealed class PhonePairingLayer : IHostLayer, Tools.IToolKeys, IDisposable
+internal sealed class PhonePairingLayer : IHostLayer, Layers.IToolKeys, IDisposable
 {
     private static readonly Color Card = new(250, 250, 247, 255);
     private static readonly Color Ink = new(30, 42, 51, 255);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Lbar.Core;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Driving;

@@ -1,3 +1,4 @@
+using Lbar.Desktop.Host;
 using Lbar.Engine.Input;
 using static Lbar.Desktop.Scenarios.ScenarioArguments;
 
@@ -10,7 +11,7 @@ namespace Lbar.Desktop.Scenarios;
 public static class ScenarioVerbs
 {
     /// <summary>The fixed step a scenario runs at, seconds per frame.</summary>
-    public const double FrameSeconds = 1.0 / 60.0;
+    public const double FrameSeconds = IFrameScript.FrameSeconds;
 
     private const int Any = int.MaxValue;
 

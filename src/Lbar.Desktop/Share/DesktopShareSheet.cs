@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Files;
 using Lbar.Engine.Input;

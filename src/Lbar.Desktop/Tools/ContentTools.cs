@@ -1,3 +1,5 @@
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Device;
 using Lbar.Desktop.Host;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
@@ -22,7 +24,11 @@ public sealed class ContentTools : IDisposable
         var tools = new ContentTools();
         if (platform.Options.ContentDir is { } pack)
         {
-            VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world), platform.Toast);
+            // As choosing the venue on the continue screen does: the pack's list becomes the game's.
+            if (VenuePackCheck.AtStartUp(pack, platform.Resources, platform.Log, Lbar.Core.LBARGlobalSettings.Of(world), platform.Toast) is { } list)
+            {
+                Lbar.Game.GameMapManager.InstallMarkerList(world, list);
+            }
             bool watch = platform.Options.WatchContent;
             ModelStandIns? models = null;
             // Watched, a models folder made later still counts.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Device;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Input;
 using Raylib_cs;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine;
 using Lbar.Engine.Input;

@@ -1,5 +1,4 @@
-using Lbar.Desktop.Cli;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Engine.Files;
 using Microsoft.Data.Sqlite;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Layers;
 using Lbar.Engine.Input;
 
 namespace Lbar.Desktop.Tools;

@@ -1,4 +1,4 @@
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Engine;
 using Lbar.Engine.Platform;
 

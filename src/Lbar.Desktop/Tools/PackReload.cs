@@ -83,8 +83,7 @@ internal sealed class PackReload(string packFolder, World world, FolderResources
             Problem($"the marker list cannot be read: {error}; the last good one stays");
             return;
         }
-        if (world.Find("GameMapManager")?.GetComponent<GameMapManager>() is { } game) game.ReloadMarkerList(text);
-        else settings.markersConfig = text;
+        GameMapManager.InstallMarkerList(world, text);
         Taken++;
         int problems = VenuePackCheck.Report(packFolder, text, resources, log, settings.lang_code);
         toast.Show(problems == 0

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Layers;
+using Lbar.Desktop.Platform;
 using Lbar.Engine;
 using Raylib_cs;
 using Lbar.Scenes;

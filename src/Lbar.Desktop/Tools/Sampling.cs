@@ -1,3 +1,4 @@
+using Lbar.Desktop.Composition;
 using Lbar.Engine.Maths;
 using Lbar.Desktop.Host;
 using Lbar.Engine;

@@ -1,11 +1,12 @@
+using System.Numerics;
 using Lbar.Engine.Maths;
 using Lbar.Core;
 
 namespace Lbar.Desktop.Tools;
 
 /// <summary>
-/// The way back from the scene to the ground: which device fix puts the app's camera on a scene point.
-/// It undoes the app's own camera conversion (start coordinate and jump offsets), so a jump on the
+/// The app's placing of the ground in the scene, both ways: where a latitude and longitude land, and which
+/// device fix puts the app's camera on a scene point. The way back undoes the app's own camera conversion (start coordinate and jump offsets), so a jump on the
 /// director's map lands where the app will draw the player.
 /// </summary>
 public static class SceneGeo
@@ -17,6 +18,17 @@ public static class SceneGeo
         var (lat, lon) = Geo.FromMercator(x + (double)settings.startCoordinate[0], z + (double)settings.startCoordinate[1]);
         return (lat - settings.jumpToStartLat + settings.jumpFromStartLat,
                 lon - settings.jumpToStartLon + settings.jumpFromStartLon);
+    }
+
+    /// <summary>Scene x and z of a latitude and longitude as the app's camera places the device; null before the session has an origin.</summary>
+    public static Vector2? SceneOf(LBARGlobalSettings settings, double latitude, double longitude)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var origin = settings.startCoordinate;
+        if (origin[0] == 0 && origin[1] == 0) return null;
+        return new Vector2(
+            settings.GetWorldCoordinateXDirectCameara(latitude, longitude),
+            settings.GetWorldCoordinateZDirectCamera(latitude, longitude));
     }
 
     /// <summary>The latitude of a scene point, for the scale factor under the player.</summary>

@@ -1,4 +1,4 @@
-using Lbar.Desktop.Cli;
+using Lbar.Desktop.Composition;
 using Lbar.Engine.Files;
 using Lbar.MapServer;
 

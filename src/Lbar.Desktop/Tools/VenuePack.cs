@@ -1,3 +1,4 @@
+using Lbar.Engine.Platform;
 using Lbar.MapServer;
 
 namespace Lbar.Desktop.Tools;
@@ -35,4 +36,14 @@ public static class VenuePack
     /// </summary>
     public static string? DrawnMapFolder(string? packFolder, string builtInFolder) =>
         packFolder is null ? builtInFolder : MapDataOf(packFolder);
+
+    /// <summary>The map a run draws, read; empty, with the reason in the log, when there is none to read.</summary>
+    public static VenueMap DrawnMap(string? packFolder, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var mapFolder = DrawnMapFolder(packFolder, MapServerHost.DefaultDataFolder);
+        var map = VenueMap.Load(mapFolder);
+        if (map.IsEmpty) log.Write(mapFolder is null ? $"The venue pack has no map data ({MapDataFolder}/{VenueMap.AreasFile}, {MapDataFolder}/{VenueMap.PathsFile}): the simulated camera shows a plain ground." : $"No venue map could be read from {mapFolder}: the simulated camera shows a plain ground.");
+        return map;
+    }
 }

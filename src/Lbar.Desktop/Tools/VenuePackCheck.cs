@@ -108,11 +108,12 @@ public static class VenuePackCheck
     }
 
     /// <summary>
-    /// Checks the pack of --content, writes the report to the log, and makes a readable marker list the
-    /// game's list, as choosing the venue on the continue screen does. Problems are also counted in a
-    /// notice in the window, so a content maker who is not watching the console still hears of them.
+    /// Checks the pack of --content in the run's language and writes the report to the log. Problems are
+    /// also counted in a notice in the window, so a content maker who is not watching the console still
+    /// hears of them. It only reports: the pack's marker list, when the game can read it, is returned for
+    /// the caller to put in; null when there is none to put in.
     /// </summary>
-    public static void AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings, IToast? toast = null)
+    public static string? AtStartUp(string packFolder, FolderResources resources, ILog log, Lbar.Core.LBARGlobalSettings settings, IToast? toast = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(resources);
@@ -129,7 +130,7 @@ public static class VenuePackCheck
         }
         int problems = Report(packFolder, text, resources, log, settings.lang_code);
         if (problems > 0) toast?.Show($"Venue pack: {Problems(problems)} (see the log)");
-        if (text is not null && GameMarkerList.Read(text, out _) is not null) settings.markersConfig = text;
+        return text is not null && GameMarkerList.Read(text, out _) is not null ? text : null;
     }
 
     /// <summary>Checks the pack with this marker list and writes the findings to the log; the number of findings.</summary>

@@ -111,7 +111,7 @@ public sealed class ContinueScreen : Behaviour
         var list = engine.Platform.Resources.LoadText(markerList);
         // A missing list would leave the game without markers; keeping the one it has is the safer way on.
         var settings = LBARGlobalSettings.Of(engine);
-        if (list is not null) settings.markersConfig = list;
+        if (list is not null) GameMapManager.InstallMarkerList(engine, list);
         else engine.Log.Write($"The packaged marker list \"{markerList}\" is missing; the game keeps the list it has.");
         settings.runInDemoMode = false;
         settings.demoStartLat = -34.91304;

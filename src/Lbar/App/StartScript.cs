@@ -111,7 +111,7 @@ public sealed class StartScript : Behaviour
         if (GameMarkerList.Read(Settings.markersConfig, out _) is null)
         {
             var list = Engine.Platform.Resources.LoadText(MarkerListResource);
-            if (list is not null) Settings.markersConfig = list;
+            if (list is not null) GameMapManager.InstallMarkerList(Engine, list);
             else Engine.Log.Write($"The packaged marker list \"{MarkerListResource}\" is missing; the game keeps the list it has.");
         }
         Engine.OpenScene(InitLBARScene.Name);

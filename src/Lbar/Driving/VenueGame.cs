@@ -18,8 +18,8 @@ public static class VenueGame
     {
         ArgumentNullException.ThrowIfNull(world);
         var settings = LBARGlobalSettings.Of(world.World);
-        settings.markersConfig = world.Resources.LoadText(App.ContinueScreen.VenueMarkerList)
-            ?? throw new InvalidOperationException("the built-in venue's marker list is missing from the packaged resources");
+        GameMapManager.InstallMarkerList(world.World, world.Resources.LoadText(App.ContinueScreen.VenueMarkerList)
+            ?? throw new InvalidOperationException("the built-in venue's marker list is missing from the packaged resources"));
         settings.runInDemoMode = false;
         var first = GameMarkerList.Read(settings.markersConfig, out var error)?.First(m => m.marker_type == "ghost")
             ?? throw new InvalidOperationException("the built-in venue's marker list does not read: " + error);

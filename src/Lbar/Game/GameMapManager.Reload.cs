@@ -1,4 +1,5 @@
 using Lbar.Core;
+using Lbar.Engine;
 using Lbar.Engine.Objects;
 using Lbar.Scenes;
 
@@ -16,6 +17,21 @@ public sealed partial class GameMapManager
 
     /// <summary>Whether the message on screen is the one about an unreadable marker list, which a readable one ends.</summary>
     private bool listMessageShown;
+
+    /// <summary>
+    /// Makes a marker list the run's: the next game starts on it, and a game already running takes it in
+    /// place. This is the one way a venue's list is put in, whether a screen chose the venue or a venue pack
+    /// brought it; callers that check the list first do so before. The running game's reason when it cannot
+    /// read the list (and then keeps its own); null otherwise.
+    /// </summary>
+    public static string? InstallMarkerList(World world, string text)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(text);
+        if (world.Find("GameMapManager")?.GetComponent<GameMapManager>() is { } game) return game.ReloadMarkerList(text);
+        LBARGlobalSettings.Of(world).markersConfig = text;
+        return null;
+    }
 
     /// <summary>
     /// Runs the game on a new marker list in place: markers kept by id keep their visit and photo and take

@@ -1,4 +1,5 @@
 using Lbar.Desktop.Cli;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine.Scenes;
 

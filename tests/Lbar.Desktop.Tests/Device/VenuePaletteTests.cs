@@ -1,4 +1,4 @@
-using Lbar.Desktop.Cli;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Tools;
 using Lbar.Engine.Rendering;

@@ -71,7 +71,7 @@ public sealed class EndToEndGameTests
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var run = new EndToEndRun("unreadable-progress");
         const string broken = """{"ghost1":{"isVisited":"perhaps"}}""";
-        using (var prefs = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Host.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog()))
+        using (var prefs = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Composition.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog()))
         {
             prefs.SetString(Lbar.Game.GameProgress.PreferenceKey, broken);
         }
@@ -90,7 +90,7 @@ public sealed class EndToEndGameTests
         double closed = DarkShare(EndToEndRun.ReadPng(run.Shot("message-closed.png")), box.X, box.Y, box.W, box.H);
         Assert.True(closed < 0.3, $"{closed:P0} of the box is still dark once the message is closed");
 
-        using var after = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Host.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog());
+        using var after = new Lbar.Desktop.Platform.SqlitePreferences(Path.Combine(run.DataDir, Lbar.Desktop.Composition.DesktopPlatform.PreferencesFile), new Lbar.Engine.Headless.CapturedLog());
         Assert.Equal(broken, after.GetString(Lbar.Game.GameMapManager.UnreadableProgressKey));
     }
 

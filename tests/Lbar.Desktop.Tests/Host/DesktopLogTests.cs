@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Timing;
 
 namespace Lbar.Desktop.Tests.Host;

@@ -1,4 +1,4 @@
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Timing;
 
 namespace Lbar.Desktop.Tests.Host;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Permissions;
 using Lbar.Engine.Input;
 using Lbar.Engine.Platform;

@@ -1,7 +1,8 @@
 using Lbar.App;
 using Lbar.Desktop.Cli;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Permissions;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Timing;
 

@@ -1,8 +1,9 @@
 using System.Net.WebSockets;
 using System.Text;
 using Lbar.Desktop.Cli;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Phone;
+using Lbar.Desktop.Platform;
 using Lbar.Desktop.Scenes;
 using Lbar.Engine;
 using Lbar.Engine.Maths;
@@ -36,7 +37,7 @@ public sealed class PhoneDeviceTests : IDisposable
         world.OpenSceneNow(DesktopTestScene.Name);
         world.Platform.Location.Start();
         var phone = Assert.IsType<PhoneLink>(platform.Phone);
-        Assert.IsType<Lbar.Desktop.Tools.DialledAttitude>(world.Platform.Attitude);
+        Assert.IsType<Lbar.Desktop.Device.DialledAttitude>(world.Platform.Attitude);
 
         using var socket = new ClientWebSocket();
         int port = phone.Address!.Port;

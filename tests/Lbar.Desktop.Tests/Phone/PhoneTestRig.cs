@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using Lbar.Desktop.Host;
 using Lbar.Desktop.Phone;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 
 namespace Lbar.Desktop.Tests.Phone;

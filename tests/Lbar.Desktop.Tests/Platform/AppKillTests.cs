@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Lbar.Core;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Xunit.Abstractions;
 
 namespace Lbar.Desktop.Tests.Platform;

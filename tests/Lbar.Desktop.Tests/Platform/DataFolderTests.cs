@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Files;

@@ -1,4 +1,4 @@
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;

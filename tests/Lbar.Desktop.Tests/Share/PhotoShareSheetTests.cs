@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Share;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Input;

@@ -1,6 +1,5 @@
 using Lbar.Engine.Maths;
 using Lbar.Desktop.Device;
-using Lbar.Desktop.Tools;
 using Lbar.Engine.Timing;
 
 namespace Lbar.Desktop.Tests.Tools;

@@ -1,7 +1,8 @@
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Location;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Maths;
 using System.Numerics;
-using Lbar.Desktop.Cli;
-using Lbar.Desktop.Host;
 using Lbar.Desktop.Scenarios;
 using Lbar.Desktop.Scenes;
 using Lbar.Desktop.Tools;

@@ -61,6 +61,26 @@ public sealed class ToolsVenuePackTests : IDisposable
         Assert.Equal(notice is null ? [] : [notice], toast.Shown);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_up_check_only_reports_and_hands_a_readable_list_back(bool readable)
+    {
+        var text = readable ? "{ " + Sound + " }" : "{ not json";
+        Directory.CreateDirectory(Path.Combine(folder.Path, "game_configs"));
+        File.WriteAllText(VenuePack.MarkerListFile(folder.Path), text);
+        var log = new Lbar.Engine.Headless.CapturedLog();
+        var resources = new Lbar.Engine.Files.FolderResources([folder.Path, Lbar.App.LbarApp.BuiltInResourcesPath], new Lbar.Engine.Files.ManagedPngCodec(), log);
+        var settings = new Lbar.Core.LBARGlobalSettings();
+        var before = settings.markersConfig;
+
+        var handed = VenuePackCheck.AtStartUp(folder.Path, resources, log, settings);
+
+        Assert.Equal(readable ? text : null, handed);
+        Assert.Equal(before, settings.markersConfig);
+        Assert.Contains(log.Lines, l => l.StartsWith($"Venue pack {folder.Path}: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_missing_or_unreadable_list_is_said_plainly()
     {

@@ -112,8 +112,8 @@ public sealed class HostilePageTests : IAsyncLifetime
         view.SetMargins(0, 0, 0, 0);
         view.Visible = true;
         layer.Place(540, 700);
-        Assert.True(layer.HandleInput(new Lbar.Desktop.Host.HostInput { Mouse = new(30, 30), LeftPressed = true, LeftDown = true }));
-        Assert.True(layer.HandleInput(new Lbar.Desktop.Host.HostInput { Mouse = new(30, 30), LeftReleased = true }));
+        Assert.True(layer.HandleInput(new Lbar.Desktop.Layers.HostInput { Mouse = new(30, 30), LeftPressed = true, LeftDown = true }));
+        Assert.True(layer.HandleInput(new Lbar.Desktop.Layers.HostInput { Mouse = new(30, 30), LeftReleased = true }));
         Assert.True(await harness.Until(() => messages.Contains("up 30,30")), string.Join("\n", messages.Concat(errors).Concat(harness.LogLines)));
         Assert.DoesNotContain(errors.Concat(harness.LogLines), l => l.Contains("   at ", StringComparison.Ordinal));
         view.Dispose();

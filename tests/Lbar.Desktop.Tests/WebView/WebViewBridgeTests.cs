@@ -216,28 +216,28 @@ public sealed class WebViewBridgeTests : IAsyncLifetime
         view.Visible = true;
         // A 540 × 960 window: the view is 54 px in, 96 px down, 432 × 768 px, and the page is made that size.
         layer.Place(540, 960);
-        var outside = new Lbar.Desktop.Host.HostInput { Mouse = new(20, 20), LeftPressed = true };
+        var outside = new Lbar.Desktop.Layers.HostInput { Mouse = new(20, 20), LeftPressed = true };
         Assert.False(layer.HandleInput(outside));
 
-        var press = new Lbar.Desktop.Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true, LeftDown = true };
+        var press = new Lbar.Desktop.Layers.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true, LeftDown = true };
         Assert.True(layer.HandleInput(press));
-        var release = new Lbar.Desktop.Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftReleased = true };
+        var release = new Lbar.Desktop.Layers.HostInput { Mouse = new(54 + 50, 96 + 20), LeftReleased = true };
         Assert.True(layer.HandleInput(release));
         Assert.True(await harness.Until(() => page.Messages.Contains("up 50,20")), string.Join("\n", page.Messages));
         Assert.Contains("down 50,20", page.Messages);
 
         // The click put the focus in the page's text field; typing and Enter go there.
-        var typing = new Lbar.Desktop.Host.HostInput { Mouse = new(54 + 50, 96 + 20), Typed = "Fern é" };
+        var typing = new Lbar.Desktop.Layers.HostInput { Mouse = new(54 + 50, 96 + 20), Typed = "Fern é" };
         typing.KeysPressed.Add(Engine.Input.Key.Enter);
         Assert.True(layer.HandleInput(typing));
-        var wheel = new Lbar.Desktop.Host.HostInput { Mouse = new(54 + 200, 96 + 300), Wheel = -1 };
+        var wheel = new Lbar.Desktop.Layers.HostInput { Mouse = new(54 + 200, 96 + 300), Wheel = -1 };
         Assert.True(layer.HandleInput(wheel));
         Assert.True(await harness.Until(() => page.Messages.Contains("wheel 1")), string.Join("\n", page.Messages));
         Assert.Contains("typed Fern é", page.Messages);
 
         // A hidden view takes nothing.
         view.Visible = false;
-        Assert.False(layer.HandleInput(new Lbar.Desktop.Host.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true }));
+        Assert.False(layer.HandleInput(new Lbar.Desktop.Layers.HostInput { Mouse = new(54 + 50, 96 + 20), LeftPressed = true }));
         view.Dispose();
         Assert.Empty(layer.Views);
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Lbar.Desktop.Host;
+using Lbar.Desktop.Composition;
 using Lbar.Engine.Driving;
 
-namespace Lbar.Desktop.Device;
+namespace Lbar.Desktop.Scenarios;
 
 /// <summary>The simulated device as a driver walks and turns it; a location from elsewhere stays where its source puts it.</summary>
 public sealed class SimulatedPose(DesktopPlatform platform) : IDrivenDevice

@@ -2,7 +2,7 @@ using Lbar.Engine.Platform;
 using Lbar.Engine.Rendering;
 using Raylib_cs;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>
 /// Reads the app's picture of the frame just drawn: the render texture the app is drawn into, before the

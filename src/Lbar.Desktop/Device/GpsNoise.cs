@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Device;
 
 /// <summary>
 /// GPS error as a phone shows it: not fresh jitter at every fix but an offset that wanders. It is a

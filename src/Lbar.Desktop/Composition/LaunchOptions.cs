@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Cli;
+namespace Lbar.Desktop.Composition;
 
 /// <summary>What the command line asked for, checked and with defaults filled in.</summary>
 public sealed record LaunchOptions
@@ -29,7 +29,7 @@ public sealed record LaunchOptions
     public string? Script { get; init; }
     public bool Headless { get; init; }
     public string? FrameLog { get; init; }
-    public Tools.ToolSettings Tools { get; init; } = new();
+    public Composition.ToolSettings Tools { get; init; } = new();
 
     /// <summary>$XDG_DATA_HOME/lbar, or ~/.local/share/lbar when that is not set.</summary>
     public static string DefaultDataDir()

@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Device;
 
 /// <summary>
 /// How the simulated device falls short of a perfect one: GPS error as a random walk, the accuracy it

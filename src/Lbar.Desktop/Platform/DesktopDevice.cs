@@ -1,6 +1,6 @@
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>The desktop as the app's device: the frame rate the app asks for is passed on to the window.</summary>
 public sealed class DesktopDevice : IDevice

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>
 /// The debug log of the program: every line goes to the console and to a log file in the data folder,

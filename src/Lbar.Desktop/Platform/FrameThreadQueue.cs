@@ -1,6 +1,6 @@
 using Lbar.Engine;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>
 /// Work that other threads (the web view's browser, readers of devices) hand to the frame thread. The

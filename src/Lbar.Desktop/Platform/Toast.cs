@@ -1,10 +1,11 @@
 using System.Numerics;
+using Lbar.Desktop.Layers;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Platform;
 using Raylib_cs;
 using Lbar.Scenes;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>
 /// Short notices at the top of the window, over whatever scene is up: a transient one goes after a few

@@ -1,6 +1,6 @@
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Location;
 
 /// <summary>
 /// The clock a track replay runs on: the run's clock, but one the timeline can hold and set back or

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>The window's clock: a monotonic stopwatch, with the wall clock derived from it so both move together.</summary>
 public sealed class RealClock : IClock

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lbar.Engine.Input;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Layers;
 
 /// <summary>The window's input of one frame as the host read it: window pixels, top-left origin.</summary>
 public sealed class HostInput

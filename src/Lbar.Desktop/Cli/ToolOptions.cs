@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
+using Lbar.Desktop.Composition;
+using Lbar.Desktop.Device;
 
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Cli;
 
 /// <summary>The command-line options of the content maker's tools, added to the program's own.</summary>
 public static class ToolOptions

@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Platform;
 
 /// <summary>
 /// A start-up problem: with what the command line asked for (the message names the option; exit code 2),

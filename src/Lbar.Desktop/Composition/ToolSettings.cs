@@ -1,4 +1,6 @@
-namespace Lbar.Desktop.Tools;
+using Lbar.Desktop.Device;
+
+namespace Lbar.Desktop.Composition;
 
 /// <summary>What the command line asked of the content maker's tools.</summary>
 public sealed record ToolSettings

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Lbar.Desktop.Device;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Device;
 
 /// <summary>
 /// The attitude sensor and compass the app reads, made from the device's (simulated or a paired phone's)

@@ -1,5 +1,5 @@
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Layers;
 
 /// <summary>
 /// Something the window host draws over the app's overlay canvas and that may take the mouse and keys

@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Cli;
+namespace Lbar.Desktop.Composition;
 
 /// <summary>Where the device's attitude comes from.</summary>
 public enum AttitudeKind

@@ -1,7 +1,7 @@
 using Lbar.Engine.Maths;
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Tools;
+namespace Lbar.Desktop.Device;
 
 /// <summary>
 /// The location the app reads, made from the device's own source through the dials: fixes come at the

@@ -1,6 +1,5 @@
 using Lbar.App;
 using Lbar.Desktop.Camera;
-using Lbar.Desktop.Cli;
 using Lbar.Desktop.Device;
 using Lbar.Desktop.Permissions;
 using Lbar.Desktop.Phone;
@@ -11,7 +10,7 @@ using Lbar.Engine.Files;
 using Lbar.Engine.Platform;
 using Lbar.Engine.Scenes;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Composition;
 
 /// <summary>
 /// Puts together the platform of one run from the command line: which bindings the app gets for each of
@@ -36,7 +35,7 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>The device's own location, before the permission; the app reads it through <see cref="Services"/>.</summary>
     public required ILocationProvider Location { get; init; }
     /// <summary>The walkable location when the run uses the simulated or mock one.</summary>
-    public SimulatedLocation? SimulatedLocation => (Location is Tools.DialledLocation dialled ? dialled.Source : Location) as SimulatedLocation;
+    public SimulatedLocation? SimulatedLocation => (Location is Device.DialledLocation dialled ? dialled.Source : Location) as SimulatedLocation;
     public required SimulatedAttitude Attitude { get; init; }
     /// <summary>The device's cameras: the chosen one first, then webcams and the simulated camera. The app opens them through <see cref="Services"/>, which holds back their pictures without the permission.</summary>
     public required DesktopCameraDevices Cameras { get; init; }
@@ -52,7 +51,7 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
     /// <summary>The clock track replays run on, which the timeline bar holds and moves.</summary>
-    public required Tools.ReplayClock TrackClock { get; init; }
+    public required Location.ReplayClock TrackClock { get; init; }
     /// <summary>In-window notices over any scene; the host draws it as its topmost layer.</summary>
     public required Toast Toast { get; init; }
     /// <summary>The paired phone when it is the device's location or attitude sensor; its page then listens on the local network.</summary>
@@ -78,11 +77,11 @@ public sealed class DesktopPlatform : IDisposable
         var frameThread = new FrameThreadQueue();
         var phone = options.UsesPhone ? StartPhone(options, clock, log, toast, frameThread) : null;
         // Every source goes through the simulator's dials (all at zero they change nothing).
-        var trackClock = new Tools.ReplayClock(clock);
-        var location = new Tools.DialledLocation(MakeLocation(options.Location, log, trackClock, phone), clock, options.Tools.Dials);
+        var trackClock = new Location.ReplayClock(clock);
+        var location = new Device.DialledLocation(MakeLocation(options.Location, log, trackClock, phone), clock, options.Tools.Dials);
         var dialledAttitude = phone is not null && options.Attitude == AttitudeKind.Phone
-            ? new Tools.DialledAttitude(new PhoneAttitude(phone), new PhoneAttitude(phone), clock, options.Tools.Dials)
-            : new Tools.DialledAttitude(attitude, clock, options.Tools.Dials);
+            ? new Device.DialledAttitude(new PhoneAttitude(phone), new PhoneAttitude(phone), clock, options.Tools.Dials)
+            : new Device.DialledAttitude(attitude, clock, options.Tools.Dials);
         var simulatedCameras = new DesktopCameras(SimulatedCamera.Name, () => new SimulatedCamera());
         var cameras = ExternalSources.CreateCameras(options.Camera, log, simulatedCameras);
         var permissions = new DesktopPermissions(

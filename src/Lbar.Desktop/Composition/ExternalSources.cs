@@ -1,8 +1,9 @@
 using Lbar.Desktop.Camera;
 using Lbar.Desktop.Location;
+using Lbar.Desktop.Platform;
 using Lbar.Engine.Platform;
 
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Composition;
 
 /// <summary>The location and camera sources beyond the simulated device: gpsd, track replays, webcams and video files.</summary>
 public static class ExternalSources

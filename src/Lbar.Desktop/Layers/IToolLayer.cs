@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Host;
+namespace Lbar.Desktop.Layers;
 
 /// <summary>
 /// A layer of the host's own tools (director view, dials, timeline): drawn in the tool panel beside the

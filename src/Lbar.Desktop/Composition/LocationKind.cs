@@ -1,4 +1,4 @@
-namespace Lbar.Desktop.Cli;
+namespace Lbar.Desktop.Composition;
 
 public enum LocationKind
 {
