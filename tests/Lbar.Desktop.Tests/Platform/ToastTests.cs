@@ -1,7 +1,7 @@
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Timing;
 
-namespace Lbar.Desktop.Tests.Host;
+namespace Lbar.Desktop.Tests.Platform;
 
 public sealed class ToastTests
 {

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Timing;
 
-namespace Lbar.Desktop.Tests.Host;
+namespace Lbar.Desktop.Tests.Platform;
 
 /// <summary>The program's log file and in-memory log: what a long run, a full disk and an odd data folder do to them.</summary>
 public sealed partial class DesktopLogTests
