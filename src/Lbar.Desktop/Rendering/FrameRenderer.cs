@@ -72,7 +72,7 @@ internal sealed class FrameRenderer : IDisposable
 
     internal void PaintSimulatedCamera(Rectangle rect)
     {
-        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        Ui.BeginWindowClip(rect);
         Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), SkyTop, SkyHorizon);
         if (camera is not null) Scene.DrawSimulatedWorld(camera, activeScene);
         Raylib.EndScissorMode();

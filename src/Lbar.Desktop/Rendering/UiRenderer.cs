@@ -36,6 +36,9 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
 
     public double Time { get; set; }
 
+    /// <summary>Where the screen's top-left corner lies in the framebuffer drawn into: zero in a render texture of the screen's size.</summary>
+    public Vector2 ClipOrigin { get; set; }
+
     public void Draw(IReadOnlyList<UiDrawItem> items, CanvasLayer layer, int height)
     {
         screenHeight = height;
@@ -56,8 +59,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     private bool BeginClip(RectF clip)
     {
         if (clip.Width <= 0 || clip.Height <= 0) return false;
-        var r = ToWindow(clip);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        BeginWindowClip(ToWindow(clip));
         return true;
     }
 
@@ -274,8 +276,12 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         if (clipped) Raylib.EndScissorMode();
     }
 
-    private static void BeginWindowClip(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    /// <summary>
+    /// Drawing from here on stays inside the rectangle (screen pixels, top-left origin) until raylib's
+    /// scissor ends. The scissor counts in the framebuffer's pixels, so where the screen lies in it is added.
+    /// </summary>
+    internal void BeginWindowClip(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X + ClipOrigin.X), (int)MathF.Floor(r.Y + ClipOrigin.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     private void DrawToggle(Toggle toggle, UiDrawItem item)
     {
