@@ -19,7 +19,7 @@ namespace Lbar.Desktop.Host;
 /// over the whole screen costs a software renderer a good part of a core, so a frame makes as few as it can.
 /// With a script it runs at a fixed step on a virtual clock as fast as it draws.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed partial class WindowHost : IDisposable
 {
     private const double ScriptStep = Scenarios.ScenarioVerbs.FrameSeconds;
     private const int BezelWidth = 10;
@@ -188,9 +188,10 @@ public sealed class WindowHost : IDisposable
                 }
             }
             first = false;
-            if (IsPaused) PresentPaused();
-            else Frame(frameStart);
-            pacer.WaitForNextFrame(appliedFrameRate);
+            bool paused = IsPaused;
+            if (paused) DrawPaused();
+            else Frame();
+            Present(frameStart, paused);
         }
         if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
@@ -206,7 +207,7 @@ public sealed class WindowHost : IDisposable
     /// A paused app shows the phone's screen as it last was: drawn once more into a render texture, as the
     /// window's own picture does not outlast its frame, and shown from there while the pause lasts.
     /// </summary>
-    private void PresentPaused()
+    private void DrawPaused()
     {
         if (!pausedPictureMade && hasTarget && renderer is not null)
         {
@@ -220,8 +221,32 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         DrawBackdrop();
         if (hasTarget) DrawUnblended(pausedScreen, new Vector2(device.X, device.Y));
-        Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// Shows the frame when it is due. The software renderer finishes the picture first, while the frame
+    /// waits anyway, so that what is left at the due time is only handing the finished picture over; and
+    /// the frame is shown on the pacer's schedule, not at its start plus however long it took to make.
+    /// </summary>
+    private void Present(long frameStart, bool paused)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        long made = Stopwatch.GetTimestamp();
+        pacer.WaitForNextFrame(appliedFrameRate);
+        long due = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        if (paused) return;
+        double work = Stopwatch.GetElapsedTime(frameStart, made).TotalMilliseconds;
+        // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
+        double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
+        lastFrameStart = frameStart;
+        stats.Add(work, interval);
+        if (frameLog is not null) LogFrame(work, Stopwatch.GetElapsedTime(made, due).TotalMilliseconds, Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
 
     /// <summary>Lays the device screen out for the window's size; its pictures are made anew only when the screen's size changes.</summary>
     private void EnsureTarget()
@@ -258,7 +283,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void Frame(long frameStart)
+    private void Frame()
     {
         EnsureTarget();
         world.Screen.Width = Width;
@@ -310,14 +335,7 @@ public sealed class WindowHost : IDisposable
         overlays!.DrawPanels(info.Width, info.Height, world, stats);
         EndPanel();
         world.EndFrame();
-        double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
-        double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
-        lastFrameStart = frameStart;
-        stats.Add(work, interval);
         if (screenshotRequest is not null && screenshotOfWindow) SaveRequestedScreenshot();
-        Raylib.EndDrawing();
-        if (frameLog is not null) LogFrame(work);
     }
 
     /// <summary>
@@ -396,7 +414,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The frame as presented: its time and the main thread's CPU both run from the previous frame's presentation to this one's.</summary>
-    private void LogFrame(double work)
+    private void LogFrame(double work, double waited, double presenting)
     {
         long now = Stopwatch.GetTimestamp();
         double cpu = ThreadCpuClock.Seconds();
@@ -404,7 +422,7 @@ public sealed class WindowHost : IDisposable
         double interval = lastPresented == 0 ? double.NaN : Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds;
         lastFrameCpu = cpu;
         lastPresented = now;
-        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls);
+        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls, waited, presenting);
     }
 
     private void RunBetweenFrames()
