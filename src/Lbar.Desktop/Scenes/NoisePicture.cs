@@ -16,7 +16,7 @@ public sealed class NoisePicture : Behaviour
     public const int Height = 480;
     private const int BandRows = 24;
 
-    private readonly Texture texture = new(Width, Height) { Name = "noise picture" };
+    private readonly Texture texture = new(Width, Height) { Name = "noise picture", Opaque = true };
     private Vector<uint> state;
     private int frame;
 
