@@ -6,8 +6,8 @@ namespace Lbar.Desktop.Host;
 /// One line a frame for measuring the program from outside (<c>--frame-log FILE</c>): when the frame was
 /// presented, the time since the one before, the main thread's CPU over that time, the frame's own work
 /// (up to its finished picture), the scene things drawn and culled, the draw calls, the pacer's wait for
-/// the frame's due time and the handing over of the picture after it. Each line is flushed as it is written, so a run that is stopped
-/// keeps every frame it showed.
+/// the frame's due time and the handing over of the picture after it. Each line is flushed as it is
+/// written, so a run that is stopped keeps every frame it showed.
 /// </summary>
 internal sealed class FrameLog : IDisposable
 {

@@ -119,9 +119,14 @@ public sealed partial class WindowHost : IDisposable
         screenshotOfWindow = wholeWindow;
     }
 
-    public void OpenWindow()
+    /// <summary>
+    /// Opens the native window of this size and its OpenGL context, once; <see cref="OpenWindow"/>
+    /// then sets it up. Apart so that the slow part of opening (the display's connection, loading the GL
+    /// driver) can run while the platform is being put together on another thread.
+    /// </summary>
+    public static void OpenNativeWindow(int width, int height, bool hidden)
     {
-        var options = platform.Options;
+        if (Raylib.IsWindowReady()) return;
         // raylib goes on after GLFW finds no display and then crashes; say what is missing instead.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -130,11 +135,17 @@ public sealed partial class WindowHost : IDisposable
         }
         if (!X11Display.CanOpen()) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Headless) flags |= ConfigFlags.HiddenWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "LBAR");
+        Raylib.InitWindow(width, height, "LBAR");
         if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)", exitCode: 1);
+    }
+
+    public void OpenWindow()
+    {
+        var options = platform.Options;
+        OpenNativeWindow(options.WindowWidth, options.WindowHeight, options.Headless);
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
