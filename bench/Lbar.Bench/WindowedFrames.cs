@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Lbar.Desktop.Rendering;
 using Lbar.Engine.Headless;
 using Raylib_cs;
@@ -7,15 +6,13 @@ using Raylib_cs;
 namespace Lbar.Bench;
 
 /// <summary>
-/// A hidden 540 × 960 window with a render texture, where a headless world's frames are drawn by the
-/// desktop renderer as the program draws them, for benchmarks of drawing cost.
+/// A hidden 540 × 960 window where a headless world's frames are drawn by the desktop renderer as the
+/// program draws them (straight into the window), for benchmarks of drawing cost.
 /// </summary>
 internal sealed class WindowedFrames : IDisposable
 {
     public const int Width = 540;
     public const int Height = 960;
-
-    private readonly RenderTexture2D target;
 
     private WindowedFrames(string title)
     {
@@ -25,7 +22,6 @@ internal sealed class WindowedFrames : IDisposable
         IsOpen = Raylib.IsWindowReady();
         if (!IsOpen) return;
         Raylib.SetTargetFPS(0);
-        target = Raylib.LoadRenderTexture(Width, Height);
         Renderer = new FrameRenderer();
     }
 
@@ -44,8 +40,8 @@ internal sealed class WindowedFrames : IDisposable
     }
 
     /// <summary>
-    /// One frame at 1/60 s: the engine's frame and drawing into the render texture (the first figure, in ms),
-    /// then showing it in the window and presenting (the second, the whole frame).
+    /// One frame at 1/60 s: the engine's frame and its draw calls up to the render batch's flush (the first
+    /// figure, in ms), then presenting, with the software renderer finishing the picture (the second, the whole frame).
     /// </summary>
     /// <param name="paintSimulatedCamera">Also paints the simulated camera's world over the whole picture, as a
     /// scene behind the simulated camera has it painted (the bench's world has no camera device to show).</param>
@@ -56,13 +52,11 @@ internal sealed class WindowedFrames : IDisposable
         t.Clock.Advance(1.0 / 60.0);
         t.World.Input.BeginFrame();
         t.World.BeginFrame();
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginDrawing();
         Renderer!.Draw(t.World, Height);
         if (paintSimulatedCamera) Renderer.PaintSimulatedCamera(new Rectangle(0, 0, Width, Height));
-        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
         double submit = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Raylib.BeginDrawing();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
         t.World.EndFrame();
         Raylib.EndDrawing();
         return (submit, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -73,7 +67,6 @@ internal sealed class WindowedFrames : IDisposable
         if (IsOpen)
         {
             Renderer?.Dispose();
-            Raylib.UnloadRenderTexture(target);
         }
         Raylib.CloseWindow();
     }

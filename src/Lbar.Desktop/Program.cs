@@ -40,15 +40,8 @@ public static class Program
         if (options.Tools.IsCommand) return Tools.EditsCommands.Run(options, Console.In, Console.Out, Console.Error);
         VirtualClock? virtualClock = options.Script is null ? null : new VirtualClock(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         IClock clock = virtualClock is not null ? virtualClock : new RealClock();
-        using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
-        using var platform = DesktopPlatform.Build(options, clock, log);
-        var world = new World(platform.Services, platform.Scenes);
-        // The map page is served by this run's own map server.
-        if (platform.MapServer.BaseAddress is { } mapAddress) Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = mapAddress.ToString().TrimEnd('/');
-        platform.FrameThread.Attach(world);
-        string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
-        ScenarioRunner? runner = null;
-        Tools.ScenarioTimeline? timeline = null;
+        // A script that cannot be read or run is said before anything starts.
+        IReadOnlyList<ScenarioStep>? steps = null;
         if (options.Script is { } script)
         {
             string text;
@@ -60,11 +53,39 @@ public static class Program
             {
                 throw new StartupException($"--script: cannot read \"{script}\": {e.Message}");
             }
-            var steps = ScenarioParser.Parse(text);
+            steps = ScenarioParser.Parse(text);
             if (ScenarioParser.PastLongest(steps) is { } tooLong) throw new StartupException($"--script: {script}:{tooLong.Line}: {tooLong.Reason}");
+        }
+        using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
+        // The window opens on this thread while the platform is put together on another: each is a good
+        // part of the start-up.
+        var building = Task.Run(() => DesktopPlatform.Build(options, clock, log));
+        try
+        {
+            WindowHost.OpenNativeWindow(options.WindowWidth, options.WindowHeight, options.Headless);
+        }
+        catch (StartupException)
+        {
+            try
+            {
+                building.GetAwaiter().GetResult().Dispose();
+            }
+            catch (StartupException)
+            {
+            }
+            throw;
+        }
+        using var platform = building.GetAwaiter().GetResult();
+        var world = new World(platform.Services, platform.Scenes);
+        platform.FrameThread.Attach(world);
+        string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
+        ScenarioRunner? runner = null;
+        Tools.ScenarioTimeline? timeline = null;
+        if (steps is not null && options.Script is { } scriptPath)
+        {
             var watcher = new Tools.StepWatcher(Console.Out);
-            runner = new ScenarioRunner(steps, world, platform, watcher) { Folder = Path.GetDirectoryName(script) };
-            timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(script));
+            runner = new ScenarioRunner(steps, world, platform, watcher) { Folder = Path.GetDirectoryName(scriptPath) };
+            timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(scriptPath));
         }
         // The simulated camera's world stands where the app puts the ground: the app's own placing, asked anew each time.
         var venue = new Device.SimulatedVenue(Tools.VenuePack.DrawnMap(options.ContentDir, log), (lat, lon) => Tools.SceneGeo.SceneOf(Lbar.Core.LBARGlobalSettings.Of(world), lat, lon));
@@ -85,6 +106,8 @@ public static class Program
         host.Layers.Add(platform.Toast);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
+        // The map page is served by this run's own map server, started while the window opened.
+        Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = platform.MapServerAddress().ToString().TrimEnd('/');
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
         LbarApp.OpenFirstScene(world, scene);
         return host.Run();

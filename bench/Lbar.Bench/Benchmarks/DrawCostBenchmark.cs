@@ -11,7 +11,7 @@ namespace Lbar.Bench.Benchmarks;
 
 /// <summary>
 /// The window's drawing cost per frame for scenes of 10, 100 and 1 000 sprites and as many lines, drawn by
-/// the desktop renderer into a render texture and shown in a hidden 540 × 960 window. Needs a display
+/// the desktop renderer straight into a hidden 540 × 960 window, as the program draws. Needs a display
 /// (run under xvfb-run); figures are for Mesa's software renderer unless a GPU is there.
 /// </summary>
 public sealed class DrawCostBenchmark : IBenchmark
@@ -33,7 +33,7 @@ public sealed class DrawCostBenchmark : IBenchmark
             foreach (int n in new[] { 10, 100, 1_000 }) Measure(writer, frames, n);
             writer.WriteLine();
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Each frame: the engine's frame, the renderer drawing background, scene and overlay into the render texture, the texture shown in the window and presented (no frame cap). "
+                $"Each frame: the engine's frame, the renderer drawing background, scene and overlay straight into the window, as the program does, and presented (no frame cap). "
                 + $"Submit = engine frame and draw calls up to the render batch flush; frame = all of it including presentation. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
         }
     }

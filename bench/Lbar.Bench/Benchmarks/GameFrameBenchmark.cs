@@ -38,8 +38,8 @@ public sealed class GameFrameBenchmark : IBenchmark
             Measure(writer, frames, "1 000", Spiral(1000), paintSimulatedCamera: false);
             writer.WriteLine();
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Each frame: the clock steps 1/60 s, the player moves 2.5 cm north, the engine's frame, the renderer drawing the scene and its canvases into the render texture; "
-                + $"presentation adds showing it in the window. No camera device: the background is not painted, except in the row with the simulated camera's world, where the renderer paints it over the frame's picture as it paints it behind a scene. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
+                $"Each frame: the clock steps 1/60 s, the player moves 2.5 cm north, the engine's frame, the renderer drawing the scene and its canvases straight into the window; "
+                + $"presentation adds the software renderer finishing the picture and showing it. No camera device: the background is not painted, except in the row with the simulated camera's world, where the renderer paints it over the frame's picture as it paints it behind a scene. LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}."));
         }
     }
 

@@ -77,7 +77,7 @@ public sealed partial class FfmpegCameraSource : ICameraSource, IDisposable
     /// <summary>Kept for the app's sake; webcams through ffmpeg take no focus point.</summary>
     public Vector2? AutoFocusPoint { get; set; }
 
-    public Texture Texture { get; } = new(WaitingSize, WaitingSize, PictureFormat) { Name = "camera" };
+    public Texture Texture { get; } = new(WaitingSize, WaitingSize, PictureFormat) { Name = "camera", Opaque = true };
 
     public long DroppedFrames => Interlocked.Read(ref droppedFrames);
 

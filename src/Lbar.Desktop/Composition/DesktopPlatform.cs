@@ -45,8 +45,31 @@ public sealed class DesktopPlatform : IDisposable
     public required DesktopPermissions Permissions { get; init; }
     /// <summary>The browser-backed web views; their picture is drawn by its layer.</summary>
     public required ChromiumWebViewFactory WebViews { get; init; }
-    /// <summary>The map page's server, embedded on a free port of 127.0.0.1.</summary>
+    /// <summary>The map page's server, embedded on a free port of 127.0.0.1; listening once <see cref="MapServerAddress"/> returned.</summary>
     public required MapServerHost MapServer { get; init; }
+
+    private Task<Uri> MapStart { get; init; } = Task.FromException<Uri>(new InvalidOperationException("The map server was not started."));
+    private ChromiumWebViewSettings WebViewSettings { get; init; } = new();
+    private Uri? mapAddress;
+
+    /// <summary>
+    /// The map server's address, waiting for it to listen; web views may then load its pages.
+    /// </summary>
+    /// <exception cref="StartupException">The server could not start.</exception>
+    public Uri MapServerAddress()
+    {
+        if (mapAddress is { } known) return known;
+        try
+        {
+            mapAddress = MapStart.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
+        }
+        WebViewSettings.AllowedOrigins.Add(mapAddress.ToString());
+        return mapAddress;
+    }
     public required FolderResources Resources { get; init; }
     public required DesktopScreenCapture Capture { get; init; }
     public required SceneLibrary Scenes { get; init; }
@@ -88,17 +111,10 @@ public sealed class DesktopPlatform : IDisposable
             options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
             new PermissionAnswers(options.DataDir, log.Write));
         var mapServer = new MapServerHost();
-        Uri mapAddress;
-        try
-        {
-            mapAddress = mapServer.Start(0);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
-        {
-            throw new StartupException($"the map page's server could not start on 127.0.0.1: {e.Message}");
-        }
+        // The server takes a good part of the start-up to begin listening: it starts beside the window's
+        // opening, and the first scene waits for its address (MapServerAddress).
+        var mapStart = Task.Run(() => mapServer.StartAsync(0));
         var webViewSettings = new ChromiumWebViewSettings();
-        webViewSettings.AllowedOrigins.Add(mapAddress.ToString());
         // Packaged pages are copied into the private data folder and loaded from there.
         webViewSettings.AllowedFolders.Add(options.DataDir);
         var webViews = new ChromiumWebViewFactory(webViewSettings, frameThread.Post, log);
@@ -139,6 +155,8 @@ public sealed class DesktopPlatform : IDisposable
             Permissions = permissions,
             WebViews = webViews,
             MapServer = mapServer,
+            MapStart = mapStart,
+            WebViewSettings = webViewSettings,
             FrameThread = frameThread,
             Phone = phone,
             Resources = resources,
@@ -182,6 +200,14 @@ public sealed class DesktopPlatform : IDisposable
     {
         // The browser goes before the server whose pages it shows.
         WebViews.Dispose();
+        // A start still under way ends first, so that the server it starts is stopped too.
+        try
+        {
+            MapStart.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+        }
         MapServer.Stop();
         Cameras.Dispose();
         (Location as IDisposable)?.Dispose();

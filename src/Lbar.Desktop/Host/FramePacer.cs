@@ -62,7 +62,20 @@ internal sealed partial class FramePacer
             else Thread.Yield();
             return;
         }
-        // nanosleep keeps to tens of microseconds, where Thread.Sleep rounds to whole milliseconds.
+        // nanosleep keeps to tens of microseconds, where Thread.Sleep rounds to whole milliseconds; the
+        // thread's timer slack, by which the kernel may wake it late to gather wake-ups, is taken down to
+        // the least once, so a frame wakes when it is due.
+        if (!slackLowered)
+        {
+            slackLowered = true;
+            try
+            {
+                _ = SetTimerSlack(PrSetTimerSlack, 1, 0, 0, 0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
         long nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
         var request = new Timespec { Seconds = (nint)(nanoseconds / 1_000_000_000), Nanoseconds = (nint)(nanoseconds % 1_000_000_000) };
         try
@@ -74,6 +87,14 @@ internal sealed partial class FramePacer
             Thread.Sleep((int)Math.Max(1, ticks * 1000 / Stopwatch.Frequency));
         }
     }
+
+    private const int PrSetTimerSlack = 29;
+
+    [ThreadStatic]
+    private static bool slackLowered;
+
+    [LibraryImport("libc", EntryPoint = "prctl")]
+    private static partial int SetTimerSlack(int option, nuint slackNanoseconds, nuint unused2, nuint unused3, nuint unused4);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Timespec

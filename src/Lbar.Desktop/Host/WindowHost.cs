@@ -14,11 +14,12 @@ namespace Lbar.Desktop.Host;
 
 /// <summary>
 /// The window: a raylib window running the engine's frame — input, the frame up to drawing, the app drawn
-/// into a render texture (so a photo reads the app's own picture), the phone's screen composed from it with
-/// what lies over the app (messages, prompts, sheets, notices), that screen shown in the window where
-/// <see cref="DeviceScreen"/> puts it, the host's tools and overlays beside or over it, then the end of the
-/// frame. With a script it runs at a fixed step on a virtual clock as fast as it draws. The frame's input
-/// and the host's own keys are read in WindowHost.Input.cs.
+/// onto the phone's screen where <see cref="DeviceScreen"/> puts it in the window (into a render texture
+/// first when a photo will read the app's own picture), what lies over the app there (messages, prompts,
+/// sheets, notices), the host's tools and overlays beside or over it, then the end of the frame. Each pass
+/// over the whole screen costs a software renderer a good part of a core, so a frame makes as few as it can.
+/// With a script it runs at a fixed step on a virtual clock as fast as it draws. The frame's input and the
+/// host's own keys are read in WindowHost.Input.cs.
 /// </summary>
 public sealed partial class WindowHost : IDisposable
 {
@@ -37,7 +38,7 @@ public sealed partial class WindowHost : IDisposable
     private FrameRenderer? renderer;
     private HostOverlays? overlays;
     private RenderTexture2D target;
-    private RenderTexture2D screen;
+    private RenderTexture2D pausedScreen;
     private bool hasTarget;
     private DeviceScreen device;
     private readonly PointerRoute pointerRoute = new();
@@ -56,6 +57,12 @@ public sealed partial class WindowHost : IDisposable
     private FrameLog? frameLog;
     private double lastFrameCpu = double.NaN;
     private long lastPresented;
+    private int seenCaptures;
+    private int keepPictureFrames;
+    private bool pausedPictureMade;
+
+    /// <summary>How many frames after a read of the app's picture it is still kept where captures read it.</summary>
+    private const int KeepPictureAfterCapture = 60;
 
     public WindowHost(DesktopPlatform platform, World world, IFrameScript? script = null, VirtualClock? virtualClock = null)
     {
@@ -119,9 +126,14 @@ public sealed partial class WindowHost : IDisposable
         screenshotOfWindow = wholeWindow;
     }
 
-    public void OpenWindow()
+    /// <summary>
+    /// Opens the native window of this size and its OpenGL context, once; <see cref="OpenWindow"/>
+    /// then sets it up. Apart so that the slow part of opening (the display's connection, loading the GL
+    /// driver) can run while the platform is being put together on another thread.
+    /// </summary>
+    public static void OpenNativeWindow(int width, int height, bool hidden)
     {
-        var options = platform.Options;
+        if (Raylib.IsWindowReady()) return;
         // raylib goes on after GLFW finds no display and then crashes; say what is missing instead.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -130,11 +142,17 @@ public sealed partial class WindowHost : IDisposable
         }
         if (!X11Display.CanOpen()) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Headless) flags |= ConfigFlags.HiddenWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "LBAR");
+        Raylib.InitWindow(width, height, "LBAR");
         if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)", exitCode: 1);
+    }
+
+    public void OpenWindow()
+    {
+        var options = platform.Options;
+        OpenNativeWindow(options.WindowWidth, options.WindowHeight, options.Headless);
         Raylib.SetWindowMinSize(160, 240);
         // Escape belongs to the app (its "Cancel" button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -185,9 +203,10 @@ public sealed partial class WindowHost : IDisposable
                 }
             }
             first = false;
-            if (IsPaused) PresentPaused();
-            else Frame(frameStart);
-            pacer.WaitForNextFrame(appliedFrameRate);
+            bool paused = IsPaused;
+            if (paused) DrawPaused();
+            else Frame();
+            Present(frameStart, paused);
         }
         if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
@@ -199,12 +218,50 @@ public sealed partial class WindowHost : IDisposable
     private void ApplyFrameRate() =>
         appliedFrameRate = script is null ? Math.Clamp(platform.Services.Device.TargetFrameRate, 1, 240) : 0;
 
-    private void PresentPaused()
+    /// <summary>
+    /// A paused app shows the phone's screen as it last was: drawn once more into a render texture, as the
+    /// window's own picture does not outlast its frame, and shown from there while the pause lasts.
+    /// </summary>
+    private void DrawPaused()
     {
+        if (!pausedPictureMade && hasTarget && renderer is not null)
+        {
+            Raylib.BeginTextureMode(pausedScreen);
+            renderer.Ui.ClipOrigin = Vector2.Zero;
+            DrawApp();
+            DrawOverApp();
+            Raylib.EndTextureMode();
+            pausedPictureMade = true;
+        }
         Raylib.BeginDrawing();
-        DrawWindow();
-        Raylib.EndDrawing();
+        DrawBackdrop();
+        if (hasTarget) DrawUnblended(pausedScreen, new Vector2(device.X, device.Y));
     }
+
+    /// <summary>
+    /// Shows the frame when it is due. The software renderer finishes the picture first, while the frame
+    /// waits anyway, so that what is left at the due time is only handing the finished picture over; and
+    /// the frame is shown on the pacer's schedule, not at its start plus however long it took to make.
+    /// </summary>
+    private void Present(long frameStart, bool paused)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        long made = Stopwatch.GetTimestamp();
+        pacer.WaitForNextFrame(appliedFrameRate);
+        long due = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        if (paused) return;
+        double work = Stopwatch.GetElapsedTime(frameStart, made).TotalMilliseconds;
+        // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
+        double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
+        lastFrameStart = frameStart;
+        stats.Add(work, interval);
+        if (frameLog is not null) LogFrame(work, Stopwatch.GetElapsedTime(made, due).TotalMilliseconds, Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
 
     /// <summary>Lays the device screen out for the window's size; its pictures are made anew only when the screen's size changes.</summary>
     private void EnsureTarget()
@@ -217,29 +274,31 @@ public sealed partial class WindowHost : IDisposable
         if (hasTarget)
         {
             Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadRenderTexture(screen);
+            Raylib.UnloadRenderTexture(pausedScreen);
         }
         target = Raylib.LoadRenderTexture(device.Width, device.Height);
-        screen = Raylib.LoadRenderTexture(device.Width, device.Height);
+        pausedScreen = Raylib.LoadRenderTexture(device.Width, device.Height);
         hasTarget = true;
         platform.Capture.Attach(target);
     }
 
-    /// <summary>The window: a quiet backdrop, the phone's edge where there is room for it, and the device screen.</summary>
-    private void DrawWindow()
+    /// <summary>
+    /// The window around the phone's screen: a quiet backdrop and the phone's edge where there is room for
+    /// them. A screen that fills the window leaves nothing to clear: every pixel is the screen's.
+    /// </summary>
+    private void DrawBackdrop()
     {
+        if (device.X == 0 && device.Y == 0 && device.Width == device.WindowWidth && device.Height == device.WindowHeight) return;
         Raylib.ClearBackground(Backdrop);
-        if (!hasTarget) return;
         int bx = Math.Min(BezelWidth, device.X), by = Math.Min(BezelWidth, device.Y);
         if (bx > 0 || by > 0)
         {
             var edge = new Rectangle(device.X - bx, device.Y - by, device.Width + 2 * bx, device.Height + 2 * by);
             Raylib.DrawRectangleRounded(edge, 0.04f, 8, Bezel);
         }
-        DrawUnblended(screen, new Vector2(device.X, device.Y));
     }
 
-    private void Frame(long frameStart)
+    private void Frame()
     {
         EnsureTarget();
         world.Screen.Width = Width;
@@ -255,35 +314,30 @@ public sealed partial class WindowHost : IDisposable
         world.BeginFrame();
         WriteClipboardOnCopy();
         ApplyFrameRate();
+        pausedPictureMade = false;
 
         // Only a playing camera has a picture; one held back by a refused permission shows none.
         renderer!.Ui.SimulatedCameraTexture = platform.SimulatedCameras.Opened is SimulatedCamera { IsPlaying: true } simulated ? simulated.Texture : null;
-        Raylib.BeginTextureMode(target);
         renderer.AfterScene = DrawInScene;
-        renderer.Draw(world, Height);
-        stats.DrawnObjects = renderer.Scene.DrawnObjects;
-        stats.CulledObjects = renderer.Scene.CulledObjects;
-        stats.DrawCalls = renderer.Scene.DrawCalls;
-        foreach (var layer in Layers)
+        // The app is drawn straight onto the window's screen, unless its picture may be read at the end of
+        // this frame (a photo): then into the render texture captures read, which is shown from there.
+        bool keepPicture = AppPictureWanted();
+        if (keepPicture)
         {
-            if (layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
+            Raylib.BeginTextureMode(target);
+            renderer.Ui.ClipOrigin = Vector2.Zero;
+            DrawApp();
+            Raylib.EndTextureMode();
         }
-        Raylib.EndTextureMode();
-
-        // The phone's screen: the app's picture and what lies over it there but is never in a photo.
-        Raylib.BeginTextureMode(screen);
-        DrawUnblended(target, Vector2.Zero);
-        renderer.DrawMessages(world, Height);
-        foreach (var layer in Layers)
-        {
-            if (!layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
-        }
-        overlays!.DrawNote(Width, Height, WaitingNote());
-        Raylib.EndTextureMode();
-        if (screenshotRequest is not null && !screenshotOfWindow) SaveRequestedScreenshot();
 
         Raylib.BeginDrawing();
-        DrawWindow();
+        DrawBackdrop();
+        BeginScreenArea();
+        if (keepPicture) DrawUnblended(target, Vector2.Zero);
+        else DrawApp();
+        DrawOverApp();
+        if (screenshotRequest is not null && !screenshotOfWindow) SaveRequestedScreenshot();
+        EndScreenArea();
         var tools = device.ToolPanel;
         BeginPanel(tools);
         foreach (var layer in Layers)
@@ -293,21 +347,89 @@ public sealed partial class WindowHost : IDisposable
         EndPanel();
         var info = device.InfoPanel;
         BeginPanel(info);
-        overlays.DrawPanels(info.Width, info.Height, world, stats);
+        overlays!.DrawPanels(info.Width, info.Height, world, stats);
         EndPanel();
         world.EndFrame();
-        double work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        // From the start of the previous frame to the start of this one: up to now would count this frame's work twice.
-        double interval = Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
-        lastFrameStart = frameStart;
-        stats.Add(work, interval);
         if (screenshotRequest is not null && screenshotOfWindow) SaveRequestedScreenshot();
-        Raylib.EndDrawing();
-        if (frameLog is not null) LogFrame(work);
+    }
+
+    /// <summary>
+    /// Whether this frame's app picture is kept in the render texture that captures read: a routine waits
+    /// for the end of the frame (a photo being taken), or the picture was read a moment ago, so a reader
+    /// that reads every frame keeps finding the frame before its own as it always has.
+    /// </summary>
+    private bool AppPictureWanted()
+    {
+        int captures = platform.Capture.Captures;
+        if (captures != seenCaptures)
+        {
+            seenCaptures = captures;
+            keepPictureFrames = KeepPictureAfterCapture;
+        }
+        else if (keepPictureFrames > 0) keepPictureFrames--;
+        return keepPictureFrames > 0 || world.Routines.WaitingForEndOfFrame;
+    }
+
+    /// <summary>The app's picture: the engine's frame drawn, with the layers that are part of it (a photo shows them).</summary>
+    private void DrawApp()
+    {
+        renderer!.Draw(world, Height);
+        stats.DrawnObjects = renderer.Scene.DrawnObjects;
+        stats.CulledObjects = renderer.Scene.CulledObjects;
+        stats.DrawCalls = renderer.Scene.DrawCalls;
+        foreach (var layer in Layers)
+        {
+            if (layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
+        }
+    }
+
+    /// <summary>What lies over the app on the phone's screen but is never in a photo: messages, prompts, sheets, the waiting note.</summary>
+    private void DrawOverApp()
+    {
+        renderer!.DrawMessages(world, Height);
+        foreach (var layer in Layers)
+        {
+            if (!layer.PartOfAppPicture && layer is not IToolLayer) DrawLayer(layer, Width, Height);
+        }
+        overlays!.DrawNote(Width, Height, WaitingNote());
+    }
+
+    /// <summary>
+    /// Drawing from here on lands on the phone's screen in the window, counted in the screen's own pixels from
+    /// its top left as in a render texture of its size, and a clear clears only the screen.
+    /// </summary>
+    private void BeginScreenArea()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int fromBottom = Raylib.GetRenderHeight() - device.Y - device.Height;
+        Rlgl.Viewport(device.X, fromBottom, device.Width, device.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, device.Width, device.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(device.X, fromBottom, device.Width, device.Height);
+        renderer!.Ui.ClipOrigin = new Vector2(device.X, device.Y);
+    }
+
+    /// <summary>Back to drawing on the whole window in its pixels.</summary>
+    private void EndScreenArea()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        renderer!.Ui.ClipOrigin = Vector2.Zero;
     }
 
     /// <summary>The frame as presented: its time and the main thread's CPU both run from the previous frame's presentation to this one's.</summary>
-    private void LogFrame(double work)
+    private void LogFrame(double work, double waited, double presenting)
     {
         long now = Stopwatch.GetTimestamp();
         double cpu = ThreadCpuClock.Seconds();
@@ -315,7 +437,7 @@ public sealed partial class WindowHost : IDisposable
         double interval = lastPresented == 0 ? double.NaN : Stopwatch.GetElapsedTime(lastPresented, now).TotalMilliseconds;
         lastFrameCpu = cpu;
         lastPresented = now;
-        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls);
+        frameLog!.Write(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), interval, frameCpu, work, stats.DrawnObjects, stats.CulledObjects, stats.DrawCalls, waited, presenting);
     }
 
     private void RunBetweenFrames()
@@ -417,12 +539,14 @@ public sealed partial class WindowHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // The device screen, unless the window was asked for: render textures keep their rows bottom up,
-            // and the alpha that translucent drawing left in them is no part of the picture.
-            var image = screenshotOfWindow ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(screen.Texture);
+            // The window as drawn so far; the device screen is its part of it, taken before the host's tools
+            // are drawn; what raylib still holds in its batch is drawn first. The alpha that translucent
+            // drawing left is no part of the picture.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
             try
             {
-                if (!screenshotOfWindow) Raylib.ImageFlipVertical(ref image);
+                if (!screenshotOfWindow) Raylib.ImageCrop(ref image, new Rectangle(device.X, device.Y, device.Width, device.Height));
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (Raylib.ExportImage(image, full))
                 {
@@ -453,7 +577,7 @@ public sealed partial class WindowHost : IDisposable
         if (hasTarget)
         {
             Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadRenderTexture(screen);
+            Raylib.UnloadRenderTexture(pausedScreen);
         }
         renderer.Dispose();
         renderer = null;

@@ -46,11 +46,13 @@ internal sealed class FrameRenderer : IDisposable
         // Labels laid out during the frame are measured with the letters they are drawn with.
         if (!ReferenceEquals(world.TextMeasurer, Fonts.Regular)) world.TextMeasurer = Fonts.Regular;
         Scene.BeginFrame();
-        var clear = camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black;
-        Raylib.ClearBackground(RaylibColors.From(clear with { A = 1f }));
-        Ui.Time = world.Time.TimeSinceStart;
         var items = world.Ui.DrawList;
-        if (camera is null || camera.ClearToBackground) Ui.Draw(items, CanvasLayer.Background, height);
+        bool background = camera is null || camera.ClearToBackground;
+        // A camera picture over the whole screen hides the clear colour: only depth is cleared under it.
+        if (background && Ui.CoversScreen(items, CanvasLayer.Background, world.Screen.Width, height)) GlDepth.Clear();
+        else Raylib.ClearBackground(RaylibColors.From((camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black) with { A = 1f }));
+        Ui.Time = world.Time.TimeSinceStart;
+        if (background) Ui.Draw(items, CanvasLayer.Background, height);
         if (camera is not null && world.ActiveScene is { } scene) Scene.Draw(scene, camera);
         if (camera is not null && AfterScene is { } more)
         {
@@ -72,7 +74,7 @@ internal sealed class FrameRenderer : IDisposable
 
     internal void PaintSimulatedCamera(Rectangle rect)
     {
-        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        Ui.BeginWindowClip(rect);
         Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height), SkyTop, SkyHorizon);
         if (camera is not null) Scene.DrawSimulatedWorld(camera, activeScene);
         Raylib.EndScissorMode();
@@ -80,6 +82,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Scene.Dispose();
         Meshes.Dispose();
         Shader.Dispose();

@@ -15,8 +15,22 @@ namespace Lbar.Desktop.Rendering;
 /// to the host (input fields with caret and selection, toggles, dropdowns with their open option list).
 /// Engine rectangles have a bottom-left origin; raylib's 2D drawing a top-left one.
 /// </summary>
-internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
+internal sealed class UiRenderer(GpuTextures textures, FontSet fonts) : IDisposable
 {
+    // A picture as it is, without raylib's tint: with an opaque picture and no blending, the software
+    // renderer takes its quicker path for a plain copy of texels.
+    private const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     private static readonly RlColor FieldText = new(20, 24, 28, 255);
     private static readonly RlColor HintInk = new(128, 132, 138, 255);
     private static readonly RlColor SelectionColor = new(120, 170, 255, 140);
@@ -27,6 +41,7 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     private readonly List<Lbar.Engine.Rendering.TextLine> lineSpans = [];
     private readonly List<UiDrawItem> openLists = [];
     private int screenHeight;
+    private Shader? plainShader;
 
     /// <summary>Paints a raw image that shows the simulated camera (its rectangle in window pixels, top-left origin).</summary>
     public Action<Rectangle>? PaintSimulatedCamera { get; set; }
@@ -35,6 +50,9 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
     public Texture? SimulatedCameraTexture { get; set; }
 
     public double Time { get; set; }
+
+    /// <summary>Where the screen's top-left corner lies in the framebuffer drawn into: zero in a render texture of the screen's size.</summary>
+    public Vector2 ClipOrigin { get; set; }
 
     public void Draw(IReadOnlyList<UiDrawItem> items, CanvasLayer layer, int height)
     {
@@ -53,11 +71,34 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         foreach (var item in openLists) DrawOptionList(item);
     }
 
+    /// <summary>
+    /// Whether the layer's first drawing hides the whole screen of this size: an opaque picture without a
+    /// tint, a turn or a clip that leaves part of the screen out (a camera picture cover-cropped). Then
+    /// clearing the screen's colour under it first is a pass over every pixel for nothing.
+    /// </summary>
+    public bool CoversScreen(IReadOnlyList<UiDrawItem> items, CanvasLayer layer, int width, int height)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Canvas.Layer != layer) continue;
+            if (item.Element is not RawImage raw || !DrawsOpaque(raw) || raw.Object.LocalEulerAngles.Z != 0) return false;
+            var r = item.ScreenRect;
+            if (r.X > 0 || r.Y > 0 || r.X + r.Width < width || r.Y + r.Height < height) return false;
+            return item.Clip is not { } clip || (clip.X <= 0 && clip.Y <= 0 && clip.X + clip.Width >= width && clip.Y + clip.Height >= height);
+        }
+        return false;
+    }
+
+    /// <summary>A picture that covers what it is drawn over: opaque pixels, untinted (the simulated camera is painted, not copied).</summary>
+    private bool DrawsOpaque(RawImage raw) =>
+        raw.Texture is { } t && (t.Opaque || t.Format == TextureFormat.Rgb24) && !ReferenceEquals(t, SimulatedCameraTexture)
+        && raw.Color == EngineColor.White;
+
     private bool BeginClip(RectF clip)
     {
         if (clip.Width <= 0 || clip.Height <= 0) return false;
-        var r = ToWindow(clip);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        BeginWindowClip(ToWindow(clip));
         return true;
     }
 
@@ -239,7 +280,25 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         float rotation = -raw.Object.LocalEulerAngles.Z;
         var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         var dest = new Rectangle(centre.X, centre.Y, rect.Width, rect.Height);
-        Raylib.DrawTexturePro(gpu, source, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), rotation, RaylibColors.From(raw.Color));
+        if (!DrawsOpaque(raw))
+        {
+            Raylib.DrawTexturePro(gpu, source, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), rotation, RaylibColors.From(raw.Color));
+            return;
+        }
+        // Blended or not, an opaque untinted picture comes out as its texels: drawn plainly, it costs less.
+        plainShader ??= Raylib.LoadShaderFromMemory(null, PlainFragment);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(plainShader.Value);
+        Raylib.DrawTexturePro(gpu, source, dest, new Vector2(rect.Width / 2f, rect.Height / 2f), rotation, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (plainShader is { } shader) Raylib.UnloadShader(shader);
+        plainShader = null;
     }
 
     private void DrawInputField(InputField field, UiDrawItem item)
@@ -274,8 +333,12 @@ internal sealed class UiRenderer(GpuTextures textures, FontSet fonts)
         if (clipped) Raylib.EndScissorMode();
     }
 
-    private static void BeginWindowClip(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    /// <summary>
+    /// Drawing from here on stays inside the rectangle (screen pixels, top-left origin) until raylib's
+    /// scissor ends. The scissor counts in the framebuffer's pixels, so where the screen lies in it is added.
+    /// </summary>
+    internal void BeginWindowClip(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X + ClipOrigin.X), (int)MathF.Floor(r.Y + ClipOrigin.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     private void DrawToggle(Toggle toggle, UiDrawItem item)
     {

@@ -13,7 +13,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
     private readonly Action<Action> post;
     private readonly ILog log;
     private readonly ChromiumBrowser browser;
-    private readonly RequestPolicy policy;
+    private RequestPolicy? policy;
     private readonly List<ChromiumWebView> open = [];
     private readonly object gate = new();
     private bool disposed;
@@ -26,7 +26,6 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         this.settings = settings;
         this.post = post;
         this.log = log;
-        policy = new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
         browser = new ChromiumBrowser(settings);
         browser.Died += OnBrowserDied;
         // Profiles of earlier runs that ended without removing theirs (killed, or the browser still writing).
@@ -42,6 +41,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
     public IWebView Create(string ownerName)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // Made with the first view: the map server's origin joins the allowed ones while the window opens.
+        policy ??= new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
         var view = new ChromiumWebView(ownerName, browser, policy, post, log, settings, Closed);
         lock (gate) open.Add(view);
         Layer.Add(view);

@@ -32,6 +32,12 @@ public sealed class Texture
     /// <summary>Sampling the host uses when drawing; kept when the size or the pixels change.</summary>
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
+    /// <summary>
+    /// Every pixel is fully opaque, whatever the format says (a camera picture): drawn without a tint, it
+    /// hides what lies behind it, so the host may draw it without blending or clearing under it first.
+    /// </summary>
+    public bool Opaque { get; set; }
+
     /// <summary>Pixel bytes, rows from the top.</summary>
     public byte[] Pixels { get; private set; }
 

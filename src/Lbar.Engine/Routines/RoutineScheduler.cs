@@ -29,6 +29,19 @@ public sealed class RoutineScheduler
 
     public int PendingCalls => calls.Count;
 
+    /// <summary>Whether a routine waits for the end of this frame, when the drawn picture is there to be read.</summary>
+    public bool WaitingForEndOfFrame
+    {
+        get
+        {
+            for (int i = 0; i < routines.Count; i++)
+            {
+                if (!routines[i].IsFinished && routines[i].State == RoutineState.EndOfFrame) return true;
+            }
+            return false;
+        }
+    }
+
     internal Routine Start(Behaviour owner, IEnumerator steps, string name)
     {
         if (!owner.IsAttached || !owner.Object.ActiveInHierarchy || owner.Object.IsDestroyed)

@@ -57,10 +57,13 @@ public sealed class RoutineTests
         t.Clock.Advance(t.Step);
         t.World.Input.BeginFrame();
         t.World.BeginFrame();
+        // The host asks before drawing whether this frame's picture will be read at its end.
+        Assert.True(t.World.Routines.WaitingForEndOfFrame);
         journal.Add($"drawn {t.World.Time.FrameCount}");
         t.World.EndFrame();
 
         Assert.Equal(["drawn 2", "resumed 2"], journal);
+        Assert.False(t.World.Routines.WaitingForEndOfFrame);
     }
 
     [Fact]
