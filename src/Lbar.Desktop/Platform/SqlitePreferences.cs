@@ -31,6 +31,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteCommand commit;
     private readonly SqliteCommand rollback;
     private int waiting;
+
+    // A store another writer holds when a frame's first deferred value asks for it: the rest of that frame's
+    // deferred values are refused at once instead of each waiting out the busy timeout (10 000 objects opening
+    // would otherwise wait hours); the next commit, at the frame's end, lets them try again.
+    private SqliteException? busyUntilCommit;
     private bool disposed;
 
     public SqlitePreferences(string path, ILog log)
@@ -236,16 +241,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             peeked = null;
+            if (busyUntilCommit is { } busy)
+            {
+                throw new SaveRefusedException(WriteRefusal.InUse,
+                    $"Preference '{key}' couldn't be saved to '{FilePath}': {busy.Message} (not tried again until the next frame)", busy);
+            }
+            bool beginning = !InTransaction;
             try
             {
                 // Immediate: the write lock is taken now, so no other writer can slip in between this
                 // transaction's reads and its writes and make it fail at commit.
-                if (!InTransaction) begin.ExecuteNonQuery();
+                if (beginning) begin.ExecuteNonQuery();
                 Upsert(key, TextType, value ?? "");
                 waiting++;
             }
             catch (SqliteException e)
             {
+                if (beginning && ReasonOf(e) == WriteRefusal.InUse) busyUntilCommit = e;
                 NoteLostWaiting(e);
                 throw new SaveRefusedException(ReasonOf(e), $"Preference '{key}' couldn't be saved to '{FilePath}': {e.Message}", e);
             }
@@ -256,6 +268,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         lock (gate)
         {
+            busyUntilCommit = null;
             if (disposed || !InTransaction) return true;
             peeked = null;
             try

@@ -102,6 +102,34 @@ public sealed class SqlitePreferencesRefusalTests : IDisposable
         Assert.False(reopened.HasKey("object1_initDefaultParams"));
     }
 
+    /// <summary>
+    /// A store another writer holds when a frame's first deferred value comes: that one waits out the busy
+    /// timeout and is refused, the rest of the frame's are refused at once (saying so), and after the frame's
+    /// commit, the lock lifted, they are taken again.
+    /// </summary>
+    [Fact]
+    public void A_store_busy_for_a_frames_first_deferred_value_refuses_the_rest_of_the_frame_at_once_and_takes_them_after_it()
+    {
+        using var prefs = new SqlitePreferences(PrefsPath, log);
+        prefs.SetString("progress", "before");
+        using (Make("a writer lock"))
+        {
+            Assert.Equal(WriteRefusal.InUse, Assert.Throws<SaveRefusedException>(() => prefs.SetStringDeferred("object0_initDefaultParams", "a")).Reason);
+            for (int i = 1; i < 4; i++)
+            {
+                var refused = Assert.Throws<SaveRefusedException>(() => prefs.SetStringDeferred($"object{i}_initDefaultParams", "a"));
+                Assert.Equal(WriteRefusal.InUse, refused.Reason);
+                Assert.Contains("not tried again until the next frame", refused.Message, StringComparison.Ordinal);
+            }
+            Assert.True(prefs.CommitDeferred());
+        }
+        prefs.SetStringDeferred("object1_initDefaultParams", "b");
+        Assert.True(prefs.CommitDeferred());
+        Assert.Equal("b", prefs.GetString("object1_initDefaultParams"));
+        Assert.Equal("before", prefs.GetString("progress"));
+        Assert.False(prefs.HasKey("object0_initDefaultParams"));
+    }
+
     public static TheoryData<string, string> AtStart => new()
     {
         { "a writer lock", WriteRefusal.InUse },
