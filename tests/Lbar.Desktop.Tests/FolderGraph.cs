@@ -260,9 +260,9 @@ internal sealed class FolderGraph
                     else member.DecodeFieldSignature(provider, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Entity(spec.Method);
-                    spec.DecodeSignature(provider, null);
+                    var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Entity(instantiation.Method);
+                    instantiation.DecodeSignature(provider, null);
                     break;
                 default:
                     // Type references name other assemblies; signatures for indirect calls carry no type of their own.

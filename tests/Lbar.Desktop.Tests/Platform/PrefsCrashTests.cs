@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 using Lbar.PrefsWriter;
@@ -176,51 +175,15 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
 
     private static async Task<List<Ack>> RunAndKill(string writer, string path, long first, int killAfter, int spin, bool frames = false)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(writer);
-        start.ArgumentList.Add(path);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        if (frames) start.ArgumentList.Add("frames");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
-
-        var received = new MemoryStream();
-        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reading = Task.Run(async () =>
-        {
-            var buffer = new byte[16384];
-            var stream = process.StandardOutput.BaseStream;
-            int lines = 0, n;
-            while ((n = await stream.ReadAsync(buffer)) > 0)
-            {
-                lock (received) received.Write(buffer, 0, n);
-                for (int i = 0; i < n; i++) if (buffer[i] == (byte)'\n') lines++;
-                if (lines >= killAfter) enough.TrySetResult();
-            }
-            enough.TrySetResult();
-        });
-        var errors = process.StandardError.ReadToEndAsync();
-
-        if (killAfter > 0) await enough.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        string[] arguments = frames
+            ? [writer, path, first.ToString(CultureInfo.InvariantCulture), "frames"]
+            : [writer, path, first.ToString(CultureInfo.InvariantCulture)];
         // A few hundred microseconds more or less, so the kill lands anywhere within a write.
-        Thread.SpinWait(spin);
-        bool exitedByItself = process.HasExited;
-        process.Kill();
-        await process.WaitForExitAsync();
-        await reading;
-        Assert.False(exitedByItself, $"the writer stopped by itself: {await errors}");
-
-        var text = Encoding.UTF8.GetString(received.ToArray());
-        // Only whole lines count: a line cut off by the kill was never fully reported.
-        var lines = text.Split('\n');
+        var lines = await KilledWriter.RunAndKill(arguments, killAfter, spin);
         var acks = new List<Ack>(lines.Length);
-        for (int i = 0; i < lines.Length - 1; i++)
+        foreach (var line in lines)
         {
-            var parts = lines[i].Split(' ', 4);
+            var parts = line.Split(' ', 4);
             acks.Add(new Ack(long.Parse(parts[0], CultureInfo.InvariantCulture), parts[1], parts[2], parts[3]));
         }
         return acks;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Lbar.Core;
 using Lbar.Engine.Files;
 using Lbar.Game;
@@ -158,55 +157,19 @@ public sealed class SaveCrashTests(ITestOutputHelper output)
     /// <param name="fillAfter">After this many answers the disk is filled up under the running writer; null leaves it be.</param>
     private static async Task<List<(long Index, string Kind, bool Refused)>> RunAndKill(string writer, string folder, long first, int killAfter, int spin, int? fillAfter = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        bool filled = false;
+        void FillWhenDue(int lines)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(writer);
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
-
-        var received = new MemoryStream();
-        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reading = Task.Run(async () =>
-        {
-            var buffer = new byte[16384];
-            var stream = process.StandardOutput.BaseStream;
-            int lines = 0, n;
-            bool filled = false;
-            while ((n = await stream.ReadAsync(buffer)) > 0)
-            {
-                lock (received) received.Write(buffer, 0, n);
-                for (int i = 0; i < n; i++) if (buffer[i] == (byte)'\n') lines++;
-                if (fillAfter is { } after && !filled && lines >= after)
-                {
-                    filled = true;
-                    HostileDisk.FillUp(folder);
-                }
-                if (lines >= killAfter) enough.TrySetResult();
-            }
-            enough.TrySetResult();
-        });
-        var errors = process.StandardError.ReadToEndAsync();
-
-        if (killAfter > 0) await enough.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            if (fillAfter is not { } after || filled || lines < after) return;
+            filled = true;
+            HostileDisk.FillUp(folder);
+        }
         // Up to a few milliseconds more, so the kill lands anywhere within a save, a photo's encoding and its rename included.
-        Thread.SpinWait(spin);
-        bool exitedByItself = process.HasExited;
-        process.Kill();
-        await process.WaitForExitAsync();
-        await reading;
-        Assert.False(exitedByItself, $"the writer stopped by itself: {await errors}");
-
-        // Only whole lines count: a line cut off by the kill was never fully reported.
-        var lines = Encoding.UTF8.GetString(received.ToArray()).Split('\n');
+        var lines = await KilledWriter.RunAndKill([writer, folder, first.ToString(CultureInfo.InvariantCulture)], killAfter, spin, FillWhenDue);
         var done = new List<(long, string, bool)>(lines.Length);
-        for (int i = 0; i < lines.Length - 1; i++)
+        foreach (var line in lines)
         {
-            var parts = lines[i].Split(' ', 3);
+            var parts = line.Split(' ', 3);
             done.Add((long.Parse(parts[0], CultureInfo.InvariantCulture), parts[1], parts.Length == 3 && parts[2] == "refused"));
         }
         return done;

@@ -92,7 +92,7 @@ internal sealed class GameFixture : IDisposable
         s.Roots[0].GetComponent<GameMapManager>()!.gameMessage = Message;
     }
 
-    /// <summary>A marker list of ghosts at scene points: (id, east, north); each has lonLat so it is not skipped.</summary>
+    /// <summary>A marker list of ghosts at scene points (id, east, north), each with a heading, a description and lonLat (so it is not skipped).</summary>
     public static string Ghosts(params (string Id, float East, float North)[] ghosts)
     {
         var b = new StringBuilder("{");
@@ -101,7 +101,7 @@ internal sealed class GameFixture : IDisposable
             var (id, east, north) = ghosts[i];
             if (i > 0) b.Append(',');
             b.Append(CultureInfo.InvariantCulture,
-                $"\"{id}\":{{\"id\":\"{id}\",\"type\":\"st-marker\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Heading {id}\"}},\"lonLat\":[145.13,-38.16],\"worldX\":{Origin + east},\"worldZ\":{Origin + north}}}");
+                $"\"{id}\":{{\"id\":\"{id}\",\"type\":\"st-marker\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Heading {id}\"}},\"popupText\":{{\"en\":\"About {id}\"}},\"lonLat\":[145.13,-38.16],\"worldX\":{Origin + east},\"worldZ\":{Origin + north}}}");
         }
         return b.Append('}').ToString();
     }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Lbar.App;
 using Lbar.Core;
 using Lbar.Engine.Headless;
@@ -148,19 +146,8 @@ internal sealed class PhotoFixture : IDisposable
         return o.AddComponent<Button>();
     }
 
-    /// <summary>A marker list of ghosts at scene points (id, east, north), each with a heading and a description.</summary>
-    public static string Ghosts(params (string Id, float East, float North)[] ghosts)
-    {
-        var b = new StringBuilder("{");
-        for (int i = 0; i < ghosts.Length; i++)
-        {
-            var (id, east, north) = ghosts[i];
-            if (i > 0) b.Append(',');
-            b.Append(CultureInfo.InvariantCulture,
-                $"\"{id}\":{{\"id\":\"{id}\",\"marker_type\":\"ghost\",\"popupHeading\":{{\"en\":\"Heading {id}\"}},\"popupText\":{{\"en\":\"About {id}\"}},\"lonLat\":[145.13,-38.16],\"worldX\":{Origin + east},\"worldZ\":{Origin + north}}}");
-        }
-        return b.Append('}').ToString();
-    }
+    /// <summary>A marker list of ghosts at scene points (id, east, north): the game fixture's.</summary>
+    public static string Ghosts(params (string Id, float East, float North)[] ghosts) => GameFixture.Ghosts(ghosts);
 
     public void Dispose()
     {
