@@ -13,22 +13,22 @@ namespace Lbar.Desktop.Host;
 internal sealed partial class FramePacer
 {
     private readonly Func<long> clock;
-    private readonly Action<long> sleep;
+    private readonly Action<long> sleepUntil;
     private long due;
     private int dueRate;
 
     /// <summary>The real clock and sleep.</summary>
     public FramePacer()
-        : this(Stopwatch.GetTimestamp, SleepPrecisely)
+        : this(Stopwatch.GetTimestamp, SleepUntil)
     {
     }
 
     /// <param name="clock">The time in <see cref="Stopwatch"/> ticks.</param>
-    /// <param name="sleep">Sleeps for about this many ticks; it may wake a little late or, rarely, early.</param>
-    public FramePacer(Func<long> clock, Action<long> sleep)
+    /// <param name="sleepUntil">Sleeps until about this time on the clock; it may wake a little late or, rarely, early.</param>
+    public FramePacer(Func<long> clock, Action<long> sleepUntil)
     {
         this.clock = clock;
-        this.sleep = sleep;
+        this.sleepUntil = sleepUntil;
     }
 
     /// <summary>
@@ -48,11 +48,17 @@ internal sealed partial class FramePacer
         if (dueRate != framesPerSecond || due < now) due = now;
         dueRate = framesPerSecond;
         // A sleep may end early (a signal); the rest is slept again.
-        for (long left = due - now; left > 0; left = due - clock()) sleep(left);
+        while (now < due)
+        {
+            sleepUntil(due);
+            now = clock();
+        }
     }
 
-    private static void SleepPrecisely(long ticks)
+    private static void SleepUntil(long due)
     {
+        long ticks = due - Stopwatch.GetTimestamp();
+        if (ticks <= 0) return;
         if (OperatingSystem.IsWindows())
         {
             // Windows sleeps in whole timer periods (raylib asks for 1 ms ones): sleep short of the
@@ -76,10 +82,20 @@ internal sealed partial class FramePacer
             {
             }
         }
-        long nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
-        var request = new Timespec { Seconds = (nint)(nanoseconds / 1_000_000_000), Nanoseconds = (nint)(nanoseconds % 1_000_000_000) };
         try
         {
+            // On Linux the stopwatch reads the monotonic clock in nanoseconds, so the due time is a point on
+            // that clock: sleeping until it wakes closer to it than sleeping for the time left (measured here:
+            // p99 of the lateness 0.07–0.1 ms against 0.19–0.23 ms), and a wait cut short by a signal is
+            // resumed against the same point.
+            if (OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000)
+            {
+                var until = new Timespec { Seconds = (nint)(due / 1_000_000_000), Nanoseconds = (nint)(due % 1_000_000_000) };
+                _ = ClockNanoSleep(ClockMonotonic, TimerAbsolute, in until, IntPtr.Zero);
+                return;
+            }
+            long nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
+            var request = new Timespec { Seconds = (nint)(nanoseconds / 1_000_000_000), Nanoseconds = (nint)(nanoseconds % 1_000_000_000) };
             _ = NanoSleep(in request, out _);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -102,6 +118,12 @@ internal sealed partial class FramePacer
         public nint Seconds;
         public nint Nanoseconds;
     }
+
+    private const int ClockMonotonic = 1;
+    private const int TimerAbsolute = 1;
+
+    [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+    private static partial int ClockNanoSleep(int clock, int flags, in Timespec until, IntPtr remaining);
 
     [LibraryImport("libc", EntryPoint = "nanosleep")]
     private static partial int NanoSleep(in Timespec request, out Timespec remaining);

@@ -15,8 +15,9 @@ public sealed class FramePacerTests
         public long? WakeEarlyOnce;
         public List<long> Sleeps { get; } = [];
 
-        public FramePacer Pacer() => new(() => Now, ticks =>
+        public FramePacer Pacer() => new(() => Now, due =>
         {
+            long ticks = due - Now;
             Sleeps.Add(ticks);
             if (WakeEarlyOnce is { } early)
             {
