@@ -60,6 +60,11 @@ public static class Program
         // The window opens on this thread while the platform is put together on another: each is a good
         // part of the start-up.
         var building = Task.Run(() => DesktopPlatform.Build(options, clock, log));
+        // The world the simulated camera shows is made from the venue's map beside both. It stands where the
+        // app puts the ground: the app's own placing, asked anew each time (nowhere before the app's world is made).
+        World? appWorld = null;
+        var venueMade = Task.Run(() => new Device.SimulatedVenue(Tools.VenuePack.DrawnMap(options.ContentDir, log),
+            (lat, lon) => appWorld is { } w ? Tools.SceneGeo.SceneOf(Lbar.Core.LBARGlobalSettings.Of(w), lat, lon) : null));
         try
         {
             WindowHost.OpenNativeWindow(options.WindowWidth, options.WindowHeight, options.Headless);
@@ -73,10 +78,13 @@ public static class Program
             catch (StartupException)
             {
             }
+            // Its lines go to the log, which closes with this.
+            venueMade.Wait();
             throw;
         }
         using var platform = building.GetAwaiter().GetResult();
         var world = new World(platform.Services, platform.Scenes);
+        appWorld = world;
         platform.FrameThread.Attach(world);
         string scene = options.Scene ?? (platform.Scenes.Contains(LbarApp.FirstScene) ? LbarApp.FirstScene : DesktopTestScene.Name);
         ScenarioRunner? runner = null;
@@ -87,8 +95,7 @@ public static class Program
             runner = new ScenarioRunner(steps, world, platform, watcher) { Folder = Path.GetDirectoryName(scriptPath) };
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(scriptPath));
         }
-        // The simulated camera's world stands where the app puts the ground: the app's own placing, asked anew each time.
-        var venue = new Device.SimulatedVenue(Tools.VenuePack.DrawnMap(options.ContentDir, log), (lat, lon) => Tools.SceneGeo.SceneOf(Lbar.Core.LBARGlobalSettings.Of(world), lat, lon));
+        var venue = venueMade.GetAwaiter().GetResult();
         using var host = new WindowHost(platform, world, timeline, virtualClock) { Venue = venue };
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);

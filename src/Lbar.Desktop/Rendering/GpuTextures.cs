@@ -39,28 +39,29 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
                 e.Version = texture.Version;
-                if (e.Gpu.Mipmaps > 1) GenerateMipmaps(e);
+                if (e.Gpu.Mipmaps > 1) MakeMipmaps(texture, e);
             }
             else
             {
                 bool mipmapped = e.Gpu.Mipmaps > 1;
                 Raylib.UnloadTexture(e.Gpu);
                 Upload(texture, e);
-                if (mipmapped) GenerateMipmaps(e);
+                if (mipmapped) MakeMipmaps(texture, e);
             }
         }
         bool wantsMipmaps = texture.Filter == EngineTextureFilter.Trilinear || (inScene && texture.Filter != EngineTextureFilter.Point);
-        if (wantsMipmaps && e.Gpu.Mipmaps <= 1) GenerateMipmaps(e);
+        if (wantsMipmaps && e.Gpu.Mipmaps <= 1) MakeMipmaps(texture, e);
         if (e.Filter != texture.Filter || e.Sampling is null) ApplyFilter(texture.Filter, e);
         e.LastUsed = frame;
         return e.Gpu;
     }
 
-    private static void GenerateMipmaps(Entry e)
+    private static void MakeMipmaps(EngineTexture texture, Entry e)
     {
-        int levels = 1;
-        Rlgl.GenTextureMipmaps(e.Gpu.Id, e.Gpu.Width, e.Gpu.Height, e.Gpu.Format, &levels);
-        e.Gpu.Mipmaps = levels;
+        e.Mips ??= new MipChain();
+        e.Mips.Make(texture.Pixels, texture.Width, texture.Height, texture.BytesPerPixel);
+        GlTextureLevels.Upload(e.Gpu.Id, texture.Width, texture.Height, texture.Format == EngineTextureFormat.Rgb24, e.Mips);
+        e.Gpu.Mipmaps = 1 + MipChain.CountBelow(texture.Width, texture.Height);
         // The sampling set before the levels existed is set again for them.
         e.Sampling = null;
     }
@@ -123,5 +124,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         public EngineTextureFilter Filter;
         public TextureFilter? Sampling;
         public long LastUsed;
+
+        /// <summary>The smaller levels, kept so a picture that changes every frame makes them without allocating.</summary>
+        public MipChain? Mips;
     }
 }

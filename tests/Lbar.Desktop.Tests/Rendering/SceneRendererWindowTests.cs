@@ -178,6 +178,43 @@ public sealed class SceneRendererWindowTests
     }
 
     /// <summary>
+    /// A fine checker of red and blue texels on a quad far enough away that each screen pixel covers a few of
+    /// them: drawn from its smaller levels it reads as their mean, purple (a texture whose levels are missing
+    /// samples black, and one read from its full size alone flickers between the two colours). Painted green
+    /// later, the smaller levels follow the picture.
+    /// </summary>
+    [SkippableFact]
+    public void A_far_picture_is_drawn_from_its_smaller_levels_and_they_follow_new_pixels()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        var red = new EngineColor(0.9f, 0.1f, 0.1f);
+        var blue = new EngineColor(0.1f, 0.2f, 0.9f);
+        var green = new EngineColor(0.1f, 0.8f, 0.2f);
+        var checker = new Texture(256, 256, TextureFormat.Rgba32) { Name = "checker" };
+        for (int y = 0; y < 256; y++)
+        {
+            for (int x = 0; x < 256; x++) checker.SetPixel(x, y, (x + y) % 2 == 0 ? red : blue);
+        }
+        checker.Apply();
+        InWindow((_, t, frame) =>
+        {
+            t.Build(scene =>
+            {
+                AddCamera(scene);
+                // 0.5 m at 16 m is about 26 px: some ten texels a pixel each way.
+                Place(scene, "Far", new Vector3(0, 1, 16), PropMeshes.Quad(0.5f, 0.5f), new Material { Name = "checker", Color = EngineColor.White, Texture = checker, Lit = false, DoubleSided = true });
+            });
+            var mean = new EngineColor((red.R + blue.R) / 2, (red.G + blue.G) / 2, (red.B + blue.B) / 2);
+            var image = frame();
+            foreach (var (dx, dy) in new[] { (-5, -5), (0, 0), (5, 5) }) AssertNear(image, Width / 2 + dx, Height / 2 + dy, mean, "the far checker");
+
+            checker.Fill(green);
+            checker.Apply();
+            AssertNear(frame(), Width / 2, Height / 2, green, "the far picture painted green");
+        });
+    }
+
+    /// <summary>
     /// The simulated camera's venue from a small map about the eye, a red square 70 m north behind the hall
     /// that stands 40 m north: the hall's wall and the lawn show, the square over the wall (the venue leaves
     /// no depth behind); placed 200 m further east the venue's meshes are made and drawn again there; from
