@@ -123,8 +123,12 @@ internal static class LbarProgram
 
     private static IntPtr keepAlive;
 
+    /// <summary>A client's own connection to the X server of that display, as a window system makes it; zero when refused.</summary>
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern IntPtr XOpenDisplay(string name);
+    internal static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    internal static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>The program with these arguments where it exits before opening a window.</summary>
     public static Result RunWithoutWindow(params string[] args) => RunWithoutWindow(null, args);
