@@ -4,37 +4,47 @@ namespace Lbar.Desktop.Tests.Host;
 
 /// <summary>
 /// The display's connection made before the window opens, against an X server of the test's own that starts
-/// afresh whenever its last client leaves, as Xvfb and xvfb-run do by default. A connection that comes while
-/// it does so is refused: the window system's, then, and raylib crashes without a window.
+/// afresh whenever its last client leaves, as Xvfb and xvfb-run do by default. A connection still being made
+/// when that happens is dropped: the window system's, were the check to let go of the display before it
+/// connects, and raylib then crashes without a window.
 /// </summary>
 public sealed class X11DisplayTests
 {
-    /// <summary>Starts in a row; one in a dozen or so lands in a reset when the check lets go at once.</summary>
-    private const int Starts = 100;
-
     [SkippableFact]
-    public void The_window_systems_own_connection_opens_however_soon_after_the_last_client_left()
+    public void While_the_check_holds_the_display_a_client_leaving_does_not_start_the_server_afresh()
     {
         Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
         using var server = new PrivateDisplay();
-        int notOpened = 0, windowRefused = 0;
-        for (int i = 0; i < Starts; i++)
-        {
-            // A run before this one leaves the server without clients: it starts afresh.
-            var before = LbarProgram.XOpenDisplay(server.Name);
-            if (before != IntPtr.Zero) LbarProgram.XCloseDisplay(before);
 
-            using var held = X11Display.Open(server.Name);
-            if (held is null)
-            {
-                notOpened++;
-                continue;
-            }
-            // The window system's connection, made while the check still holds its own.
-            var window = LbarProgram.XOpenDisplay(server.Name);
-            if (window == IntPtr.Zero) windowRefused++;
-            else LbarProgram.XCloseDisplay(window);
+        using (var held = X11Display.Open(server.Name))
+        {
+            Assert.NotNull(held);
+            // What a server starting afresh forgets: the names its clients gave it.
+            var other = XClient.XOpenDisplay(server.Name);
+            Assert.NotEqual(IntPtr.Zero, other);
+            var atom = XClient.XInternAtom(other, "LBAR_CHECK", onlyIfExists: false);
+            XClient.XCloseDisplay(other);
+
+            var later = XClient.XOpenDisplay(server.Name);
+            Assert.NotEqual(IntPtr.Zero, later);
+            var still = XClient.XInternAtom(later, "LBAR_CHECK", onlyIfExists: true);
+            XClient.XCloseDisplay(later);
+            Assert.True(atom != 0 && still == atom, $"the server forgot the name ({atom} then {still}): it started afresh while the check held it");
         }
-        Assert.True(notOpened == 0 && windowRefused == 0, $"of {Starts} starts: {notOpened} found no display, {windowRefused} had the window's connection refused");
+    }
+
+    [SkippableFact]
+    public void A_server_that_takes_connections_a_moment_after_the_check_begins_is_found()
+    {
+        Skip.If(LbarProgram.MissingXvfb is not null, LbarProgram.MissingXvfb);
+        // A display number no X server holds; not among those the no-display test picks.
+        int number = Enumerable.Range(800, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        // As a server starting afresh is, it refuses connections for a moment.
+        var opening = Task.Run(() => X11Display.Open($":{number}"));
+        Thread.Sleep(100);
+        using var server = new PrivateDisplay(number);
+
+        using var held = opening.GetAwaiter().GetResult();
+        Assert.NotNull(held);
     }
 }
