@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Lbar.Desktop.Tests;
 
@@ -74,7 +73,7 @@ internal static class LbarProgram
     private static string StartServer()
     {
         var (server, display) = StartXvfb(terminate: true);
-        keepAlive = XOpenDisplay(display);
+        keepAlive = XClient.XOpenDisplay(display);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
@@ -90,10 +89,10 @@ internal static class LbarProgram
     }
 
     /// <summary>
-    /// A new Xvfb on a display it picks itself, once it takes connections; with <paramref name="terminate"/>
-    /// it ends when its last client leaves.
+    /// A new Xvfb on a display it picks itself (or on display number <paramref name="display"/>), once it takes
+    /// connections; with <paramref name="terminate"/> it ends when its last client leaves.
     /// </summary>
-    public static (Process Server, string Display) StartXvfb(bool terminate)
+    public static (Process Server, string Display) StartXvfb(bool terminate, int? display = null)
     {
         if (MissingXvfb is { } missing) throw new InvalidOperationException(missing);
         var info = new ProcessStartInfo(XvfbPath.Value!)
@@ -106,6 +105,7 @@ internal static class LbarProgram
         // client leaves; this test process stays connected until it exits, however it exits, so no server
         // outlives the run.
         var args = new List<string> { "-displayfd", "1", "-screen", "0", "1920x1920x24", "-nolisten", "tcp" };
+        if (display is { } n) args.Insert(0, ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (terminate) args.Add("-terminate");
         foreach (var a in args) info.ArgumentList.Add(a);
         var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -123,8 +123,6 @@ internal static class LbarProgram
 
     private static IntPtr keepAlive;
 
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern IntPtr XOpenDisplay(string name);
 
     /// <summary>The program with these arguments where it exits before opening a window.</summary>
     public static Result RunWithoutWindow(params string[] args) => RunWithoutWindow(null, args);

@@ -12,6 +12,9 @@ internal sealed class PrivateDisplay : IDisposable
 
     public PrivateDisplay() => (server, Name) = LbarProgram.StartXvfb(terminate: false);
 
+    /// <summary>On display <paramref name="number"/>, which no X server may hold.</summary>
+    public PrivateDisplay(int number) => (server, Name) = LbarProgram.StartXvfb(terminate: false, number);
+
     /// <summary>The display's name, as DISPLAY takes it (":5").</summary>
     public string Name { get; }
 

@@ -144,12 +144,17 @@ public sealed partial class WindowHost : IDisposable
         {
             throw new StartupException("lbar: there is no display to open the window on (DISPLAY is not set); run it as xvfb-run -a ./lbar", exitCode: 1);
         }
-        if (!X11Display.CanOpen()) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
-        var flags = ConfigFlags.ResizableWindow;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "LBAR");
+        // Held until the window system has a connection of its own, so the server never sees its last client
+        // leave in between (see X11Display).
+        using (var held = X11Display.Open(display))
+        {
+            if (held is null) throw new StartupException($"lbar: the display {display} cannot be opened; run it as xvfb-run -a ./lbar", exitCode: 1);
+            var flags = ConfigFlags.ResizableWindow;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "LBAR");
+        }
         if (!Raylib.IsWindowReady()) throw new StartupException("lbar: the window could not be opened (is there a display? try xvfb-run -a ./lbar)", exitCode: 1);
     }
 
