@@ -88,6 +88,10 @@ public sealed class DesktopPlatform : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
+        // The server takes a good part of the start-up to begin listening: it starts first, beside the rest
+        // of this and the window's opening, and the first scene waits for its address (MapServerAddress).
+        var mapServer = new MapServerHost();
+        var mapStart = Task.Run(() => mapServer.StartAsync(0));
         var png = new ManagedPngCodec();
         var resources = new FolderResources(new[] { options.ContentDir, LbarApp.BuiltInResourcesPath }.Where(f => f is not null).Select(f => f!), png, log);
         LbarApp.RegisterTemplates(resources);
@@ -110,10 +114,6 @@ public sealed class DesktopPlatform : IDisposable
         var permissions = new DesktopPermissions(
             options.GrantPermissions ? PermissionMode.Granted : PermissionMode.Prompt,
             new PermissionAnswers(options.DataDir, log.Write));
-        var mapServer = new MapServerHost();
-        // The server takes a good part of the start-up to begin listening: it starts beside the window's
-        // opening, and the first scene waits for its address (MapServerAddress).
-        var mapStart = Task.Run(() => mapServer.StartAsync(0));
         var webViewSettings = new ChromiumWebViewSettings();
         // Packaged pages are copied into the private data folder and loaded from there.
         webViewSettings.AllowedFolders.Add(options.DataDir);
