@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lbar.Desktop.Rendering;
 
 /// <summary>
@@ -71,6 +73,11 @@ internal sealed class MipChain
 
     private static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target, int dw, int dh, int bpp)
     {
+        if (bpp == 4)
+        {
+            HalveFourBytes(MemoryMarshal.Cast<byte, uint>(source), sw, sh, MemoryMarshal.Cast<byte, uint>(target), dw, dh);
+            return;
+        }
         int sourceRow = sw * bpp;
         for (int y = 0; y < dh; y++)
         {
@@ -85,6 +92,30 @@ internal sealed class MipChain
                 {
                     row[x * bpp + c] = (byte)((top[x0 + c] + top[x1 + c] + bottom[x0 + c] + bottom[x1 + c] + 2) >> 2);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Four bytes a pixel, a pixel at a time: its even and its odd bytes are summed in the two halves of a
+    /// word each (four bytes and the rounding come to at most 1 022, which a half holds), then halved twice.
+    /// </summary>
+    private static void HalveFourBytes(ReadOnlySpan<uint> source, int sw, int sh, Span<uint> target, int dw, int dh)
+    {
+        const uint Lanes = 0x00FF00FF;
+        const uint Rounding = 0x00020002;
+        for (int y = 0; y < dh; y++)
+        {
+            var top = source.Slice(Math.Min(2 * y, sh - 1) * sw, sw);
+            var bottom = source.Slice(Math.Min(2 * y + 1, sh - 1) * sw, sw);
+            var row = target.Slice(y * dw, dw);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                uint a = top[x0], b = top[x1], c = bottom[x0], d = bottom[x1];
+                uint even = (a & Lanes) + (b & Lanes) + (c & Lanes) + (d & Lanes) + Rounding;
+                uint odd = ((a >> 8) & Lanes) + ((b >> 8) & Lanes) + ((c >> 8) & Lanes) + ((d >> 8) & Lanes) + Rounding;
+                row[x] = ((even >> 2) & Lanes) | (((odd >> 2) & Lanes) << 8);
             }
         }
     }

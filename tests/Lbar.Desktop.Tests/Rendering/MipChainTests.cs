@@ -39,6 +39,19 @@ public sealed class MipChainTests
         Assert.Equal(new byte[] { 3, 25, 150, 128, 77, 77 }, chain.Levels.ToArray());
     }
 
+    [Theory]
+    // Every byte at its largest: no channel may carry into the next.
+    [InlineData(new byte[] { 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255 }, new byte[] { 255, 255, 255, 255 })]
+    // (3 × 255 + 2) / 4 = 191 and (255 + 2) / 4 = 64, in alternate channels.
+    [InlineData(new byte[] { 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 0, 255, 0, 255 }, new byte[] { 191, 64, 191, 64 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 }, new byte[] { 7, 8, 9, 10 })]
+    public void Four_byte_pixels_are_averaged_channel_by_channel(byte[] picture, byte[] expected)
+    {
+        var chain = new MipChain();
+        chain.Make(picture, 2, 2, 4);
+        Assert.Equal(expected, chain.Levels.ToArray());
+    }
+
     [Fact]
     public void An_odd_last_column_is_left_out_and_a_new_picture_replaces_the_levels()
     {
