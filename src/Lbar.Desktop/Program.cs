@@ -63,6 +63,8 @@ public static class Program
         // The world the simulated camera shows is made from the venue's map beside both. It stands where the
         // app puts the ground: the app's own placing, asked anew each time (nowhere before the app's world is made).
         World? appWorld = null;
+        // And the window's letters: read and rasterised here, put into textures once the window is open.
+        var fonts = Task.Run(() => Rendering.FontSet.MakeAhead());
         var venueMade = Task.Run(() => new Device.SimulatedVenue(Tools.VenuePack.DrawnMap(options.ContentDir, log),
             (lat, lon) => appWorld is { } w ? Tools.SceneGeo.SceneOf(Lbar.Core.LBARGlobalSettings.Of(w), lat, lon) : null));
         try
@@ -96,7 +98,7 @@ public static class Program
             timeline = new Tools.ScenarioTimeline(runner, steps, watcher, Path.GetFileName(scriptPath));
         }
         var venue = venueMade.GetAwaiter().GetResult();
-        using var host = new WindowHost(platform, world, timeline, virtualClock) { Venue = venue };
+        using var host = new WindowHost(platform, world, timeline, virtualClock) { Venue = venue, Fonts = fonts };
         runner?.Attach(host);
         using var tools = Tools.ContentTools.Attach(host, platform, world, timeline);
         host.OpenWindow();

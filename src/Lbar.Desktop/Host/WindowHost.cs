@@ -100,6 +100,9 @@ public sealed partial class WindowHost : IDisposable
     /// </summary>
     public SimulatedVenue? Venue { get; init; }
 
+    /// <summary>The window's first font faces, read and rasterised beside the start-up (none: read when the window opens).</summary>
+    internal Task<FontSet.Ahead>? Fonts { get; init; }
+
     /// <summary>The venue's map the simulated camera draws; empty without one.</summary>
     internal Lbar.MapServer.VenueMap VenueMap => Venue?.Map ?? Lbar.MapServer.VenueMap.Empty;
 
@@ -169,7 +172,7 @@ public sealed partial class WindowHost : IDisposable
         // Vertical sync stays as the window system sets it up.
         Raylib.SetTargetFPS(0);
         ApplyFrameRate();
-        renderer = new FrameRenderer();
+        renderer = new FrameRenderer(Fonts?.GetAwaiter().GetResult());
         renderer.Scene.Venue = Venue;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");

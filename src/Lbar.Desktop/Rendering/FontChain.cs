@@ -100,7 +100,7 @@ internal sealed class FontChain : IDisposable, Lbar.Engine.Rendering.ITextMeasur
     }
 
     /// <summary>Marks that change the letters around them or join them, with no glyph of their own.</summary>
-    private static bool IsInvisible(int cp) =>
+    internal static bool IsInvisible(int cp) =>
         cp < 32 || cp is 0x7F or 0xAD or (>= 0x200B and <= 0x200F) or (>= 0x2060 and <= 0x2064) or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF
             or (>= 0xE0100 and <= 0xE01EF) or (>= 0xE0020 and <= 0xE007F);
 

@@ -29,6 +29,8 @@ internal sealed unsafe class FontFace : IDisposable
     private float unitScale;
     private float baselineShift;
     private float spacing;
+    // Glyphs rasterised ahead, off the window's thread, for the atlas the face is first asked for.
+    private (int LineHeight, int[] Codepoints, nint Glyphs)? ready;
 
     /// <summary>A face of a font file, read when the chain first asks it for a character.</summary>
     public FontFace(string path, int faceIndex = 0)
@@ -109,7 +111,7 @@ internal sealed unsafe class FontFace : IDisposable
             if (!glyphOf.ContainsKey(cp) && !codepoints.Contains(cp) && face.HasGlyph(cp)) codepoints.Add(cp);
         }
         if (codepoints.Count == before && ownsAtlas) return true;
-        if (Rasterise(face.Data, lineHeight, codepoints) is not { } font)
+        if (Rasterise(face.Data, lineHeight, codepoints, TakeReady(lineHeight, codepoints)) is not { } font)
         {
             broken = true;
             codepoints.Clear();
@@ -127,18 +129,53 @@ internal sealed unsafe class FontFace : IDisposable
     private const int Padding = 4;
 
     /// <summary>
+    /// Reads the file and rasterises, as the face's first atlas would, the characters of
+    /// <paramref name="preload"/> it has, at the size it has as a chain's first face: work for a thread that
+    /// is not the window's (nothing here draws), done while the window opens. The atlas takes them when it
+    /// is made for the same characters at the same size; otherwise they are dropped.
+    /// </summary>
+    public void RasteriseAhead(IReadOnlyList<int> preload)
+    {
+        ArgumentNullException.ThrowIfNull(preload);
+        if (builtIn || !Available || file is not { } face || ready is not null) return;
+        MatchEm(face.EmPerLineHeight, face.BaselinePerLineHeight);
+        var wanted = preload.Where(cp => !FontChain.IsInvisible(cp) && face.HasGlyph(cp)).Distinct().ToArray();
+        if (wanted.Length == 0) return;
+        GlyphInfo* glyphs;
+        fixed (byte* d = face.Data)
+        fixed (int* cps = wanted)
+        {
+            glyphs = Raylib.LoadFontData(d, face.Data.Length, lineHeight, cps, wanted.Length, FontType.Default);
+        }
+        if (glyphs != null) ready = (lineHeight, wanted, (nint)glyphs);
+    }
+
+    /// <summary>The glyphs rasterised ahead when they are these characters at this size; null (and they are freed) otherwise.</summary>
+    private GlyphInfo* TakeReady(int size, List<int> wanted)
+    {
+        if (ready is not { } r) return null;
+        ready = null;
+        if (r.LineHeight == size && wanted.SequenceEqual(r.Codepoints)) return (GlyphInfo*)r.Glyphs;
+        Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Codepoints.Length);
+        return null;
+    }
+
+    /// <summary>
     /// The glyphs of these characters and an atlas that holds every one of them. raylib's own atlas guesses
     /// its size from the glyphs' widths and drops what does not fit, which a few large ideographs overrun;
     /// here the rows are laid out first and the atlas made as tall as they need.
     /// </summary>
-    private static Font? Rasterise(byte[] data, int lineHeight, List<int> codepoints)
+    private static Font? Rasterise(byte[] data, int lineHeight, List<int> codepoints, GlyphInfo* rasterised)
     {
         var wanted = codepoints.ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = wanted)
+        var glyphs = rasterised;
+        if (glyphs == null)
         {
-            glyphs = Raylib.LoadFontData(d, data.Length, lineHeight, cps, wanted.Length, FontType.Default);
+            fixed (byte* d = data)
+            fixed (int* cps = wanted)
+            {
+                glyphs = Raylib.LoadFontData(d, data.Length, lineHeight, cps, wanted.Length, FontType.Default);
+            }
         }
         if (glyphs == null) return null;
         int count = wanted.Length;
@@ -228,5 +265,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         if (ownsAtlas) Raylib.UnloadFont(atlas);
         ownsAtlas = false;
+        if (ready is { } r) Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Codepoints.Length);
+        ready = null;
     }
 }

@@ -29,15 +29,52 @@ internal sealed class FontSet : IDisposable
     ];
 
     public FontSet(string folder = FontFolder, string cjkFolder = CjkFolder, string symbolFile = SymbolFile)
+        : this(Ahead.Made(folder), cjkFolder, symbolFile)
     {
-        var regular = new FontFace(Path.Combine(folder, "DejaVuSans.ttf"));
-        var bold = new FontFace(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+    }
+
+    /// <summary>The set from the first faces made ahead (<see cref="MakeAhead"/>).</summary>
+    public FontSet(Ahead ahead, string cjkFolder = CjkFolder, string symbolFile = SymbolFile)
+    {
+        ArgumentNullException.ThrowIfNull(ahead);
+        var regular = ahead.Regular;
+        var bold = ahead.Bold;
         HasTrueType = regular.Available;
         var primary = HasTrueType ? regular : FontFace.BuiltIn();
         Regular = new FontChain([primary, new FontFace(Path.Combine(cjkFolder, CjkRegular), CjkFace), new FontFace(symbolFile)], Codepoints());
         Bold = HasTrueType && bold.Available
             ? new FontChain([bold, new FontFace(Path.Combine(cjkFolder, CjkBold), CjkFace), new FontFace(symbolFile)], Codepoints())
             : Regular;
+    }
+
+    /// <summary>
+    /// Reads the two first faces and rasterises the characters every run shows at once, on the thread that
+    /// calls it (not the window's: nothing here draws), so the window's own start only makes their atlases.
+    /// </summary>
+    public static Ahead MakeAhead(string folder = FontFolder)
+    {
+        var ahead = Ahead.Made(folder);
+        var preload = Codepoints();
+        ahead.Regular.RasteriseAhead(preload);
+        ahead.Bold.RasteriseAhead(preload);
+        return ahead;
+    }
+
+    /// <summary>The regular and the bold first face, read (and rasterised) before the set is made.</summary>
+    public sealed class Ahead
+    {
+        private Ahead(FontFace regular, FontFace bold)
+        {
+            Regular = regular;
+            Bold = bold;
+        }
+
+        internal FontFace Regular { get; }
+
+        internal FontFace Bold { get; }
+
+        internal static Ahead Made(string folder) =>
+            new(new FontFace(Path.Combine(folder, "DejaVuSans.ttf")), new FontFace(Path.Combine(folder, "DejaVuSans-Bold.ttf")));
     }
 
     public FontChain Regular { get; }

@@ -18,10 +18,11 @@ internal sealed class FrameRenderer : IDisposable
     private EngineCamera? camera;
     private Lbar.Engine.Objects.Scene? activeScene;
 
-    public FrameRenderer()
+    /// <param name="fonts">The first faces read and rasterised ahead on another thread; none: read here.</param>
+    public FrameRenderer(FontSet.Ahead? fonts = null)
     {
         Textures = new GpuTextures();
-        Fonts = new FontSet();
+        Fonts = fonts is null ? new FontSet() : new FontSet(fonts);
         Meshes = new GpuMeshes();
         Shader = new LitShader();
         Scene = new SceneRenderer(Textures, Meshes, Fonts, Shader);
