@@ -103,6 +103,21 @@ public sealed partial class WindowHost : IDisposable
     /// <summary>The window's first font faces, read and rasterised beside the start-up (none: read when the window opens).</summary>
     internal Task<FontSet.Ahead>? Fonts { get; init; }
 
+    /// <summary>The faces made ahead; none when that failed, and the window reads them itself, as it would have.</summary>
+    private FontSet.Ahead? FontsMadeAhead()
+    {
+        if (Fonts is null) return null;
+        try
+        {
+            return Fonts.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            platform.Log.Write($"The fonts could not be read beside the start-up ({e.GetType().Name}: {e.Message}); reading them again.");
+            return null;
+        }
+    }
+
     /// <summary>The venue's map the simulated camera draws; empty without one.</summary>
     internal Lbar.MapServer.VenueMap VenueMap => Venue?.Map ?? Lbar.MapServer.VenueMap.Empty;
 
@@ -172,7 +187,7 @@ public sealed partial class WindowHost : IDisposable
         // Vertical sync stays as the window system sets it up.
         Raylib.SetTargetFPS(0);
         ApplyFrameRate();
-        renderer = new FrameRenderer(Fonts?.GetAwaiter().GetResult());
+        renderer = new FrameRenderer(FontsMadeAhead());
         renderer.Scene.Venue = Venue;
         overlays = new HostOverlays(renderer.Fonts);
         if (!renderer.Fonts.HasTrueType) platform.Log.Write($"The DejaVu fonts are missing from {FontSet.FontFolder}; raylib's built-in font stands in.");
