@@ -193,29 +193,43 @@ public sealed class GpsdProviderTests
         Assert.Contains(log.Lines, l => l.Contains("is not gpsd's; dropping the connection", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A real gpsd, fed the log by gpsfake, gives the provider fixes that move north along it. The port is
+    /// chosen free and then handed to gpsfake, and something else may take it in between (the tests beside
+    /// this one open ports of their own): a run that gets no fix at all is tried once more on another port.
+    /// </summary>
     [GpsfakeFact]
-    public void GpsfakeFeedsTheLogsTrackThroughARealGpsd()
+    public void Gpsfake_feeds_the_logs_track_through_a_real_gpsd()
     {
         string folder = Directory.CreateTempSubdirectory("lbar-gpsfake-").FullName;
         try
         {
             string logPath = Path.Combine(folder, "walk.nmea");
             File.WriteAllLines(logPath, GpsdTestTools.WalkLog(-38.16566, 145.13239, seconds: 12, degreesPerSecond: 0.00001));
-            int port = GpsdTestTools.FreePort();
-            var log = new CapturedLog();
-            using var gpsd = Provider(port, log);
-            gpsd.Start();
-            using var fake = new GpsdTestTools.Gpsfake(logPath, port, cycleSeconds: 0.25);
+            var tries = new List<string>();
+            while (true)
+            {
+                int port = GpsdTestTools.FreePort();
+                var log = new CapturedLog();
+                using var gpsd = Provider(port, log);
+                gpsd.Start();
+                using var fake = new GpsdTestTools.Gpsfake(logPath, port, cycleSeconds: 0.25);
+                if (!SpinWait.SpinUntil(() => gpsd.FixCount > 0, TimeSpan.FromSeconds(40)))
+                {
+                    tries.Add($"port {port}: no fix in 40 s; gpsfake said: {fake.Errors.Trim()}; the provider logged: {string.Join(" | ", log.Lines)}");
+                    if (tries.Count < 2) continue;
+                    Assert.Fail(string.Join("\n", tries));
+                }
+                var first = gpsd.Current;
+                Assert.NotNull(first);
+                Assert.InRange(first.Latitude, -38.16567, -38.16566 + 12 * 0.00001);
+                Assert.Equal(145.13239, first.Longitude, 6);
 
-            GpsdTestTools.Eventually(() => gpsd.FixCount > 0, TimeSpan.FromSeconds(40), "a first fix from gpsfake; gpsfake said: " + fake.Errors);
-            var first = gpsd.Current;
-            Assert.NotNull(first);
-            Assert.InRange(first.Latitude, -38.16567, -38.16566 + 12 * 0.00001);
-            Assert.Equal(145.13239, first.Longitude, 6);
-
-            GpsdTestTools.Eventually(() => gpsd.Latitude > first.Latitude + 0.00002, TimeSpan.FromSeconds(40), "the fix to move north along the log");
-            Assert.InRange(gpsd.Latitude, -38.16566, -38.16566 + 12 * 0.00001 + 1e-7);
-            Assert.Contains(log.Lines, l => l.StartsWith($"gpsd 127.0.0.1:{port}: fix (mode ", StringComparison.Ordinal));
+                GpsdTestTools.Eventually(() => gpsd.Latitude > first.Latitude + 0.00002, TimeSpan.FromSeconds(40), "the fix to move north along the log");
+                Assert.InRange(gpsd.Latitude, -38.16566, -38.16566 + 12 * 0.00001 + 1e-7);
+                Assert.Contains(log.Lines, l => l.StartsWith($"gpsd 127.0.0.1:{port}: fix (mode ", StringComparison.Ordinal));
+                return;
+            }
         }
         finally
         {
