@@ -202,10 +202,28 @@ public sealed class LBARObjectParameters
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using var document = JsonDocument.Parse(json);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+            // Read straight from the text's bytes, without building a document: a large scene reads a few
+            // thousand records as it opens. Text that cannot be UTF-8 (half a surrogate pair) is refused,
+            // as the parser refuses it.
+            var reader = new Utf8JsonReader(StrictUtf8.GetBytes(json));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
             var p = new LBARObjectParameters();
-            foreach (var member in document.RootElement.EnumerateObject()) p.Read(member);
+            Span<char> buffer = stackalloc char[MaxPlainName];
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                // A name with escapes is unescaped (one escaping half a surrogate pair cannot be, and the
+                // record is not read); a plain one is only decoded into the buffer.
+                ReadOnlySpan<char> name = reader.ValueIsEscaped || reader.ValueSpan.Length > MaxPlainName
+                    ? reader.GetString()
+                    : buffer[..Encoding.UTF8.GetChars(reader.ValueSpan, buffer)];
+                reader.Read();
+                p.Read(name, ref reader);
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            }
+            // Whatever follows the record's object is read too: anything but space makes the text bad.
+            while (reader.Read())
+            {
+            }
             return p;
         }
         catch (Exception e) when (JsonInput.IsBadText(e))
@@ -215,57 +233,61 @@ public sealed class LBARObjectParameters
         }
     }
 
-    private void Read(JsonProperty member)
+    private const int MaxPlainName = 64;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Takes the value under a name this record knows; the reader stands on the value.</summary>
+    private void Read(scoped ReadOnlySpan<char> name, ref Utf8JsonReader v)
     {
-        var v = member.Value;
-        switch (member.Name)
+        switch (name)
         {
-            case "targetLatitude": ReadDouble(v, ref targetLatitude); break;
-            case "targetLongitude": ReadDouble(v, ref targetLongitude); break;
-            case "coordinateY": ReadFloat(v, ref coordinateY); break;
-            case "initialRotationX": ReadFloat(v, ref initialRotationX); break;
-            case "initialRotationY": ReadFloat(v, ref initialRotationY); break;
-            case "initialRotationZ": ReadFloat(v, ref initialRotationZ); break;
-            case "scaleX": ReadFloat(v, ref scaleX); break;
-            case "scaleY": ReadFloat(v, ref scaleY); break;
-            case "scaleZ": ReadFloat(v, ref scaleZ); break;
-            case "distanceChangeLockDistance": ReadFloat(v, ref distanceChangeLockDistance); break;
-            case "displayDirectionLockDistance": ReadFloat(v, ref displayDirectionLockDistance); break;
+            case "targetLatitude": ReadDouble(ref v, ref targetLatitude); break;
+            case "targetLongitude": ReadDouble(ref v, ref targetLongitude); break;
+            case "coordinateY": ReadFloat(ref v, ref coordinateY); break;
+            case "initialRotationX": ReadFloat(ref v, ref initialRotationX); break;
+            case "initialRotationY": ReadFloat(ref v, ref initialRotationY); break;
+            case "initialRotationZ": ReadFloat(ref v, ref initialRotationZ); break;
+            case "scaleX": ReadFloat(ref v, ref scaleX); break;
+            case "scaleY": ReadFloat(ref v, ref scaleY); break;
+            case "scaleZ": ReadFloat(ref v, ref scaleZ); break;
+            case "distanceChangeLockDistance": ReadFloat(ref v, ref distanceChangeLockDistance); break;
+            case "displayDirectionLockDistance": ReadFloat(ref v, ref displayDirectionLockDistance); break;
             case "uid":
-                if (v.ValueKind == JsonValueKind.String) uid = v.GetString() ?? "";
+                if (v.TokenType == JsonTokenType.String) uid = v.GetString() ?? "";
                 break;
-            case "viewingLocationsRestrictionEnabled": ReadBool(v, ref viewingLocationsRestrictionEnabled); break;
-            case "viewingTimeRestrictionEnabled": ReadBool(v, ref viewingTimeRestrictionEnabled); break;
-            case "viewingLocationLatitude": ReadDouble(v, ref viewingLocationLatitude); break;
-            case "viewingLocationLongitude": ReadDouble(v, ref viewingLocationLongitude); break;
-            case "viewingLocationRadius": ReadFloat(v, ref viewingLocationRadius); break;
-            case "viewingTimeSeconds": ReadFloat(v, ref viewingTimeSeconds); break;
-            case "coordsOnly": ReadBool(v, ref coordsOnly); break;
-            case "photoFocusHeight": ReadFloat(v, ref photoFocusHeight); break;
+            case "viewingLocationsRestrictionEnabled": ReadBool(ref v, ref viewingLocationsRestrictionEnabled); break;
+            case "viewingTimeRestrictionEnabled": ReadBool(ref v, ref viewingTimeRestrictionEnabled); break;
+            case "viewingLocationLatitude": ReadDouble(ref v, ref viewingLocationLatitude); break;
+            case "viewingLocationLongitude": ReadDouble(ref v, ref viewingLocationLongitude); break;
+            case "viewingLocationRadius": ReadFloat(ref v, ref viewingLocationRadius); break;
+            case "viewingTimeSeconds": ReadFloat(ref v, ref viewingTimeSeconds); break;
+            case "coordsOnly": ReadBool(ref v, ref coordsOnly); break;
+            case "photoFocusHeight": ReadFloat(ref v, ref photoFocusHeight); break;
             default: break;
         }
     }
 
-    private static void ReadDouble(JsonElement v, ref double field)
+    private static void ReadDouble(ref Utf8JsonReader v, ref double field)
     {
-        if (v.ValueKind == JsonValueKind.Number)
+        if (v.TokenType == JsonTokenType.Number)
         {
             if (v.TryGetDouble(out double d)) field = d;
         }
-        else if (v.ValueKind == JsonValueKind.String && TryNamedValue(v.GetString(), out double named))
+        else if (v.TokenType == JsonTokenType.String && TryNamedValue(v.GetString(), out double named))
         {
             field = named;
         }
     }
 
-    private static void ReadFloat(JsonElement v, ref float field)
+    private static void ReadFloat(ref Utf8JsonReader v, ref float field)
     {
-        if (v.ValueKind == JsonValueKind.Number)
+        if (v.TokenType == JsonTokenType.Number)
         {
             // Parsed straight to 32 bits from the digits, so a value written by any writer lands on the nearest float.
-            if (float.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) field = f;
+            if (float.TryParse(v.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) field = f;
         }
-        else if (v.ValueKind == JsonValueKind.String && TryNamedValue(v.GetString(), out double named))
+        else if (v.TokenType == JsonTokenType.String && TryNamedValue(v.GetString(), out double named))
         {
             field = (float)named;
         }
@@ -282,10 +304,10 @@ public sealed class LBARObjectParameters
         }
     }
 
-    private static void ReadBool(JsonElement v, ref bool field)
+    private static void ReadBool(ref Utf8JsonReader v, ref bool field)
     {
-        if (v.ValueKind == JsonValueKind.True) field = true;
-        else if (v.ValueKind == JsonValueKind.False) field = false;
+        if (v.TokenType == JsonTokenType.True) field = true;
+        else if (v.TokenType == JsonTokenType.False) field = false;
     }
 
     /// <summary>One line for the debug log: uid, coordsOnly, latitude, longitude and height in the device's number format.</summary>
