@@ -141,13 +141,17 @@ public sealed class SceneObject
     /// <summary>A direct child by name, active or not; a path "a/b" walks down named children.</summary>
     public SceneObject? FindChild(string nameOrPath)
     {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
         var o = this;
-        foreach (var part in nameOrPath.Split('/'))
+        // Looked for every frame by some: the path's parts are read in place, not split into new strings.
+        var path = nameOrPath.AsSpan();
+        foreach (var range in path.Split('/'))
         {
+            var part = path[range];
             SceneObject? next = null;
             foreach (var c in o.children)
             {
-                if (c.Name == part)
+                if (part.SequenceEqual(c.Name))
                 {
                     next = c;
                     break;

@@ -185,7 +185,7 @@ public sealed partial class GameMapManager : Behaviour
     private GameNavMarkerManager MakeBillboard(SceneObject template, GameNavMarker marker)
     {
         var billboard = Engine.Instantiate(template, ARMapMarkers);
-        billboard.Name = marker.id + "_marker";
+        billboard.Name = marker.BillboardName;
         var manager = billboard.AddComponent<GameNavMarkerManager>();
         manager.InitWithData(marker, this);
         return manager;

@@ -20,7 +20,27 @@ public sealed class GameNavMarker
     /// </summary>
     public const int MaxPhotoSide = 4096;
 
+    /// <summary>The ending of the name of a marker's billboard in the scene, after its id.</summary>
+    public const string BillboardSuffix = "_marker";
+
     public string id = "";
+
+    private string? billboardName;
+    private string? billboardNameOf;
+
+    /// <summary>The name of the marker's billboard in the scene, made once for each id (looked for every frame).</summary>
+    public string BillboardName
+    {
+        get
+        {
+            if (billboardName is null || !ReferenceEquals(billboardNameOf, id))
+            {
+                billboardNameOf = id;
+                billboardName = id + BillboardSuffix;
+            }
+            return billboardName;
+        }
+    }
 
     /// <summary>"ghost" for a marker of the game; any other value marks an entry that only places an anchored object.</summary>
     public string marker_type = "";

@@ -96,7 +96,7 @@ public sealed class TargetIndicator : Behaviour
         float scale = CanvasScaleOf(Object);
         float top = topClearance * scale, bottom = bottomClearance * scale;
         // The billboard where it stands (nearer than the marker, as the game places it), else the marker itself.
-        var billboard = manager!.ARMapMarkers?.FindChild(marker.id + "_marker");
+        var billboard = manager!.ARMapMarkers?.FindChild(marker.BillboardName);
         var place = billboard is { ActiveInHierarchy: true } ? billboard.Position : marker.getPosition(Settings) with { Y = BillboardHeight };
         var p = camera.WorldToScreenPoint(place);
         if (float.IsNaN(p.X) || float.IsNaN(p.Y)) return null;

@@ -24,6 +24,17 @@ public sealed class GameNavMarkerTests
     }
 
     [Fact]
+    public void The_billboards_name_follows_a_changed_id()
+    {
+        var m = new GameNavMarker { id = "lantern" };
+        Assert.Equal("lantern_marker", m.BillboardName);
+        Assert.Same(m.BillboardName, m.BillboardName);
+
+        m.id = "miner";
+        Assert.Equal("miner_marker", m.BillboardName);
+    }
+
+    [Fact]
     public void Texts_follow_the_language_at_each_call()
     {
         var list = GameMarkerList.Read("""
