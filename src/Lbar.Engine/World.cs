@@ -136,22 +136,26 @@ public sealed class World
         sceneOpenedAt = Time.TimeSinceStart;
         Time.TimeSinceSceneLoad = 0;
         building = scene;
-        try
+        // Objects read their records as they are made: thousands of reads at a scene's opening, one view of the store.
+        using (Preferences.ReadTogether())
         {
-            build(scene);
-        }
-        catch (Exception e)
-        {
-            Log.Write($"Scene '{name}' failed while being built: {e}");
-            if (RethrowExceptions) throw;
-        }
-        finally
-        {
-            building = null;
-        }
-        foreach (var root in scene.Roots.ToArray())
-        {
-            if (root.ActiveInHierarchy) ObjectBecameActive(root);
+            try
+            {
+                build(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Write($"Scene '{name}' failed while being built: {e}");
+                if (RethrowExceptions) throw;
+            }
+            finally
+            {
+                building = null;
+            }
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (root.ActiveInHierarchy) ObjectBecameActive(root);
+            }
         }
         SceneOpened?.Invoke(scene);
     }

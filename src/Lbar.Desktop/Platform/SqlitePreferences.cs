@@ -25,12 +25,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly Lock gate = new();
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
-    private readonly SqliteCommand select;
+    private readonly SqliteRowReader select;
     private readonly SqliteCommand delete;
     private readonly SqliteCommand begin;
+    private readonly SqliteCommand beginRead;
     private readonly SqliteCommand commit;
     private readonly SqliteCommand rollback;
     private int waiting;
+
+    // Reads in a scope of ReadTogether share one read transaction, open while `reading`: SQLite otherwise
+    // takes and drops its read locks (system calls on the WAL's index) for every single read, most of a
+    // read's cost.
+    private int readScopes;
+    private bool reading;
 
     // A store another writer holds when a frame's first deferred value asks for it: the rest of that frame's
     // deferred values are refused at once instead of each waiting out the busy timeout (10 000 objects opening
@@ -52,9 +59,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         upsert.Parameters.Add("$key", SqliteType.Text);
         upsert.Parameters.Add("$type", SqliteType.Text);
         upsert.Parameters.Add("$value", SqliteType.Blob);
-        select = KeyCommand("SELECT type, value FROM prefs WHERE key = $key");
+        select = new SqliteRowReader(connection, "SELECT type, value FROM prefs WHERE key = ?1", IntType, FloatType, TextType);
         delete = KeyCommand("DELETE FROM prefs WHERE key = $key");
         begin = Command("BEGIN IMMEDIATE");
+        beginRead = Command("BEGIN");
         commit = Command("COMMIT");
         rollback = Command("ROLLBACK");
     }
@@ -98,6 +106,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 // The row is kept for a read of the same key that comes next, as it nearly always does: the
                 // test and the read then cost one look-up, not two.
                 peeked = null;
+                ShareRead();
                 if (!TryReadRow(key, out var type, out var value)) return false;
                 peeked = new Peeked(key, type, value);
                 return true;
@@ -142,6 +151,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             peeked = null;
+            EndSharedRead();
             try
             {
                 delete.Parameters[0].Value = key;
@@ -172,10 +182,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 {
                     (storedType, stored) = (p.Type, p.Value);
                 }
-                else if (!TryReadRow(key, out storedType, out stored))
+                else
                 {
-                    peeked = null;
-                    return false;
+                    ShareRead();
+                    if (!TryReadRow(key, out storedType, out stored))
+                    {
+                        peeked = null;
+                        return false;
+                    }
                 }
                 peeked = null;
                 if (storedType != type) return false;
@@ -191,20 +205,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     }
 
     /// <summary>The key's row: its type (null when the row has none) and its value (null for SQL NULL).</summary>
-    private bool TryReadRow(string key, out string? type, out object? value)
-    {
-        select.Parameters[0].Value = key;
-        using var reader = select.ExecuteReader();
-        if (!reader.Read())
-        {
-            type = null;
-            value = null;
-            return false;
-        }
-        type = reader.IsDBNull(0) ? null : reader.GetString(0);
-        value = reader.IsDBNull(1) ? null : reader.GetValue(1);
-        return true;
-    }
+    private bool TryReadRow(string key, out string? type, out object? value) => select.TryRead(key, out type, out value);
 
     /// <summary>The row that <see cref="HasKey"/> found, until the next call on the store.</summary>
     private sealed record Peeked(string Key, string? Type, object? Value);
@@ -218,6 +219,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             peeked = null;
+            EndSharedRead();
             try
             {
                 Upsert(key, type, value);
@@ -241,6 +243,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             peeked = null;
+            EndSharedRead();
             if (busyUntilCommit is { } busy)
             {
                 throw new SaveRefusedException(WriteRefusal.InUse,
@@ -269,7 +272,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (gate)
         {
             busyUntilCommit = null;
-            if (disposed || !InTransaction) return true;
+            if (disposed) return true;
+            EndSharedRead();
+            if (!InTransaction) return true;
             peeked = null;
             try
             {
@@ -280,6 +285,69 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 return false;
             }
+        }
+    }
+
+    public IDisposable ReadTogether()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            readScopes++;
+        }
+        return new ReadScope(this);
+    }
+
+    private void EndReadScope()
+    {
+        lock (gate)
+        {
+            if (readScopes > 0 && --readScopes == 0 && !disposed) EndSharedRead();
+        }
+    }
+
+    /// <summary>
+    /// In a scope, opens the read transaction the scope's reads share, unless one is open or deferred writes
+    /// hold one (reads ride in theirs). A read goes on alone when the transaction can't be had.
+    /// </summary>
+    private void ShareRead()
+    {
+        if (readScopes == 0 || reading || InTransaction) return;
+        try
+        {
+            beginRead.ExecuteNonQuery();
+            reading = true;
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
+    /// <summary>Ends the shared read, before anything is written: a write then runs as it would outside a scope.</summary>
+    private void EndSharedRead()
+    {
+        if (!reading) return;
+        reading = false;
+        try
+        {
+            commit.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Nothing was written in it; whatever kept it from ending, it must not stay open.
+            if (InTransaction) rollback.ExecuteNonQuery();
+        }
+    }
+
+    private sealed class ReadScope(SqlitePreferences store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            store.EndReadScope();
         }
     }
 
@@ -754,6 +822,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             select.Dispose();
             delete.Dispose();
             begin.Dispose();
+            beginRead.Dispose();
             commit.Dispose();
             rollback.Dispose();
             connection.Dispose();

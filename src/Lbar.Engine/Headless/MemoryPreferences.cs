@@ -25,10 +25,22 @@ public sealed class MemoryPreferences : IPreferences
 
     public void DeleteKey(string key) => values.Remove(key);
 
+    /// <summary>Memory reads cost nothing to share: the scope does nothing.</summary>
+    public IDisposable ReadTogether() => NoScope.Instance;
+
     /// <summary>Memory has no disk to wait for: the value is kept as any other.</summary>
     public void SetStringDeferred(string key, string value) => SetString(key, value);
 
     public bool CommitDeferred() => true;
 
     public void Clear() => values.Clear();
+
+    private sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
 }

@@ -31,4 +31,12 @@ public interface IPreferences
     /// log line, when the device refused them: they are then gone from the store, as if never written.
     /// </summary>
     bool CommitDeferred();
+
+    /// <summary>
+    /// Until the returned scope is disposed, reads see the store as it stood at the first of them and need
+    /// no look-up of their own into whether it changed (a scene opening reads a record for each of thousands
+    /// of objects). A write in the scope ends the shared view: reads after it see it, as they would outside.
+    /// Scopes nest; the view ends with the outermost one.
+    /// </summary>
+    IDisposable ReadTogether();
 }

@@ -216,6 +216,74 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     /// <summary>The keys committed to the file, as another connection sees them.</summary>
+    /// <summary>
+    /// Reads in a scope share one view of the file: another program's write made after the first of them is
+    /// seen once the scope ends, the store's own writes at once, and nothing is left holding the file after
+    /// it (the log can be folded into the file to its end).
+    /// </summary>
+    [Theory]
+    [InlineData("a write")]
+    [InlineData("a deferred write")]
+    [InlineData("the end of the frame")]
+    [InlineData("nothing")]
+    public void Reads_read_together_see_one_view_until_the_scope_ends_or_the_store_writes(string during)
+    {
+        using var prefs = Open();
+        prefs.SetString("a", "1");
+        prefs.SetString("b", "1");
+        using var other = new SqliteConnection($"Data Source={PrefsPath};Pooling=False");
+        other.Open();
+        using (var outer = prefs.ReadTogether())
+        {
+            using (prefs.ReadTogether())
+            {
+                Assert.Equal("1", prefs.GetString("a"));
+                OtherWrites(other, "b", "2");
+                // Nested scopes end with the outermost: the view holds.
+                Assert.Equal("1", prefs.GetString("b"));
+            }
+            Assert.Equal("1", prefs.GetString("b"));
+            switch (during)
+            {
+                case "a write":
+                    prefs.SetString("c", "mine");
+                    Assert.Equal("mine", prefs.GetString("c"));
+                    Assert.Equal("2", prefs.GetString("b"));
+                    break;
+                case "a deferred write":
+                    prefs.SetStringDeferred("c", "mine");
+                    Assert.Equal("mine", prefs.GetString("c"));
+                    Assert.Equal("2", prefs.GetString("b"));
+                    Assert.True(prefs.CommitDeferred());
+                    break;
+                case "the end of the frame":
+                    Assert.True(prefs.CommitDeferred());
+                    Assert.Equal("2", prefs.GetString("b"));
+                    break;
+            }
+            OtherWrites(other, "a", "3");
+            outer.Dispose();
+            outer.Dispose();
+        }
+        Assert.Equal("3", prefs.GetString("a"));
+        using var checkpoint = other.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        using var result = checkpoint.ExecuteReader();
+        Assert.True(result.Read());
+        Assert.Equal(0L, result.GetInt64(0));
+        Assert.Equal(during is "a write" or "a deferred write" ? ["a", "b", "c"] : ["a", "b"], KeysInFile());
+        Assert.Empty(log.Lines);
+    }
+
+    private static void OtherWrites(SqliteConnection other, string key, string value)
+    {
+        using var write = other.CreateCommand();
+        write.CommandText = "UPDATE prefs SET value = $value WHERE key = $key";
+        write.Parameters.AddWithValue("$key", key);
+        write.Parameters.AddWithValue("$value", value);
+        Assert.Equal(1, write.ExecuteNonQuery());
+    }
+
     private List<string> KeysInFile()
     {
         using var other = new SqliteConnection($"Data Source={PrefsPath};Mode=ReadOnly;Pooling=False");
