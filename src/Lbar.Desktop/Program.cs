@@ -118,6 +118,8 @@ public static class Program
         // The map page is served by this run's own map server, started while the window opened.
         Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = platform.MapServerAddress().ToString().TrimEnd('/');
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
+        // The collector is held off from here until the host tidies up a few frames after the scene opened.
+        OpeningCollector.Hold();
         LbarApp.OpenFirstScene(world, scene);
         return host.Run();
     }

@@ -235,21 +235,11 @@ public sealed partial class WindowHost : IDisposable
             if (paused) DrawPaused();
             else Frame();
             Present(frameStart, paused);
-            if (tidyAfterFrames > 0 && --tidyAfterFrames == 0) TidyAfterOpening();
+            if (tidyAfterFrames > 0 && --tidyAfterFrames == 0) OpeningCollector.Tidy();
         }
         if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
     }
-
-    /// <summary>
-    /// Opening a scene leaves its garbage behind (records read, objects made and dropped, the first frames'
-    /// work) in memory the collector keeps, and steady frames allocate nothing, so nothing would ever give
-    /// it back: a few frames after a scene opens, once its opening work is done, one full collection
-    /// compacts what is left and returns the rest to the system (10 000 anchored objects: 19 MB less, for
-    /// one frame about 10 ms late).
-    /// </summary>
-    private static void TidyAfterOpening() =>
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private void ApplyPause() => world.SetPaused(IsPaused);
 
