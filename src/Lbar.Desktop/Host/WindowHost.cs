@@ -39,6 +39,8 @@ public sealed partial class WindowHost : IDisposable
     private HostOverlays? overlays;
     private RenderTexture2D target;
     private RenderTexture2D pausedScreen;
+    // Made at the first pause, not with the window: most runs never pause, and the start-up is shorter for it.
+    private bool hasPausedScreen;
     private bool hasTarget;
     private DeviceScreen device;
     private readonly PointerRoute pointerRoute = new();
@@ -255,6 +257,11 @@ public sealed partial class WindowHost : IDisposable
     {
         if (!pausedPictureMade && hasTarget && renderer is not null)
         {
+            if (!hasPausedScreen)
+            {
+                pausedScreen = Raylib.LoadRenderTexture(device.Width, device.Height);
+                hasPausedScreen = true;
+            }
             Raylib.BeginTextureMode(pausedScreen);
             renderer.Ui.ClipOrigin = Vector2.Zero;
             DrawApp();
@@ -264,7 +271,7 @@ public sealed partial class WindowHost : IDisposable
         }
         Raylib.BeginDrawing();
         DrawBackdrop();
-        if (hasTarget) DrawUnblended(pausedScreen, new Vector2(device.X, device.Y));
+        if (hasPausedScreen) DrawUnblended(pausedScreen, new Vector2(device.X, device.Y));
     }
 
     /// <summary>
@@ -292,6 +299,15 @@ public sealed partial class WindowHost : IDisposable
     [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
 
+    /// <summary>The paused screen's picture goes with the size it was made for; the next pause makes it anew.</summary>
+    private void ReleasePausedScreen()
+    {
+        if (!hasPausedScreen) return;
+        Raylib.UnloadRenderTexture(pausedScreen);
+        hasPausedScreen = false;
+        pausedPictureMade = false;
+    }
+
     /// <summary>Lays the device screen out for the window's size; its pictures are made anew only when the screen's size changes.</summary>
     private void EnsureTarget()
     {
@@ -300,13 +316,9 @@ public sealed partial class WindowHost : IDisposable
         bool resized = !hasTarget || next.Width != device.Width || next.Height != device.Height;
         device = next;
         if (!resized) return;
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadRenderTexture(pausedScreen);
-        }
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        ReleasePausedScreen();
         target = Raylib.LoadRenderTexture(device.Width, device.Height);
-        pausedScreen = Raylib.LoadRenderTexture(device.Width, device.Height);
         hasTarget = true;
         platform.Capture.Attach(target);
     }
@@ -603,11 +615,8 @@ public sealed partial class WindowHost : IDisposable
         frameLog = null;
         if (renderer is null) return;
         platform.Capture.Attach(null);
-        if (hasTarget)
-        {
-            Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadRenderTexture(pausedScreen);
-        }
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        ReleasePausedScreen();
         renderer.Dispose();
         renderer = null;
         Raylib.CloseWindow();
