@@ -59,7 +59,14 @@ public static class Program
         using var log = new DesktopLog(Path.Combine(options.DataDir, "lbar.log"));
         // The window opens on this thread while the platform is put together on another: each is a good
         // part of the start-up.
-        var building = Task.Run(() => DesktopPlatform.Build(options, clock, log));
+        var building = Task.Run(() =>
+        {
+            // The collector is held off from here, while the heap is nearly empty and the window's opening keeps
+            // the frame thread in native code (the collection that starts the hold costs it nothing), until the
+            // host tidies up a few frames after the first scene opened.
+            OpeningCollector.Hold();
+            return DesktopPlatform.Build(options, clock, log);
+        });
         // The world the simulated camera shows is made from the venue's map beside both. It stands where the
         // app puts the ground: the app's own placing, asked anew each time (nowhere before the app's world is made).
         World? appWorld = null;
@@ -118,8 +125,6 @@ public static class Program
         // The map page is served by this run's own map server, started while the window opened.
         Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = platform.MapServerAddress().ToString().TrimEnd('/');
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
-        // The collector is held off from here until the host tidies up a few frames after the scene opened.
-        OpeningCollector.Hold();
         LbarApp.OpenFirstScene(world, scene);
         return host.Run();
     }
