@@ -65,22 +65,25 @@ public sealed class LBARObjectNew : Behaviour
     private void ApplyStoredRecord()
     {
         var preferences = Engine.Preferences;
-        if (preferences.HasKey(InitParamsKey()))
+        // Each key made once: a scene opening places thousands of objects.
+        string onSiteKey = InitParamsKey();
+        if (preferences.HasKey(onSiteKey))
         {
-            var edited = LBARObjectParameters.FromJson(preferences.GetString(InitParamsKey()));
+            var edited = LBARObjectParameters.FromJson(preferences.GetString(onSiteKey));
             if (edited is not null) InitWithParams(edited);
             return;
         }
-        if (preferences.HasKey(InitDeafaultParamsKey()))
+        string defaultKey = InitDeafaultParamsKey();
+        if (preferences.HasKey(defaultKey))
         {
-            var defaults = LBARObjectParameters.FromJson(preferences.GetString(InitDeafaultParamsKey()));
+            var defaults = LBARObjectParameters.FromJson(preferences.GetString(defaultKey));
             if (defaults is null) return;
             if (defaults.coordsOnly)
             {
                 // Only the place counts; height, rotation and scale are the ones the scene gave the object.
                 defaults = LBARObjectParameters.FromSceneObject(uid, Object, defaults.targetLatitude, defaults.targetLongitude);
                 var placed = defaults;
-                SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(InitDeafaultParamsKey(), placed.ToJson()));
+                SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(defaultKey, placed.ToJson()));
             }
             // Otherwise the stored text already holds these values: writing it again would only trade the
             // form it was written in (the built-in texts, a venue's own) for this writer's.
@@ -96,7 +99,7 @@ public sealed class LBARObjectNew : Behaviour
         }
         var made = LBARObjectParameters.FromSceneObject(uid, Object, objectLatitude, objectLongitude);
         InitWithParams(made);
-        SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(InitDeafaultParamsKey(), made.ToJson()));
+        SavedData.TryWriteDerived(Engine, $"The default placement of '{uid}'", () => preferences.SetStringDeferred(defaultKey, made.ToJson()));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -200,12 +201,15 @@ public sealed class LBARObjectParameters
     public static LBARObjectParameters? FromJson(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
+        // Read straight from the text's bytes, without building a document, and the bytes made on the stack
+        // (or in a pooled buffer for a long text): a large scene reads a few thousand records as it opens.
+        int most = StrictUtf8.GetMaxByteCount(json.Length);
+        byte[]? pooled = most > MaxStackBytes ? ArrayPool<byte>.Shared.Rent(most) : null;
         try
         {
-            // Read straight from the text's bytes, without building a document: a large scene reads a few
-            // thousand records as it opens. Text that cannot be UTF-8 (half a surrogate pair) is refused,
-            // as the parser refuses it.
-            var reader = new Utf8JsonReader(StrictUtf8.GetBytes(json));
+            Span<byte> bytes = pooled is null ? stackalloc byte[MaxStackBytes] : pooled;
+            // Text that cannot be UTF-8 (half a surrogate pair) is refused, as the parser refuses it.
+            var reader = new Utf8JsonReader(bytes[..StrictUtf8.GetBytes(json, bytes)]);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
             var p = new LBARObjectParameters();
             Span<char> buffer = stackalloc char[MaxPlainName];
@@ -231,9 +235,16 @@ public sealed class LBARObjectParameters
             // Among them a key or uid escaping half a surrogate pair ("\udfff"), which parses but cannot be read.
             return null;
         }
+        finally
+        {
+            if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
+        }
     }
 
     private const int MaxPlainName = 64;
+
+    /// <summary>A record's text up to about 680 letters is turned into bytes on the stack (a written record is some 500).</summary>
+    private const int MaxStackBytes = 2048;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -99,6 +99,26 @@ public sealed class ObjectParametersTests
         Assert.Equal(0f, p.photoFocusHeight);
     }
 
+    /// <summary>Records of any length read alike: a short one is turned into bytes on the stack, a long one in a borrowed buffer.</summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(600)]
+    [InlineData(700)]
+    [InlineData(20_000)]
+    public void A_record_reads_back_whatever_its_length_and_half_a_surrogate_pair_spoils_it(int uidLength)
+    {
+        var p = new LBARObjectParameters(new string('é', uidLength)) { targetLatitude = -38.16566, scaleX = 2 };
+        var read = LBARObjectParameters.FromJson(p.ToJson());
+        Assert.NotNull(read);
+        Assert.Equal(p.uid, read.uid);
+        Assert.Equal(p.targetLatitude, read.targetLatitude);
+        Assert.Equal(2, read.scaleX);
+        var spoiled = p.ToJson().Replace("\"uid\":\"", "\"uid\":\"\ud800", StringComparison.Ordinal);
+        Assert.Null(LBARObjectParameters.FromJson(spoiled));
+        var escaped = p.ToJson().Replace("\"uid\":\"", "\"uid\":\"\\ud800", StringComparison.Ordinal);
+        Assert.Null(LBARObjectParameters.FromJson(escaped));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
