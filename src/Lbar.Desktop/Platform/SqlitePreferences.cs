@@ -138,6 +138,44 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public string GetString(string key, string defaultValue = "") =>
         Read(key, TextType, out var v) && v is string s ? s : defaultValue;
 
+    public bool TryReadText<T>(string key, Utf8TextReader<T> read, out T? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(read);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            try
+            {
+                if (peeked is { } p && p.Key == key)
+                {
+                    peeked = null;
+                    return TextOf(p.Type, p.Value, read, out value);
+                }
+                ShareRead();
+                return select.TryReadText(key, TextType, read, out value);
+            }
+            catch (SqliteException e)
+            {
+                log.Write($"Preferences: key '{key}' couldn't be read from '{FilePath}': {e.Message}");
+                value = default;
+                return false;
+            }
+        }
+    }
+
+    /// <summary>A row already read (by <see cref="HasKey"/>) given to the reader as UTF-8, when it holds a text.</summary>
+    private static bool TextOf<T>(string? type, object? stored, Utf8TextReader<T> read, out T? value)
+    {
+        if (type != TextType || stored is not string text)
+        {
+            value = default;
+            return false;
+        }
+        value = Utf8Text.Read(text, read);
+        return true;
+    }
+
     public void SetInt(string key, int value) => Write(key, IntType, (long)value);
 
     public void SetFloat(string key, float value) => Write(key, FloatType, float.IsNaN(value) ? DBNull.Value : (double)value);

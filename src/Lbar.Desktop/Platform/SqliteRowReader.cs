@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Lbar.Engine.Platform;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -30,7 +31,7 @@ internal sealed class SqliteRowReader : IDisposable
 
     /// <param name="connection">An open connection to a store with the table named in <paramref name="sql"/>.</param>
     /// <param name="sql">A query of two columns, the type and the value, with the key as its one parameter.</param>
-    /// <param name="knownTypes">Type names read often: each is given back as this very string, not a new one.</param>
+    /// <param name="knownTypes">Type names read often: each is given back as this very string, not a new one (and only these can be asked for by <see cref="TryReadText"/>).</param>
     public SqliteRowReader(SqliteConnection connection, string sql, params string[] knownTypes)
     {
         this.connection = connection;
@@ -49,21 +50,14 @@ internal sealed class SqliteRowReader : IDisposable
     /// <exception cref="SqliteException">SQLite refused the read (a disk error, a store held past the timeout, ...).</exception>
     public bool TryRead(string key, out string? type, out object? value)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        int length = Encoding.UTF8.GetMaxByteCount(key.Length);
-        if (length > keyBytes.Length) keyBytes = new byte[Math.Max(length, keyBytes.Length * 2)];
-        int used = Encoding.UTF8.GetBytes(key, keyBytes);
         try
         {
-            Check(raw.sqlite3_bind_text(statement, 1, keyBytes.AsSpan(0, used)));
-            int rc = Step();
-            if (rc == Done)
+            if (!Seek(key))
             {
                 type = null;
                 value = null;
                 return false;
             }
-            if (rc != Row) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
             type = raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : TypeName(raw.sqlite3_column_blob(statement, 0));
             value = raw.sqlite3_column_type(statement, 1) switch
             {
@@ -77,10 +71,55 @@ internal sealed class SqliteRowReader : IDisposable
         }
         finally
         {
-            // Reset at once: a statement left stepping would hold a read of the store open.
-            _ = raw.sqlite3_reset(statement);
-            _ = raw.sqlite3_clear_bindings(statement);
+            Reset();
         }
+    }
+
+    /// <summary>
+    /// Hands the value of the key's row to <paramref name="read"/> as the bytes SQLite keeps, when the row is
+    /// of this type and its value is a text; false, reading nothing, otherwise.
+    /// </summary>
+    /// <exception cref="SqliteException">SQLite refused the read.</exception>
+    public bool TryReadText<T>(string key, string type, Utf8TextReader<T> read, out T? value)
+    {
+        try
+        {
+            if (Seek(key)
+                && raw.sqlite3_column_type(statement, 0) != raw.SQLITE_NULL
+                && ReferenceEquals(TypeName(raw.sqlite3_column_blob(statement, 0)), type)
+                && raw.sqlite3_column_type(statement, 1) == raw.SQLITE_TEXT)
+            {
+                value = read(raw.sqlite3_column_blob(statement, 1));
+                return true;
+            }
+            value = default;
+            return false;
+        }
+        finally
+        {
+            Reset();
+        }
+    }
+
+    /// <summary>Runs the query for the key: true standing on its row, false when there is none.</summary>
+    private bool Seek(string key)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        int length = Encoding.UTF8.GetMaxByteCount(key.Length);
+        if (length > keyBytes.Length) keyBytes = new byte[Math.Max(length, keyBytes.Length * 2)];
+        int used = Encoding.UTF8.GetBytes(key, keyBytes);
+        Check(raw.sqlite3_bind_text(statement, 1, keyBytes.AsSpan(0, used)));
+        int rc = Step();
+        if (rc == Done) return false;
+        if (rc != Row) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        return true;
+    }
+
+    /// <summary>Reset at once after every read: a statement left stepping would hold a read of the store open.</summary>
+    private void Reset()
+    {
+        _ = raw.sqlite3_reset(statement);
+        _ = raw.sqlite3_clear_bindings(statement);
     }
 
     /// <summary>One step, tried again while another connection holds the store, until the connection's command timeout.</summary>

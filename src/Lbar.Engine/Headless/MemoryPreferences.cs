@@ -17,6 +17,18 @@ public sealed class MemoryPreferences : IPreferences
 
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
+    public bool TryReadText<T>(string key, Utf8TextReader<T> read, out T? value)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (!values.TryGetValue(key, out var v) || v is not string s)
+        {
+            value = default;
+            return false;
+        }
+        value = Utf8Text.Read(s, read);
+        return true;
+    }
+
     public void SetInt(string key, int value) => values[key] = value;
 
     public void SetFloat(string key, float value) => values[key] = value;

@@ -11,6 +11,13 @@ public interface IPreferences
     int GetInt(string key, int defaultValue = 0);
     float GetFloat(string key, float defaultValue = 0f);
     string GetString(string key, string defaultValue = "");
+
+    /// <summary>
+    /// Hands the text under the key to <paramref name="read"/> as its UTF-8 bytes, without making a string of
+    /// it (a scene opening reads a record for each of thousands of objects); false, reading nothing, when the
+    /// key holds no text (absent, or of another type).
+    /// </summary>
+    bool TryReadText<T>(string key, Utf8TextReader<T> read, out T? value);
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);

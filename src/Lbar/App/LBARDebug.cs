@@ -125,8 +125,7 @@ public class LBARDebug : Behaviour
         ShowPosition();
     }
 
-    private LBARObjectParameters? ReadRecord(string key) =>
-        Engine.Preferences.HasKey(key) ? LBARObjectParameters.FromJson(Engine.Preferences.GetString(key)) : null;
+    private LBARObjectParameters? ReadRecord(string key) => LBARObjectParameters.FromStore(Engine.Preferences, key, out _);
 
     private void FindControls()
     {

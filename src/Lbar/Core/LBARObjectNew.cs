@@ -67,16 +67,16 @@ public sealed class LBARObjectNew : Behaviour
         var preferences = Engine.Preferences;
         // Each key made once: a scene opening places thousands of objects.
         string onSiteKey = InitParamsKey();
+        // Looked for first (an object seldom has an on-site record): a key that is absent costs one look-up.
         if (preferences.HasKey(onSiteKey))
         {
-            var edited = LBARObjectParameters.FromJson(preferences.GetString(onSiteKey));
-            if (edited is not null) InitWithParams(edited);
+            if (LBARObjectParameters.FromStore(preferences, onSiteKey, out _) is { } edited) InitWithParams(edited);
             return;
         }
         string defaultKey = InitDeafaultParamsKey();
-        if (preferences.HasKey(defaultKey))
+        var defaults = LBARObjectParameters.FromStore(preferences, defaultKey, out bool defaultsStored);
+        if (defaultsStored)
         {
-            var defaults = LBARObjectParameters.FromJson(preferences.GetString(defaultKey));
             if (defaults is null) return;
             if (defaults.coordsOnly)
             {
@@ -142,9 +142,7 @@ public sealed class LBARObjectNew : Behaviour
     public void ResetValues()
     {
         var preferences = Engine.Preferences;
-        if (!preferences.HasKey(InitParamsKey())) return;
-        var edited = LBARObjectParameters.FromJson(preferences.GetString(InitParamsKey()));
-        if (edited is not null) InitWithParams(edited);
+        if (LBARObjectParameters.FromStore(preferences, InitParamsKey(), out _) is { } edited) InitWithParams(edited);
     }
 
     public override void OnFrame()

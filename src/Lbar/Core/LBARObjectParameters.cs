@@ -6,6 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lbar.Engine.Maths;
 using Lbar.Engine.Objects;
+using Lbar.Engine.Platform;
 using Lbar.Engine.Files;
 
 namespace Lbar.Core;
@@ -201,15 +202,40 @@ public sealed class LBARObjectParameters
     public static LBARObjectParameters? FromJson(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
-        // Read straight from the text's bytes, without building a document, and the bytes made on the stack
-        // (or in a pooled buffer for a long text): a large scene reads a few thousand records as it opens.
+        // The bytes are made on the stack, or in a borrowed buffer for a long text: a large scene reads a few
+        // thousand records as it opens.
         int most = StrictUtf8.GetMaxByteCount(json.Length);
         byte[]? pooled = most > MaxStackBytes ? ArrayPool<byte>.Shared.Rent(most) : null;
         try
         {
             Span<byte> bytes = pooled is null ? stackalloc byte[MaxStackBytes] : pooled;
-            // Text that cannot be UTF-8 (half a surrogate pair) is refused, as the parser refuses it.
-            var reader = new Utf8JsonReader(bytes[..StrictUtf8.GetBytes(json, bytes)]);
+            int length;
+            try
+            {
+                length = StrictUtf8.GetBytes(json, bytes);
+            }
+            catch (EncoderFallbackException)
+            {
+                // Text that cannot be UTF-8 (half a surrogate pair) is refused, as the parser refuses it.
+                return null;
+            }
+            return FromUtf8(bytes[..length]);
+        }
+        finally
+        {
+            if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
+        }
+    }
+
+    /// <summary>
+    /// Reads a record from its UTF-8 bytes, as <see cref="FromJson"/> reads its text, straight from them and
+    /// without building a document. Bytes that are not UTF-8 give no record.
+    /// </summary>
+    public static LBARObjectParameters? FromUtf8(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
             var p = new LBARObjectParameters();
             Span<char> buffer = stackalloc char[MaxPlainName];
@@ -235,11 +261,28 @@ public sealed class LBARObjectParameters
             // Among them a key or uid escaping half a surrogate pair ("\udfff"), which parses but cannot be read.
             return null;
         }
-        finally
-        {
-            if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
-        }
     }
+
+    /// <summary>
+    /// The record stored under the key, read from the store's own bytes; null when there is none or it cannot
+    /// be read. <paramref name="stored"/> tells whether the key holds anything at all: a value of another type
+    /// is stored and reads as no record.
+    /// </summary>
+    public static LBARObjectParameters? FromStore(IPreferences preferences, string key, out bool stored)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        if (preferences.TryReadText(key, ReadUtf8, out var record))
+        {
+            stored = true;
+            // Bytes that are not UTF-8 (a store another program wrote) are read as the text they decode to,
+            // as reading the text would.
+            return record ?? FromJson(preferences.GetString(key));
+        }
+        stored = preferences.HasKey(key);
+        return null;
+    }
+
+    private static readonly Utf8TextReader<LBARObjectParameters?> ReadUtf8 = FromUtf8;
 
     private const int MaxPlainName = 64;
 

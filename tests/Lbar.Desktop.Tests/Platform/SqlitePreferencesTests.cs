@@ -1,3 +1,4 @@
+using Lbar.Core;
 using Lbar.Desktop.Platform;
 using Lbar.Engine.Headless;
 using Lbar.Engine.Platform;
@@ -272,6 +273,50 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.True(result.Read());
         Assert.Equal(0L, result.GetInt64(0));
         Assert.Equal(during is "a write" or "a deferred write" ? ["a", "b", "c"] : ["a", "b"], KeysInFile());
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>
+    /// An anchored object's record is read from the store's own bytes: the same record as from its text,
+    /// whether the row was just looked for or not; bytes that are not UTF-8 (another program's writing) are
+    /// read as the text they decode to; a key of another type is stored but holds no record.
+    /// </summary>
+    [Fact]
+    public void A_record_read_from_the_stores_bytes_is_the_one_its_text_gives()
+    {
+        var written = new LBARObjectParameters("crate 7") { targetLatitude = -38.16566, targetLongitude = 145.13239, scaleY = 2 };
+        using (var prefs = Open())
+        {
+            prefs.SetString("record", written.ToJson());
+            prefs.SetString("not json", "{\"uid\":");
+            prefs.SetInt("number", 3);
+        }
+        using (var other = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))
+        {
+            other.Open();
+            using var insert = other.CreateCommand();
+            insert.CommandText = "INSERT INTO prefs VALUES ('not utf-8', 'text', CAST($bytes AS TEXT))";
+            insert.Parameters.AddWithValue("$bytes", "{\"uid\":\"a\uFFFFb\",\"scaleX\":3}"u8.ToArray().Select(b => b == 0xBF ? (byte)0xFF : b).ToArray());
+            insert.ExecuteNonQuery();
+        }
+        using var store = Open();
+        foreach (bool lookedFor in (bool[])[false, true])
+        {
+            if (lookedFor) Assert.True(store.HasKey("record"));
+            var record = LBARObjectParameters.FromStore(store, "record", out bool stored);
+            Assert.True(stored);
+            Assert.Equal(written.ToJson(), record!.ToJson());
+        }
+        var decoded = LBARObjectParameters.FromStore(store, "not utf-8", out bool decodedStored);
+        Assert.True(decodedStored);
+        Assert.Equal(LBARObjectParameters.FromJson(store.GetString("not utf-8"))!.ToJson(), decoded!.ToJson());
+        Assert.Equal(3, decoded.scaleX);
+        Assert.Null(LBARObjectParameters.FromStore(store, "not json", out bool badStored));
+        Assert.True(badStored);
+        Assert.Null(LBARObjectParameters.FromStore(store, "number", out bool numberStored));
+        Assert.True(numberStored);
+        Assert.Null(LBARObjectParameters.FromStore(store, "absent", out bool absentStored));
+        Assert.False(absentStored);
         Assert.Empty(log.Lines);
     }
 

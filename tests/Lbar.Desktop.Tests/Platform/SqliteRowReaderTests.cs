@@ -57,6 +57,31 @@ public sealed class SqliteRowReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_text_of_the_asked_type_is_handed_over_as_its_bytes_and_anything_else_is_not()
+    {
+        using var c = Store(":memory:");
+        Execute(c, "INSERT INTO prefs VALUES ('t', 'text', 'Grüße ' || char(0) || ' 東京'), ('e', 'text', ''), ('i', 'int', 7), "
+            + "('blob', 'text', x'7b7d'), ('typed', 'int', 'a text'), ('bad', 'text', CAST(x'7bff7d' AS TEXT))");
+        using var reader = Reader(c);
+        static byte[] Copy(ReadOnlySpan<byte> bytes) => bytes.ToArray();
+        Assert.True(reader.TryReadText("t", "text", Copy, out var text));
+        Assert.Equal("Grüße \0 東京"u8.ToArray(), text);
+        Assert.True(reader.TryReadText("e", "text", Copy, out var empty));
+        Assert.Empty(empty!);
+        // SQLite keeps the bytes it was given, whether or not they are UTF-8.
+        Assert.True(reader.TryReadText("bad", "text", Copy, out var bad));
+        Assert.Equal(new byte[] { 0x7b, 0xff, 0x7d }, bad);
+        foreach (var key in (string[])["i", "blob", "typed", "absent"])
+        {
+            Assert.False(reader.TryReadText(key, "text", Copy, out var none), key);
+            Assert.Null(none);
+        }
+        // The statement was reset after each: an ordinary read still works.
+        Assert.True(reader.TryRead("i", out _, out var seven));
+        Assert.Equal(7L, seven);
+    }
+
+    [Fact]
     public async Task A_read_waits_for_a_store_another_connection_holds_and_gives_up_after_the_timeout()
     {
         // Readers are held out only outside WAL: another connection writing under the rollback journal.
