@@ -9,8 +9,9 @@ namespace Lbar.Desktop.Platform;
 /// <summary>
 /// Reads one row of the preferences table by its key through a statement prepared once and run on SQLite
 /// itself. A scene opening reads a record for each of thousands of anchored objects, and a read through
-/// a command and its data reader costs four to five times the look-up (a reader, its parameters bound by
-/// name, a busy timer, and the reset on closing); this keeps only the look-up. What it reads comes back as
+/// a command and its data reader adds to each look-up a reader, its parameters bound by name, a busy timer
+/// and the reset on closing; this keeps only the look-up, and can hand a text over as the bytes SQLite
+/// keeps (<see cref="TryReadText"/>) instead of a string made of them. What it reads comes back as
 /// a command's reader gives it: an integer as long, a real as double, a text as string, a blob as bytes,
 /// NULL as null. It waits out a store another connection holds as a command would, up to its timeout.
 /// Not safe for use from two threads at once: its owner serialises calls.
