@@ -147,11 +147,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             try
             {
-                if (peeked is { } p && p.Key == key)
-                {
-                    peeked = null;
-                    return TextOf(p.Type, p.Value, read, out value);
-                }
+                // The row HasKey kept serves only the read that comes next, this one.
+                var kept = peeked;
+                peeked = null;
+                if (kept is { } p && p.Key == key) return TextOf(p.Type, p.Value, read, out value);
                 ShareRead();
                 return select.TryReadText(key, TextType, read, out value);
             }
