@@ -33,7 +33,14 @@ internal static class LbarProgram
         public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
     }
 
-    /// <summary>The program with these arguments, in a window on a private X server; at most two minutes.</summary>
+    /// <summary>
+    /// How long a run may take before it counts as hung. The longest scenario (eight ghosts walked to and
+    /// photographed) takes a minute alone on a slow machine with two renderer threads, and twice that beside
+    /// the rest of the suite; this only catches a run that would never end.
+    /// </summary>
+    public static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
+
+    /// <summary>The program with these arguments, in a window on a private X server; at most <see cref="RunLimit"/>.</summary>
     public static Result RunInWindow(params string[] args) => RunInWindowIn(null, args);
 
     /// <summary>As <see cref="RunInWindow"/>, in a working folder of its own.</summary>
@@ -151,10 +158,10 @@ internal static class LbarProgram
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!p.WaitForExit(RunLimit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"lbar did not finish within two minutes: {string.Join(' ', args)}");
+            throw new TimeoutException($"lbar did not finish within {RunLimit.TotalMinutes:0} minutes: {string.Join(' ', args)}");
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
