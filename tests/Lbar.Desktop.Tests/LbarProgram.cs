@@ -11,6 +11,12 @@ internal static class LbarProgram
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? MissingXvfb => XvfbPath.Value is null ? "Xvfb is not installed (Debian package xvfb); the window tests need it." : null;
 
+    /// <summary>
+    /// Why the tests that open raylib's window in the test process itself cannot run here, or null when they
+    /// can: raylib ends the process when GLFW finds no display, so a run without one must not get that far.
+    /// </summary>
+    public static string? MissingDisplay => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "no X display; run under xvfb-run" : null;
+
     /// <summary>Why the window tests that act as a person at the window cannot run here, or null when they can.</summary>
     public static string? MissingXdotool => MissingXvfb ?? (FindOnPath("xdotool") is null ? "xdotool is not installed (Debian package xdotool); the tests that click and type in the window need it." : null);
 

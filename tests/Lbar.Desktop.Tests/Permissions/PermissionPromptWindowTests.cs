@@ -11,8 +11,7 @@ public sealed class PermissionPromptWindowTests
     [SkippableFact]
     public void The_prompt_dims_the_window_and_shows_its_card_and_allow_button()
     {
-        // Raylib ends the process when GLFW finds no display, so a run without one must not get this far.
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, "permission prompt test");

@@ -19,7 +19,7 @@ public sealed class FontSetWindowTests
     [SkippableFact]
     public void Faces_rasterised_ahead_on_another_thread_draw_the_same_letters_as_faces_made_in_the_window()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         Skip.If(!File.Exists(Path.Combine(FontSet.FontFolder, "DejaVuSans.ttf")), "the DejaVu fonts are not installed (Debian package fonts-dejavu-core)");
         var ahead = Task.Run(() => FontSet.MakeAhead()).GetAwaiter().GetResult();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

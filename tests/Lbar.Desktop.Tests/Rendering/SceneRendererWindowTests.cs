@@ -34,8 +34,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void Meshes_drawn_in_a_row_each_show_their_own_picture()
     {
-        // Raylib ends the process when GLFW finds no display, so a run without one must not get this far.
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var grey = new EngineColor(0.5f, 0.5f, 0.5f);
         var red = new EngineColor(0.9f, 0.1f, 0.1f);
         var green = new EngineColor(0.1f, 0.8f, 0.2f);
@@ -78,7 +77,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void Copies_of_one_mesh_are_one_draw_and_what_is_out_of_view_is_not_drawn()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var green = new EngineColor(0.1f, 0.8f, 0.2f);
         var red = new EngineColor(0.9f, 0.1f, 0.1f);
         InWindow((renderer, t, frame) =>
@@ -110,7 +109,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void A_mesh_changed_after_it_was_drawn_is_drawn_as_it_now_is()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var blue = new EngineColor(0.1f, 0.2f, 0.9f);
         InWindow((renderer, t, frame) =>
         {
@@ -135,7 +134,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void A_mesh_with_triangles_past_its_corners_draws_its_whole_triangles()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var green = new EngineColor(0.1f, 0.8f, 0.2f);
         InWindow((renderer, t, frame) =>
         {
@@ -158,7 +157,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void Scene_pictures_are_mipmapped_and_canvas_pictures_are_not()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         InWindow((renderer, _, _) =>
         {
             var scenePicture = Plain(EngineColor.White);
@@ -186,7 +185,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void A_far_picture_is_drawn_from_its_smaller_levels_and_they_follow_new_pixels()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var red = new EngineColor(0.9f, 0.1f, 0.1f);
         var blue = new EngineColor(0.1f, 0.2f, 0.9f);
         var green = new EngineColor(0.1f, 0.8f, 0.2f);
@@ -224,7 +223,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void The_simulated_venue_lies_behind_the_scene_follows_its_placement_is_culled_out_of_view_and_stays_uploaded()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var red = new EngineColor(0.9f, 0.1f, 0.1f);
         var map = Lbar.MapServer.VenueMap.Parse(VenueWindowTests.Areas, VenueWindowTests.Paths);
         var shift = Vector2.Zero;
@@ -293,7 +292,7 @@ public sealed class SceneRendererWindowTests
     [SkippableFact]
     public void A_blob_shadow_darkens_the_ground_under_an_anchored_object()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display; run under xvfb-run");
+        Skip.If(LbarProgram.MissingDisplay is not null, LbarProgram.MissingDisplay);
         var plain = EngineColor.FromBytes(118, 128, 104);
         InWindow((renderer, t, frame) =>
         {
