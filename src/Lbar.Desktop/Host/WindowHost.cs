@@ -330,7 +330,7 @@ public sealed partial class WindowHost : IDisposable
     private void DrawBackdrop()
     {
         if (device.X == 0 && device.Y == 0 && device.Width == device.WindowWidth && device.Height == device.WindowHeight) return;
-        Raylib.ClearBackground(Backdrop);
+        GlClear.All(Backdrop);
         int bx = Math.Min(BezelWidth, device.X), by = Math.Min(BezelWidth, device.Y);
         if (bx > 0 || by > 0)
         {

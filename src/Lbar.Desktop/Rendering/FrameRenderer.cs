@@ -50,8 +50,8 @@ internal sealed class FrameRenderer : IDisposable
         var items = world.Ui.DrawList;
         bool background = camera is null || camera.ClearToBackground;
         // A camera picture over the whole screen hides the clear colour: only depth is cleared under it.
-        if (background && Ui.CoversScreen(items, CanvasLayer.Background, world.Screen.Width, height)) GlDepth.Clear();
-        else Raylib.ClearBackground(RaylibColors.From((camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black) with { A = 1f }));
+        if (background && Ui.CoversScreen(items, CanvasLayer.Background, world.Screen.Width, height)) GlClear.Depth();
+        else GlClear.All(RaylibColors.From((camera?.ClearColor ?? Lbar.Engine.Rendering.Color.Black) with { A = 1f }));
         Ui.Time = world.Time.TimeSinceStart;
         if (background) Ui.Draw(items, CanvasLayer.Background, height);
         if (camera is not null && world.ActiveScene is { } scene) Scene.Draw(scene, camera);

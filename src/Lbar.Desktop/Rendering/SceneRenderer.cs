@@ -608,7 +608,7 @@ internal sealed unsafe class SceneRenderer(GpuTextures textures, GpuMeshes gpuMe
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             DrawRuns(worldStanding, worldInstances, toSun, LitShader.DefaultAmbient, LitShader.DefaultSun, fog);
-            GlDepth.Clear();
+            GlClear.Depth();
         }
         End();
     }
