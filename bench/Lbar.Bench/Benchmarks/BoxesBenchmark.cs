@@ -18,7 +18,7 @@ public sealed class BoxesBenchmark : IBenchmark
     public string Name => "boxes";
 
     public string Description =>
-        "The lbar program (next to the benchmark, 540 × 960 window on the X server in DISPLAY or an Xvfb of its own, LP_NUM_THREADS as set) "
+        "The lbar program (next to the benchmark, 540 × 960 window on the X server in DISPLAY or an Xvfb of its own, LP_NUM_THREADS=" + RendererThreads.Count + ") "
         + "on the BoxesBench scene: N textured, lit, spinning crates anchored around the venue, a 640 × 480 camera picture made on the CPU every frame, "
         + $"the view turning once in 20 s. One unmeasured run per N first (it stores the anchored objects' records), then {MeasuredSeconds:0} s measured after {WarmUpSeconds:0} s of warm-up.";
 
@@ -77,6 +77,7 @@ public sealed class BoxesBenchmark : IBenchmark
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = display;
+        RendererThreads.Apply(start);
         start.Environment[BoxesBenchScene.CountVariable] = count.ToString(CultureInfo.InvariantCulture);
         foreach (var a in (string[])["--scene", BoxesBenchScene.Name, "--data-dir", data, "--grant-permissions", "--window", "540x960", "--frame-log", frameLog]) start.ArgumentList.Add(a);
         long t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -25,7 +25,7 @@ internal static class CameraProgramRun
         writer.WriteLine("|---|---|---|---|---|---|");
         foreach (var camera in new[] { "sim", "test" }) Case(writer, program, display.Name, camera);
         writer.WriteLine();
-        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "4";
+        string threads = RendererThreads.Count;
         writer.WriteLine(
             $"Command: `Lbar.Desktop --data-dir NEW --grant-permissions --window 540x960 --scene ARGame --camera sim|test` with DISPLAY on an Xvfb and LP_NUM_THREADS={threads}; "
             + $"utime + stime from /proc/PID/stat and /proc/PID/task/PID/stat over {Seconds.ToString("0", CultureInfo.InvariantCulture)} s once the picture is shown (100 = one core). "
@@ -39,7 +39,7 @@ internal static class CameraProgramRun
         {
             var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             start.Environment["DISPLAY"] = display;
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) start.Environment["LP_NUM_THREADS"] = "4";
+            RendererThreads.Apply(start);
             foreach (var a in (string[])["--data-dir", data, "--grant-permissions", "--window", "540x960", "--scene", "ARGame", "--camera", camera]) start.ArgumentList.Add(a);
             using var p = Process.Start(start) ?? throw new InvalidOperationException("lbar did not start");
             var shown = new ManualResetEventSlim();
