@@ -122,8 +122,11 @@ public static class Program
         host.Layers.Add(platform.Toast);
         world.Screen.Width = host.Width;
         world.Screen.Height = host.Height;
-        // The map page is served by this run's own map server, started while the window opened.
-        Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddress = platform.MapServerAddress().ToString().TrimEnd('/');
+        // The map page is served by this run's own map server, started while the window opened; only a scene
+        // that shows the map waits for it to listen. That it started is known a few frames in at the latest:
+        // a server that could not start ends the run there, as it would have before the first frame.
+        Lbar.Core.LBARGlobalSettings.Of(world).Map.BaseAddressWhenWanted(() => platform.MapServerAddress().ToString().TrimEnd('/'));
+        host.AfterOpening = () => _ = platform.MapServerAddress();
         log.Write($"lbar: scene {scene}, location {platform.Location.SourceName}, camera {platform.Cameras.Devices[0].Name}, data {options.DataDir}");
         LbarApp.OpenFirstScene(world, scene);
         return host.Run();

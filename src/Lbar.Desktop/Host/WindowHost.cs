@@ -237,10 +237,25 @@ public sealed partial class WindowHost : IDisposable
             if (paused) DrawPaused();
             else Frame();
             Present(frameStart, paused);
-            if (tidyAfterFrames > 0 && --tidyAfterFrames == 0) OpeningCollector.Tidy();
+            if (tidyAfterFrames > 0 && --tidyAfterFrames == 0) TidyAfterOpening();
         }
         if (script is not null && !scriptDone) script.Interrupt();
         return script?.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// Work for the first tidy-up after the first scene opened, a few frames in, once: start-up checks that
+    /// need not hold up the first frame. A <see cref="StartupException"/> from it ends the run as one thrown
+    /// before the window opened does.
+    /// </summary>
+    public Action? AfterOpening { get; set; }
+
+    private void TidyAfterOpening()
+    {
+        OpeningCollector.Tidy();
+        if (AfterOpening is not { } once) return;
+        AfterOpening = null;
+        once();
     }
 
     private void ApplyPause() => world.SetPaused(IsPaused);
