@@ -22,4 +22,26 @@ public static class VectorMath
         if (len <= maxDelta || len < 1e-9f) return target;
         return current + d / len * maxDelta;
     }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, as the product of the three matrices gives it but made at once:
+    /// a diagonal scale only scales the rotation's rows, and a translation only fills the last row.
+    /// </summary>
+    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.M41 = position.X;
+        m.M42 = position.Y;
+        m.M43 = position.Z;
+        return m;
+    }
 }

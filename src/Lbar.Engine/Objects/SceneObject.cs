@@ -408,7 +408,7 @@ public sealed class SceneObject
     private void UpdateWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = Maths.VectorMath.Trs(localPosition, localRotation, localScale);
         if (parent is null)
         {
             worldMatrix = local;
