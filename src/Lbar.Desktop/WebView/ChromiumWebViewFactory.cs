@@ -28,11 +28,20 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         this.log = log;
         browser = new ChromiumBrowser(settings);
         browser.Died += OnBrowserDied;
-        // Profiles of earlier runs that ended without removing theirs (killed, or the browser still writing).
-        int stale = ChromiumProfiles.SweepStale(browser.ProfileParent);
-        if (stale > 0) log.Write($"web view: removed {stale} browser profile folder(s) left by earlier runs");
+        // Profiles of earlier runs that ended without removing theirs (killed, or the browser still writing),
+        // swept beside the start-up: listing a temporary folder of many entries takes a while, and a profile
+        // of this run is never one (its owner file names this process, and it is new).
+        string parent = browser.ProfileParent;
+        StaleSwept = Task.Run(() =>
+        {
+            int stale = ChromiumProfiles.SweepStale(parent);
+            if (stale > 0) log.Write($"web view: removed {stale} browser profile folder(s) left by earlier runs");
+        });
         Layer = new WebViewLayer();
     }
+
+    /// <summary>The sweep of earlier runs' profiles begun with the factory; done once this is.</summary>
+    internal Task StaleSwept { get; }
 
     public WebViewLayer Layer { get; }
 

@@ -67,8 +67,11 @@ public sealed class ChromiumProfilesTests
         Owner(stale, deadPid, deadStart);
 
         var settings = new ChromiumWebViewSettings { ProfileParent = parent.Path, Timeout = TimeSpan.FromSeconds(20) };
-        var factory = new ChromiumWebViewFactory(settings, a => a(), new Lbar.Engine.Headless.CapturedLog());
+        var log = new Lbar.Engine.Headless.CapturedLog();
+        var factory = new ChromiumWebViewFactory(settings, a => a(), log);
+        Assert.True(factory.StaleSwept.Wait(TimeSpan.FromSeconds(10)));
         Assert.False(Directory.Exists(stale));
+        Assert.Contains("web view: removed 1 browser profile folder(s) left by earlier runs", log.Lines);
 
         var view = factory.Create("BrowserPane");
         var browser = await factory.Browser.GetAsync();
