@@ -24,6 +24,7 @@ public sealed class World
     private readonly List<Behaviour> order = [];
     private readonly List<IAnimated> animated = [];
     private readonly List<Collider> colliders = [];
+    private readonly List<UI.Canvas> canvases = [];
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<Behaviour> startBatch = [];
     private Behaviour[] snapshot = [];
@@ -494,12 +495,14 @@ public sealed class World
             if (snapshot.Length > 0) snapshot = [];
             animated.Clear();
             colliders.Clear();
+            canvases.Clear();
             return;
         }
         if (scene == orderScene && scene.Version == orderVersion) return;
         order.Clear();
         animated.Clear();
         colliders.Clear();
+        canvases.Clear();
         foreach (var root in scene.Roots) Collect(root);
         snapshot = order.ToArray();
         orderScene = scene;
@@ -509,11 +512,18 @@ public sealed class World
     private void Collect(SceneObject o)
     {
         if (!o.ActiveSelf) return;
+        bool canvasFound = false;
         foreach (var c in o.Components)
         {
             if (c is Behaviour b) order.Add(b);
             if (c is IAnimated a) animated.Add(a);
             if (c is Collider col) colliders.Add(col);
+            if (c is UI.Canvas canvas && !canvasFound)
+            {
+                // An object's first canvas is the one it has, as GetComponent finds it.
+                canvasFound = true;
+                canvases.Add(canvas);
+            }
         }
         foreach (var child in o.Children) Collect(child);
     }
@@ -525,6 +535,20 @@ public sealed class World
         {
             RebuildOrder();
             return snapshot;
+        }
+    }
+
+    /// <summary>
+    /// The first canvas of each active object of the active scene, in scene order, whether enabled or not:
+    /// the canvases a layout may start from, kept until the hierarchy changes instead of looked for through
+    /// every object each frame.
+    /// </summary>
+    internal IReadOnlyList<UI.Canvas> CanvasesInOrder
+    {
+        get
+        {
+            RebuildOrder();
+            return canvases;
         }
     }
 

@@ -42,11 +42,17 @@ public sealed class UiSystem
         items.Clear();
         canvases.Clear();
         sorted.Clear();
-        var scene = world.ActiveScene;
-        if (scene is null) return;
+        if (world.ActiveScene is null) return;
         // Indexed loops here and below: foreach over the read-only lists would allocate an enumerator per object per frame.
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+        // The world keeps the scene's canvases in scene order: a scene of thousands of objects with a canvas or
+        // two is not searched through for them every frame.
+        var found = world.CanvasesInOrder;
+        for (int i = 0; i < found.Count; i++)
+        {
+            var canvas = found[i];
+            // A canvas inside an enabled one is not laid out of its own (the outer one's walk passes it by).
+            if (canvas.Enabled && !InsideEnabledCanvas(canvas.Object)) LayOut(canvas);
+        }
         // Stable by layer, then sort order, then scene order.
         canvases.Sort((a, b) =>
         {
@@ -64,21 +70,23 @@ public sealed class UiSystem
         if (Focused is { } f && (!f.IsAttached || !f.Object.ActiveInHierarchy)) EndEdit();
     }
 
-    private void FindCanvases(SceneObject o)
+    private void LayOut(Canvas canvas)
     {
-        if (!o.ActiveSelf) return;
-        var canvas = o.GetComponent<Canvas>();
-        if (canvas is { Enabled: true })
+        float scale = canvas.ComputeScale(world.Screen.Width, world.Screen.Height);
+        canvas.ScaleFactor = scale;
+        var rect = new RectF(0, 0, world.Screen.Width / scale, world.Screen.Height / scale);
+        int start = items.Count;
+        Walk(canvas.Object, rect, UiPose.Identity, canvas, scale, null, 0f);
+        canvases.Add((canvas, start, items.Count - start));
+    }
+
+    private static bool InsideEnabledCanvas(SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
         {
-            float scale = canvas.ComputeScale(world.Screen.Width, world.Screen.Height);
-            canvas.ScaleFactor = scale;
-            var rect = new RectF(0, 0, world.Screen.Width / scale, world.Screen.Height / scale);
-            int start = items.Count;
-            Walk(o, rect, UiPose.Identity, canvas, scale, null, 0f);
-            canvases.Add((canvas, start, items.Count - start));
-            return;
+            if (p.GetComponent<Canvas>() is { Enabled: true }) return true;
         }
-        for (int i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
+        return false;
     }
 
     /// <summary>

@@ -397,4 +397,51 @@ public sealed class UiTests
         var order = t.World.Ui.DrawList.Select(i => $"{i.Element.Object.Name} {i.Element.GetType().Name}").ToList();
         Assert.Equal(["Count Image", "Count Text", "Next Image"], order);
     }
+
+    [Fact]
+    public void The_canvases_laid_out_follow_the_hierarchy_as_it_changes_frame_to_frame()
+    {
+        using var t = new TestWorld();
+        SceneObject? outer = null, inner = null, hidden = null;
+        t.Build(s =>
+        {
+            outer = s.CreateObject("Outer");
+            outer.AddComponent<Canvas>();
+            Element(s, outer, "OuterImage");
+            inner = s.CreateObject("Inner", outer);
+            inner.AddComponent<Canvas>();
+            Element(s, inner, "InnerImage");
+            hidden = s.CreateObject("Hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<Canvas>();
+            Element(s, hidden, "HiddenImage");
+        });
+        string[] Drawn()
+        {
+            t.Frame();
+            return [.. t.World.Ui.DrawList.Select(i => i.Element.Object.Name)];
+        }
+
+        // A canvas inside an enabled one is not laid out of its own; one on an inactive object not at all.
+        Assert.Equal(["OuterImage"], Drawn());
+        // The outer one switched off: the inner one is found below it.
+        outer!.GetComponent<Canvas>()!.Enabled = false;
+        Assert.Equal(["InnerImage"], Drawn());
+        hidden!.SetActive(true);
+        Assert.Equal(["InnerImage", "HiddenImage"], Drawn());
+        // A canvas made while the scene runs is laid out from the next frame.
+        var late = t.World.ActiveScene!.CreateObject("Late");
+        late.AddComponent<Canvas>();
+        Element(t.World.ActiveScene!, late, "LateImage");
+        Assert.Equal(["InnerImage", "HiddenImage", "LateImage"], Drawn());
+        t.World.Destroy(inner!);
+        Assert.Equal(["HiddenImage", "LateImage"], Drawn());
+    }
+
+    private static void Element(Scene s, SceneObject canvas, string name)
+    {
+        var o = s.CreateObject(name, canvas);
+        o.AddComponent<RectLayout>().Centered(0, 0, 100, 100);
+        o.AddComponent<Image>();
+    }
 }
