@@ -145,7 +145,7 @@ public sealed class DesktopPlatform : IDisposable
             WebRequest = new FileWebRequest(),
             Toast = toast,
         };
-        return new DesktopPlatform(options, clock, log)
+        var platform = new DesktopPlatform(options, clock, log)
         {
             Services = services,
             Location = location,
@@ -165,6 +165,9 @@ public sealed class DesktopPlatform : IDisposable
             TrackClock = trackClock,
             Toast = toast,
         };
+        // Web views may load the map server's pages only once its origin is known: the first one waits for it.
+        webViews.BeforeFirstView = () => _ = platform.MapServerAddress();
+        return platform;
     }
 
     /// <summary>The phone's page, listening on every address of the machine: only ever with the phone chosen on the command line.</summary>

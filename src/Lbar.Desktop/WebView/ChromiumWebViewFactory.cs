@@ -47,11 +47,20 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
 
     internal ChromiumBrowser Browser => browser;
 
+    /// <summary>
+    /// Called once, just before the first view is made and the allowed origins are read: the program waits
+    /// here for its map server, whose origin joins them once it listens.
+    /// </summary>
+    public Action? BeforeFirstView { get; set; }
+
     public IWebView Create(string ownerName)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // Made with the first view: the map server's origin joins the allowed ones while the window opens.
-        policy ??= new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
+        if (policy is null)
+        {
+            BeforeFirstView?.Invoke();
+            policy = new RequestPolicy(settings.AllowedOrigins, settings.AllowedFolders);
+        }
         var view = new ChromiumWebView(ownerName, browser, policy, post, log, settings, Closed);
         lock (gate) open.Add(view);
         Layer.Add(view);

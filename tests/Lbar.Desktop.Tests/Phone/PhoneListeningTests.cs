@@ -41,14 +41,22 @@ public sealed partial class PhoneListeningTests
         var output = new System.Text.StringBuilder();
         try
         {
-            // The line that ends start-up: every server of the run is listening by then.
+            // The line that ends start-up: the phone's page listens by then, and the map server (on
+            // loopback in every run) begins to listen while the window opens, within moments of it.
             var deadline = Stopwatch.StartNew();
             while (deadline.Elapsed < TimeSpan.FromSeconds(60))
             {
                 var line = await program.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
                 if (line is null) break;
                 output.AppendLine(line);
-                if (line.StartsWith("lbar: scene ", StringComparison.Ordinal)) return (Listening(program.Id), output.ToString());
+                if (!line.StartsWith("lbar: scene ", StringComparison.Ordinal)) continue;
+                var sockets = Listening(program.Id);
+                while (!sockets.Exists(s => IPAddress.IsLoopback(s.Address)) && deadline.Elapsed < TimeSpan.FromSeconds(60))
+                {
+                    await Task.Delay(50);
+                    sockets = Listening(program.Id);
+                }
+                return (sockets, output.ToString());
             }
             throw new InvalidOperationException($"lbar did not finish starting:\n{output}\n{await program.StandardError.ReadToEndAsync()}");
         }
